@@ -1,0 +1,3 @@
+namespace Lustrava.Engine.Logging;
+
+public readonly record struct LogEntry(LogSeverity Severity, string Text);

@@ -1,0 +1,9 @@
+namespace Lustrava.Engine.Logging;
+
+public enum LogSeverity
+{
+    Message,
+    Warning,
+    Error,
+    Exception,
+}

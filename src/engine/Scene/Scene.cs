@@ -1,0 +1,316 @@
+using Lustrava.Engine.Logging;
+using Lustrava.Engine.Routines;
+
+namespace Lustrava.Engine;
+
+/// <summary>
+/// Holds the objects and runs their callbacks. Changes made while a list is being walked
+/// (components enabled, objects destroyed, routines started) take effect at defined points:
+/// new behaviours join the next phase, destroyed objects leave at the end of the frame.
+/// </summary>
+public sealed class Scene
+{
+    private static Scene? _current;
+
+    private readonly List<GameObject> _roots = [];
+    private readonly HashSet<GameObject> _persistent = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private List<Behaviour> _pendingStart = [];
+    private List<Behaviour> _startBuffer = [];
+    private List<EngineObject> _destroyQueue = [];
+    private List<EngineObject> _destroyBuffer = [];
+    private bool _needsCompaction;
+
+    public static Scene Current
+    {
+        get => _current ??= new Scene();
+        set => _current = value;
+    }
+
+    public RoutineRunner Routines { get; } = new();
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public int BehaviourCount => _behaviours.Count;
+
+    // ---- finding ----
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null && found is EngineObject { IsDestroyed: false }) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots) root.CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindByName(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindByName(c.GameObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    // ---- roots ----
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    internal void RemoveRoot(GameObject go)
+    {
+        _roots.Remove(go);
+        _persistent.Remove(go);
+    }
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void MarkPersistent(GameObject go)
+    {
+        if (go.Transform.Parent is not null) go.Transform.SetParent(null);
+        _persistent.Add(go);
+    }
+
+    /// <summary>Destroys every root object that was not marked to survive.</summary>
+    public void UnloadObjects()
+    {
+        foreach (var root in _roots.ToArray())
+            if (!_persistent.Contains(root)) EngineObject.Destroy(root);
+    }
+
+    // ---- lifecycle ----
+
+    internal void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            try
+            {
+                c.InternalAwake();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+        if (c is Behaviour { Enabled: true } b && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
+            NotifyEnable(b);
+    }
+
+    internal void ActivateTree(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            Activate(comps[i]);
+            if (!go.ActiveInHierarchy) return;
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            ActivateTree(children[i].GameObject);
+    }
+
+    internal void DeactivateTree(GameObject go)
+    {
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b)
+            {
+                NotifyDisable(b);
+                Routines.StopOwner(b);
+            }
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) DeactivateTree(children[i].GameObject);
+    }
+
+    internal void NotifyEnable(Behaviour b)
+    {
+        if (b.EnableNotified) return;
+        b.EnableNotified = true;
+        if (!b.Registered)
+        {
+            b.Registered = true;
+            _behaviours.Add(b);
+        }
+        if (!b.Started) _pendingStart.Add(b);
+        Call(b, static x => x.OnEnable());
+    }
+
+    internal void NotifyDisable(Behaviour b)
+    {
+        if (!b.EnableNotified) return;
+        b.EnableNotified = false;
+        _needsCompaction = true;
+        Call(b, static x => x.OnDisable());
+    }
+
+    private static bool Runs(Behaviour b) => b.EnableNotified && !b.IsDestroyed;
+
+    internal void RunStarts()
+    {
+        var guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            (_pendingStart, _startBuffer) = (_startBuffer, _pendingStart);
+            foreach (var b in _startBuffer)
+            {
+                if (b.Started || !Runs(b)) continue;
+                b.Started = true;
+                Call(b, static x => x.Start());
+            }
+            _startBuffer.Clear();
+        }
+    }
+
+    internal void FixedUpdate()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && Runs(b)) Call(b, static x => x.FixedUpdate());
+        }
+    }
+
+    internal void Update()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && Runs(b)) Call(b, static x => x.Update());
+        }
+    }
+
+    internal void LateUpdate()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && Runs(b)) Call(b, static x => x.LateUpdate());
+        }
+    }
+
+    internal void Broadcast(Action<Behaviour> call)
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (Runs(b)) Call(b, call);
+        }
+    }
+
+    private static void Call(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(GameObject go, bool wasActive)
+    {
+        _ = wasActive;
+        _destroyQueue.Add(go);
+    }
+
+    internal void QueueDestroy(Component c) => _destroyQueue.Add(c);
+
+    internal void ProcessDestroys()
+    {
+        var guard = 0;
+        while (_destroyQueue.Count > 0 && guard++ < 64)
+        {
+            (_destroyQueue, _destroyBuffer) = (_destroyBuffer, _destroyQueue);
+            foreach (var obj in _destroyBuffer)
+            {
+                if (obj is GameObject go) TearDown(go);
+                else if (obj is Component c) TearDown(c);
+            }
+            _destroyBuffer.Clear();
+        }
+        if (_needsCompaction) Compact();
+    }
+
+    private void TearDown(GameObject go)
+    {
+        foreach (var child in go.Transform.Children.ToArray()) TearDown(child.GameObject);
+        foreach (var c in go.Components.ToArray())
+            if (c is not Transform) TearDownComponent(c);
+        var parent = go.Transform.Parent;
+        if (parent is null) RemoveRoot(go);
+        else parent.RemoveChildInternal(go.Transform);
+    }
+
+    private void TearDown(Component c)
+    {
+        TearDownComponent(c);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void TearDownComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            NotifyDisable(b);
+            Routines.StopOwner(b);
+            if (b.Awoken) Call(b, static x => x.OnDestroy());
+        }
+        try
+        {
+            c.InternalDestroy();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+        _needsCompaction = true;
+    }
+
+    private void Compact()
+    {
+        _needsCompaction = false;
+        var w = 0;
+        for (var r = 0; r < _behaviours.Count; r++)
+        {
+            var b = _behaviours[r];
+            if (Runs(b)) _behaviours[w++] = b;
+            else b.Registered = false;
+        }
+        _behaviours.RemoveRange(w, _behaviours.Count - w);
+    }
+}

@@ -1,0 +1,192 @@
+using Lustrava.Engine.Logging;
+
+namespace Lustrava.Engine.Timing;
+
+/// <summary>
+/// Runs frames off a clock passed in: the app gives it a real clock, tests a manual one.
+/// One frame: posted work, frame-start hooks, fixed steps (FixedUpdate, fixed-phase hooks such as
+/// physics), Start, Update, routines, Update-phase hooks (tweens), LateUpdate, late hooks,
+/// end-of-frame routines, destruction, end-of-frame hooks (store save).
+/// </summary>
+public sealed class EngineLoop
+{
+    private const int MaxFixedStepsPerFrame = 8;
+    private readonly IClock _clock;
+    private double _lastNow;
+    private double _accumulator;
+    private bool _quitDone;
+
+    public EngineLoop(IClock clock, Scene? scene = null)
+    {
+        _clock = clock;
+        Scene = scene ?? new Scene();
+        Scene.Current = Scene;
+        _lastNow = clock.Now;
+        Current = this;
+    }
+
+    public static EngineLoop? Current { get; private set; }
+
+    public Scene Scene { get; }
+
+    public IClock Clock => _clock;
+
+    /// <summary>Input backends poll here, before any game code of the frame.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>After FixedUpdate, with the fixed step length: physics steps here.</summary>
+    public event Action<float>? FixedStepping;
+
+    /// <summary>After the physics step and its callbacks.</summary>
+    public event Action<float>? FixedStepped;
+
+    /// <summary>After Update and routines, with (scaled, unscaled) delta.</summary>
+    public event Action<float, float>? Updated;
+
+    /// <summary>After LateUpdate.</summary>
+    public event Action<float, float>? LateUpdated;
+
+    /// <summary>Last thing of a frame: persistence flushes here.</summary>
+    public event Action? FrameEnded;
+
+    public bool IsFinished => _quitDone;
+
+    /// <summary>Runs one frame with the time the clock moved since the last one.</summary>
+    public void Tick()
+    {
+        if (_quitDone) return;
+        var now = _clock.Now;
+        var raw = Math.Max(0, now - _lastNow);
+        _lastNow = now;
+        var unscaled = (float)Math.Min(raw, Time.MaximumDeltaTime);
+        var scaled = unscaled * Time.TimeScale;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.RealTime += unscaled;
+
+        Time.InFrame = true;
+        MainThread.Drain();
+        Guard(FrameStarting);
+        Scene.RunStarts();
+
+        _accumulator += scaled;
+        var steps = 0;
+        var fixedDt = Time.FixedDeltaTime;
+        while (_accumulator + 1e-9 >= fixedDt && fixedDt > 0)
+        {
+            _accumulator -= fixedDt;
+            if (steps++ >= MaxFixedStepsPerFrame) continue;
+            Time.InFixedStep = true;
+            Time.DeltaTime = fixedDt;
+            Time.GameTime += fixedDt;
+            Scene.FixedUpdate();
+            GuardStep(FixedStepping, fixedDt);
+            Scene.Routines.AfterFixedStep();
+            GuardStep(FixedStepped, fixedDt);
+            Time.GameTime -= fixedDt;
+            Time.InFixedStep = false;
+        }
+
+        Time.DeltaTime = scaled;
+        Time.GameTime += scaled;
+        Scene.RunStarts();
+        Scene.Update();
+        Scene.Routines.AfterUpdate();
+        GuardFrame(Updated, scaled, unscaled);
+        Scene.LateUpdate();
+        GuardFrame(LateUpdated, scaled, unscaled);
+        Scene.Routines.EndOfFrame();
+        Scene.ProcessDestroys();
+        Guard(FrameEnded);
+        Time.FrameCount++;
+        Time.InFrame = false;
+
+        if (Application.QuitRequested) RunQuit();
+    }
+
+    /// <summary>Steps frames of a fixed length on a manual clock: the headless host and tests use it.</summary>
+    public void Run(ManualClock clock, int frames, double frameSeconds = 1.0 / 60)
+    {
+        for (var i = 0; i < frames && !_quitDone; i++)
+        {
+            clock.Advance(frameSeconds);
+            Tick();
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Application.SetPaused(paused))
+            Scene.Broadcast(paused ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false));
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (Application.SetFocused(focused))
+            Scene.Broadcast(focused ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false));
+    }
+
+    private void RunQuit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        Scene.Broadcast(static b => b.OnApplicationQuit());
+        try
+        {
+            Application.RaiseQuitting();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+        Guard(FrameEnded);
+    }
+
+    /// <summary>Clears every static piece of engine state so each test starts fresh.</summary>
+    public static void ResetStatics()
+    {
+        Time.Reset();
+        Application.Reset();
+        MainThread.Clear();
+        Scene.Current = new Scene();
+        Current = null;
+    }
+
+    private static void Guard(Action? a)
+    {
+        if (a is null) return;
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private static void GuardStep(Action<float>? a, float dt)
+    {
+        if (a is null) return;
+        try
+        {
+            a(dt);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private static void GuardFrame(Action<float, float>? a, float dt, float udt)
+    {
+        if (a is null) return;
+        try
+        {
+            a(dt, udt);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+}
