@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -14,8 +15,10 @@ namespace Lustrava.Engine.Json;
 /// </summary>
 /// <remarks>
 /// Non-finite doubles are written as the strings "NaN", "Infinity" and "-Infinity" and read back.
-/// Non-ASCII and HTML-sensitive characters are written as \u escapes. Serialising a cyclic graph is
-/// a caller error and throws <see cref="JsonException"/>; reading never throws.
+/// Only quotes, backslashes and control characters are escaped (a quote as \"), so JSON nested in a
+/// string stays short; non-ASCII text is written as is. The output is meant for storage and form
+/// fields, not for pasting into HTML. Serialising a cyclic graph is a caller error and throws
+/// <see cref="JsonException"/>; reading never throws.
 /// </remarks>
 public static class JsonFields
 {
@@ -62,6 +65,7 @@ public static class JsonFields
             IncludeFields = true,
             WriteIndented = false,
             PropertyNamingPolicy = null,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             TypeInfoResolver = resolver,
             Converters = { new EmptyForNullStringConverter() },
