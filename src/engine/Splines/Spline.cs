@@ -5,7 +5,7 @@ namespace Lustrava.Engine.Splines;
 /// <summary>
 /// An open centripetal Catmull-Rom curve through its control points, parametrised by arc length:
 /// a relative position t runs from 0 at the first control point to 1 at the last, and equal steps
-/// of t cover equal distances along the curve. Axes: x right, y up, z forward.
+/// of t cover equal distances along the curve. Axes as the engine's transforms: x right, y up, forward -z.
 /// </summary>
 public sealed class Spline
 {
@@ -89,7 +89,7 @@ public sealed class Spline
     public Vector3 EvaluateUp(float t)
     {
         var tangent = EvaluateTangent(t);
-        return Vector3.Normalize(Vector3.Cross(tangent, RightOf(tangent)));
+        return Vector3.Normalize(Vector3.Cross(RightOf(tangent), tangent));
     }
 
     /// <summary>Point at this arc-length distance from the start (clamped to 0..<see cref="Length"/>).</summary>
@@ -235,7 +235,7 @@ public sealed class Spline
 
     private static Vector3 RightOf(Vector3 tangent)
     {
-        var right = Vector3.Cross(Vector3.UnitY, tangent);
+        var right = Vector3.Cross(tangent, Vector3.UnitY);
         var lengthSq = right.LengthSquared();
         return lengthSq < 1e-12f ? Vector3.UnitX : right / MathF.Sqrt(lengthSq);
     }

@@ -56,11 +56,11 @@ public static class SplineRibbon
             var right1 = left0 + 3;
             var k = 6 * i;
             indices[k] = left0;
-            indices[k + 1] = left1;
-            indices[k + 2] = right0;
+            indices[k + 1] = right0;
+            indices[k + 2] = left1;
             indices[k + 3] = right0;
-            indices[k + 4] = left1;
-            indices[k + 5] = right1;
+            indices[k + 4] = right1;
+            indices[k + 5] = left1;
         }
 
         return new SplineRibbonMesh(positions, normals, texCoords, indices);

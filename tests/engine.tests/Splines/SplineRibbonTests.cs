@@ -12,7 +12,7 @@ public class SplineRibbonTests
     [InlineData(3f, 1.5f, 5)]
     public async Task Straight_ribbon_has_one_quad_per_step(float length, float perUnit, int segments)
     {
-        var spline = new Spline([Vector3.Zero, new Vector3(0, 0, length)]);
+        var spline = new Spline([Vector3.Zero, new Vector3(0, 0, -length)]);
         var mesh = SplineRibbon.Build(spline, 2f, perUnit);
 
         Assert.Equal(2 * (segments + 1), mesh.Positions.Length);
@@ -21,10 +21,10 @@ public class SplineRibbonTests
         Assert.Equal(6 * segments, mesh.Indices.Length);
         for (var i = 0; i <= segments; i++)
         {
-            var z = length * i / segments;
+            var z = -length * i / segments;
             SplineTests.AssertClose(new Vector3(-1, 0, z), mesh.Positions[2 * i], 1e-3f);
             SplineTests.AssertClose(new Vector3(1, 0, z), mesh.Positions[2 * i + 1], 1e-3f);
-            Assert.Equal(z, mesh.TexCoords[2 * i].Y, 3);
+            Assert.Equal(-z, mesh.TexCoords[2 * i].Y, 3);
         }
         await Task.CompletedTask;
     }

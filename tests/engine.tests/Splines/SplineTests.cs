@@ -130,10 +130,10 @@ public class SplineTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 1f, 1f, 0f, 0f)]
-    [InlineData(0f, 0f, -1f, -1f, 0f, 0f)]
-    [InlineData(1f, 0f, 0f, 0f, 0f, -1f)]
-    public async Task Right_follows_x_right_y_up_z_forward(float tx, float ty, float tz, float rx, float ry, float rz)
+    [InlineData(0f, 0f, -1f, 1f, 0f, 0f)]
+    [InlineData(0f, 0f, 1f, -1f, 0f, 0f)]
+    [InlineData(1f, 0f, 0f, 0f, 0f, 1f)]
+    public async Task Right_follows_x_right_y_up_forward_minus_z(float tx, float ty, float tz, float rx, float ry, float rz)
     {
         var spline = new Spline([Vector3.Zero, new Vector3(tx, ty, tz) * 5f]);
         AssertClose(new Vector3(rx, ry, rz), spline.EvaluateRight(0.5f), 1e-5f);
