@@ -1,0 +1,11 @@
+namespace Lustrava.Engine.UI;
+
+/// <summary>Something drawn in a canvas. With <see cref="RaycastTarget"/> it can receive the pointer.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+}
