@@ -15,6 +15,7 @@ internal sealed class StoreDatabase : IDisposable
 
     private const int ReadOnlyCode = 8;
     private const int CorruptCode = 11;
+    private const int NotADatabaseCode = 26;
 
     private readonly SqliteConnection _connection;
     private SqliteCommand? _upsert;
@@ -36,27 +37,35 @@ internal sealed class StoreDatabase : IDisposable
         try
         {
             connection.Open();
-            if (!readOnly)
+            if (!readOnly && SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
                 // SQLite falls back to reading a write-protected file; say so now, not at the first save.
-                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                {
-                    throw new SqliteException("attempt to write a readonly database", ReadOnlyCode);
-                }
-
-                // Where WAL is unavailable SQLite keeps its rollback journal, which is just as atomic.
-                Execute(connection, "PRAGMA journal_mode=WAL;");
-                Execute(connection, "PRAGMA synchronous=NORMAL;");
-                Execute(connection, Schema);
+                throw new SqliteException("attempt to write a readonly database", ReadOnlyCode);
             }
 
+            // Check before changing anything, so that a file moved aside keeps its exact bytes.
             var check = Scalar(connection, "PRAGMA quick_check;") as string;
             if (check != "ok")
             {
                 throw new SqliteException($"integrity check failed: {check}", CorruptCode);
             }
 
-            values = Load(connection, logError);
+            var objects = (long)Scalar(connection, "SELECT count(*) FROM sqlite_schema;")!;
+            var hasTable = (long)Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'kv';")! == 1;
+            if (objects > 0 && !hasTable)
+            {
+                throw new SqliteException("the database holds no key-value table", NotADatabaseCode);
+            }
+
+            values = hasTable ? Load(connection, logError) : new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            if (!readOnly)
+            {
+                // Where WAL is unavailable SQLite keeps its rollback journal, which is just as atomic.
+                Execute(connection, "PRAGMA journal_mode=WAL;");
+                Execute(connection, "PRAGMA synchronous=NORMAL;");
+                Execute(connection, Schema);
+            }
+
             return new StoreDatabase(connection);
         }
         catch
