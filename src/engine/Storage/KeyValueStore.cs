@@ -82,57 +82,55 @@ public sealed class KeyValueStore : IDisposable
         var log = logError ?? (message => Console.Error.WriteLine(message));
         var fullPath = Path.GetFullPath(filePath);
 
-        if (!readOnly)
-        {
-            try
-            {
-                var folder = Path.GetDirectoryName(fullPath);
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log($"Key-value store: cannot create the folder of '{fullPath}' ({ex.Message}); " +
-                    "changes are kept in memory only and will not be saved.");
-                return InMemory(fullPath, log, []);
-            }
-
-            try
-            {
-                return Persistent(fullPath, log, readOnly: false);
-            }
-            catch (SqliteException ex) when (IsNotOurDatabase(ex))
-            {
-                if (!TryMoveAside(fullPath, log, ex))
-                {
-                    return InMemory(fullPath, log, []);
-                }
-            }
-            catch (SqliteException ex) when (PrimaryCode(ex) == SqliteReadOnly)
-            {
-                log($"Key-value store: '{fullPath}' is read-only ({ex.Message}); " +
-                    "its values are loaded but changes will not be saved.");
-                return InMemory(fullPath, log, LoadReadOnly(fullPath, log));
-            }
-            catch (SqliteException ex)
-            {
-                log($"Key-value store: cannot open '{fullPath}' ({ex.Message}); " +
-                    "changes are kept in memory only and will not be saved.");
-                return InMemory(fullPath, log, []);
-            }
-        }
-        else
+        if (readOnly)
         {
             log($"Key-value store: '{fullPath}' is opened read-only; changes will not be saved.");
             return InMemory(fullPath, log, LoadReadOnly(fullPath, log));
         }
 
+        try
+        {
+            var folder = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"Key-value store: cannot create the folder of '{fullPath}' ({ex.Message}); " +
+                "changes are kept in memory only and will not be saved.");
+            return InMemory(fullPath, log, []);
+        }
+
+        try
+        {
+            return Persistent(fullPath, log);
+        }
+        catch (SqliteException ex) when (IsNotOurDatabase(ex))
+        {
+            if (!TryMoveAside(fullPath, log, ex))
+            {
+                return InMemory(fullPath, log, []);
+            }
+        }
+        catch (SqliteException ex) when (PrimaryCode(ex) == SqliteReadOnly)
+        {
+            log($"Key-value store: '{fullPath}' is read-only ({ex.Message}); " +
+                "its values are loaded but changes will not be saved.");
+            return InMemory(fullPath, log, LoadReadOnly(fullPath, log));
+        }
+        catch (SqliteException ex)
+        {
+            log($"Key-value store: cannot open '{fullPath}' ({ex.Message}); " +
+                "changes are kept in memory only and will not be saved.");
+            return InMemory(fullPath, log, []);
+        }
+
         // The unreadable file was moved aside: start again on a fresh file.
         try
         {
-            return Persistent(fullPath, log, readOnly: false);
+            return Persistent(fullPath, log);
         }
         catch (SqliteException ex)
         {
@@ -254,9 +252,9 @@ public sealed class KeyValueStore : IDisposable
         _disposed = true;
     }
 
-    private static KeyValueStore Persistent(string fullPath, Action<string> log, bool readOnly)
+    private static KeyValueStore Persistent(string fullPath, Action<string> log)
     {
-        var database = StoreDatabase.Open(fullPath, readOnly, log, out var values);
+        var database = StoreDatabase.Open(fullPath, readOnly: false, log, out var values);
         return new KeyValueStore(fullPath, log, database, values);
     }
 
