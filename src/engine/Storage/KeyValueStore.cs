@@ -74,6 +74,9 @@ public sealed class KeyValueStore : IDisposable
     public static KeyValueStore Open(string filePath, Action<string>? logError = null) =>
         Open(filePath, logError, readOnly: false);
 
+    /// <summary>A store that lives in memory only, for tools and tests.</summary>
+    public static KeyValueStore CreateInMemory() => InMemory("(memory)", static _ => { }, []);
+
     /// <summary>As <see cref="Open(string, Action{string})"/>; <paramref name="readOnly"/> opens the
     /// file as a write-protected file would be, which tests cannot arrange as a superuser.</summary>
     internal static KeyValueStore Open(string filePath, Action<string>? logError, bool readOnly)
