@@ -14,8 +14,12 @@ internal sealed class SequenceNode : TweenNode
     internal void Insert(double time, TweenNode child)
     {
         child.Parent = this;
-        Children.Add(child);
-        _starts.Add(time);
+        // Kept in order of start time (ties in insertion order), so one long step runs children
+        // and callbacks in the order of the timeline.
+        var index = _starts.Count;
+        while (index > 0 && _starts[index - 1] > time) index--;
+        Children.Insert(index, child);
+        _starts.Insert(index, time);
         _lastStart = time;
         Duration = (float)Math.Max(Duration, time + child.TotalLength);
     }
