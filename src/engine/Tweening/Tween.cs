@@ -217,7 +217,8 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Back to the start (delay included), showing start values, and playing.</summary>
+    /// <summary>Back to the start (delay included), showing start values, and playing. The start values
+    /// read when the tween first started are kept; OnStart runs again.</summary>
     public Tween Restart()
     {
         if (Controllable is { } node) node.Engine.Restart(node);
@@ -233,8 +234,8 @@ public readonly struct Tween : IEquatable<Tween>
         if (Controllable is { } node) node.Engine.Complete(node);
     }
 
-    /// <summary>Sends the tween to <paramref name="position"/> seconds (delay included) without running callbacks on the way.
-    /// Reaching the end completes it.</summary>
+    /// <summary>Sends the tween to <paramref name="position"/> seconds (delay included) without running callbacks
+    /// on the way; it stays playing or paused. Reaching the end completes it.</summary>
     public Tween Goto(double position)
     {
         if (double.IsNaN(position)) throw new ArgumentOutOfRangeException(nameof(position), position, "must be a number");

@@ -115,20 +115,33 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void Incremental_quaternion_loops_keep_turning()
+    {
+        var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        _engine.To(() => _p.Rotation, v => _p.Rotation = v, quarter, 1f).SetEase(Ease.Linear).SetLoops(3, LoopType.Incremental);
+        _engine.Update(TweenPhase.Normal, 1.5f, 1.5f);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.75f);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, _p.Rotation)), 4);
+        _engine.Update(TweenPhase.Normal, 1.5f, 1.5f);
+        Assert.Equal(-1f, Vector3.Transform(Vector3.UnitX, _p.Rotation).Y, 4); // three quarter turns
+    }
+
+    [Fact]
     public void Tweens_made_and_killed_inside_callbacks_wait_for_the_pass_to_end()
     {
         var second = new Probe();
         var victim = new Probe();
         Tween created = default;
-        var v = victim.Float(_engine, 10f, 1f);
+        Tween v = default;
         _p.Float(_engine, 1f, 0.5f).OnComplete(() =>
         {
             created = second.Float(_engine, 1f, 1f);
             v.Kill();
         });
-        victim.Float(_engine, 10f, 1f).OnStart(() => { }); // after the killer in the list
+        v = victim.Float(_engine, 10f, 1f); // after the killer in the update order
         _engine.Update(TweenPhase.Normal, 0.5f, 0.5f);
         Assert.False(v.IsAlive);
+        Assert.Equal(0f, victim.Value); // killed before its turn in the pass
         Assert.True(created.IsAlive);
         Assert.Equal(0f, second.Value); // not advanced in the pass that created it
         _engine.Update(TweenPhase.Normal, 0.5f, 0.5f);
