@@ -33,7 +33,7 @@ public sealed class TweenEngine
     }
 
     /// <summary>Receives exceptions thrown by setters, getters and callbacks; the failing tween is killed.</summary>
-    public Action<Exception>? OnError { get; set; } = ex => Console.Error.WriteLine($"Tween failed and was killed: {ex}");
+    public Action<Exception>? OnError { get; set; } = ex => Logging.EngineLog.Exception("Tween failed and was killed: " + ex);
 
     /// <summary>The ease given to new tweens (sequences start linear).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
