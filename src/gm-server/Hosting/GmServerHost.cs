@@ -72,7 +72,8 @@ public sealed class GmServerHost : IAsyncDisposable
         options.Validate();
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDirectory);
-        var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, options.TimeProvider);
+        // Certificates follow the real clock: clients check them against theirs, not the test's.
+        var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
         GmStore? store = null;
         WebApplication? app = null;
         try

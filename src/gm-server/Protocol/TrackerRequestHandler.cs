@@ -29,7 +29,17 @@ public sealed class TrackerRequestHandler(
         var receivedAt = options.TimeProvider.GetUtcNow();
         var isForm = request.ContentType is { } type
             && type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
-        var body = await ReadBodyAsync(request, context.RequestAborted);
+        string? body;
+        try
+        {
+            body = await ReadBodyAsync(request, context.RequestAborted);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException)
+        {
+            // The client went away while sending; there is nobody to answer.
+            return;
+        }
+
         var form = body is null ? TrackerForm.Empty : TrackerForm.Parse(body);
         var fault = faults.Take(path);
         var status = 0;
