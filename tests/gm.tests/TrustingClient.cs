@@ -6,7 +6,7 @@ namespace Lustrava.Gm.Tests;
 public static class TrustingClient
 {
     /// <summary>Trusts only <paramref name="root"/>; chain, host name and dates are checked.</summary>
-    public static HttpClient Create(X509Certificate2? root, TimeSpan? timeout = null, string? targetHost = null)
+    public static HttpClient Create(X509Certificate2? root, TimeSpan? timeout = null, int? loopbackPort = null)
     {
         var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(30) };
         if (root is not null)
@@ -20,9 +20,15 @@ public static class TrustingClient
             handler.SslOptions.CertificateChainPolicy = policy;
         }
 
-        if (targetHost is not null)
+        if (loopbackPort is not null)
         {
-            handler.SslOptions.TargetHost = targetHost;
+            // Any host name in the URL reaches the local server, without asking DNS.
+            handler.ConnectCallback = async (_, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                await socket.ConnectAsync(System.Net.IPAddress.Loopback, loopbackPort.Value, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            };
         }
 
         return new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
