@@ -161,7 +161,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     private void Send(Collider self, Collider other, Event e, Vector3 normal)
     {
-        if (self.IsDestroyed || !self.GameObject.ActiveInHierarchy) return;
+        // A collider that was switched off hears nothing more; its partner is told.
+        if (!self.IsActiveAndEnabled) return;
         CollectReceivers(self);
         if (_receivers.Count == 0) return;
         Collision? collision = null;
