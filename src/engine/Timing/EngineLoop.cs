@@ -1,4 +1,5 @@
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.UI;
 
 namespace Lustrava.Engine.Timing;
 
@@ -23,6 +24,8 @@ public sealed class EngineLoop
         Scene.Current = Scene;
         _lastNow = clock.Now;
         Current = this;
+        EventSystem = new EventSystem(Scene);
+        FrameStarting += EventSystem.Process;
     }
 
     public static EngineLoop? Current { get; private set; }
@@ -30,6 +33,9 @@ public sealed class EngineLoop
     public Scene Scene { get; }
 
     public IClock Clock => _clock;
+
+    /// <summary>Delivers the queued pointer changes as the frame starts, before any game code.</summary>
+    public EventSystem EventSystem { get; }
 
     /// <summary>Input backends poll here, before any game code of the frame.</summary>
     public event Action? FrameStarting;
@@ -147,6 +153,8 @@ public sealed class EngineLoop
         Time.Reset();
         Application.Reset();
         MainThread.Clear();
+        PointerInput.Reset();
+        TextMeasure.Reset();
         Scene.Current = new Scene();
         Current = null;
     }
