@@ -3,6 +3,7 @@ using Lustrava.Engine.Logging;
 using Lustrava.Engine.Timing;
 using TavrinCoroutine;
 using TavrinLog;
+using TavrinUtils;
 
 namespace Lustrava.Sdk.Tests;
 
@@ -51,6 +52,7 @@ internal sealed class SdkTestLoop : IDisposable
     private static void ResetAll()
     {
         CoroutineController.ResetForTests();
+        InternetConnectionController.ResetForTests();
         TavLog.IsDebugModeOn = false;
         EngineLoop.ResetStatics();
     }

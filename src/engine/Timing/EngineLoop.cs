@@ -147,6 +147,7 @@ public sealed class EngineLoop
         Time.Reset();
         Application.Reset();
         MainThread.Clear();
+        Reachability.Reset();
         Scene.Current = new Scene();
         Current = null;
     }
