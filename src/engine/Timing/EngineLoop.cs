@@ -160,6 +160,7 @@ public sealed class EngineLoop
         TweenEngine.Default = new TweenEngine();
         PointerInput.Reset();
         TextMeasure.Reset();
+        Reachability.Reset();
         Scene.Current = new Scene();
         Current = null;
     }
