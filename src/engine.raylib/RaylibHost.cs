@@ -46,6 +46,11 @@ public sealed class RaylibHost
     /// </summary>
     public bool Antialiasing { get; set; }
 
+    /// <summary>TTF file of the UI's regular text; a missing file falls back to raylib's built-in font.</summary>
+    public string RegularFontPath { get; set; } = FontSet.RegularPath;
+
+    public string BoldFontPath { get; set; } = FontSet.BoldPath;
+
     /// <summary>PNG file written with the last frame's picture when the loop ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -88,7 +93,7 @@ public sealed class RaylibHost
             if (!Rl.IsWindowReady()) throw new NoDisplayException("the window could not be opened; run with --headless or under xvfb-run");
             Rl.SetWindowMinSize(180, 320);
             Rl.SetExitKey(KeyboardKey.Null);
-            _fonts = new FontSet();
+            _fonts = new FontSet(RegularFontPath, BoldFontPath);
             _scene = new SceneRenderer();
             _ui = new UiRenderer(_fonts);
             var fonts = _fonts;
