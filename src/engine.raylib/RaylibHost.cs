@@ -51,6 +51,9 @@ public sealed class RaylibHost
 
     public string BoldFontPath { get; set; } = FontSet.BoldPath;
 
+    /// <summary>Folder of sprite pictures as "&lt;name&gt;.png", used for sprites without a painter.</summary>
+    public string SpriteFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "Sprites");
+
     /// <summary>PNG file written with the last frame's picture when the loop ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -95,7 +98,7 @@ public sealed class RaylibHost
             Rl.SetExitKey(KeyboardKey.Null);
             _fonts = new FontSet(RegularFontPath, BoldFontPath);
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(_fonts);
+            _ui = new UiRenderer(_fonts, SpriteFolder);
             var fonts = _fonts;
             TextMeasure.LineWidth = fonts.Measure;
             loop.EventSystem.DragThreshold = EventSystem.DefaultDragThreshold;
@@ -104,6 +107,7 @@ public sealed class RaylibHost
         finally
         {
             _scene?.Dispose();
+            _ui?.Dispose();
             _fonts?.Dispose();
             TextMeasure.LineWidth = TextMeasure.Estimate;
             _scene = null;

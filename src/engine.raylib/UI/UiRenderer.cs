@@ -2,6 +2,8 @@ using System.Numerics;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Raylib.Rendering;
 using Lustrava.Engine.UI;
+using Raylib_cs;
+using Image = Lustrava.Engine.UI.Image;
 
 namespace Lustrava.Engine.Raylib.UI;
 
@@ -9,13 +11,14 @@ namespace Lustrava.Engine.Raylib.UI;
 /// Draws the canvases in <see cref="CanvasOrder"/>: images as shapes or code-drawn sprites,
 /// labels with the UI fonts. A pressed button and everything under it is drawn a little smaller.
 /// </summary>
-internal sealed class UiRenderer(FontSet fonts)
+internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposable
 {
     public const float PressedScale = 0.94f;
 
     private readonly RaylibPainter _painter = new(fonts);
     private readonly List<Canvas> _canvases = [];
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _spriteFiles = new(StringComparer.Ordinal);
 
     private readonly record struct Press(Vector2 Center, float Scale)
     {
@@ -76,14 +79,51 @@ internal sealed class UiRenderer(FontSet fonts)
         {
             paint(_painter, rect, image.Color);
         }
+        else if (image.Sprite is { } file && SpriteFile(file.Name) is { } texture)
+        {
+            Rl.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), RaylibPainter.ToRl(rect), Vector2.Zero, 0f,
+                image.Color.ToRaylib());
+        }
         else
         {
             if (image.Sprite is { } unknown && _unknownSprites.Add(unknown.Name))
-                EngineLog.Warning($"Sprite \"{unknown.Name}\" has no painter; drawing its plain shape");
+                EngineLog.Warning($"Sprite \"{unknown.Name}\" has no painter and no file under {spriteFolder}; drawing its plain shape");
             DrawShape(image, rect, scale);
         }
 
         if (clipped) Rl.EndScissorMode();
+    }
+
+    /// <summary>A PNG named after the sprite, loaded on first use; names that could leave the folder are refused.</summary>
+    private Texture2D? SpriteFile(string name)
+    {
+        if (_spriteFiles.TryGetValue(name, out var cached)) return cached;
+        Texture2D? texture = null;
+        var valid = name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..") &&
+                    name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        var path = valid ? Path.Combine(spriteFolder, name + ".png") : null;
+        if (path is not null && File.Exists(path))
+        {
+            var t = Rl.LoadTexture(path);
+            if (Rl.IsTextureValid(t))
+            {
+                Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+                texture = t;
+            }
+            else
+            {
+                EngineLog.Error($"Sprite file {path} could not be read");
+            }
+        }
+        _spriteFiles[name] = texture;
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _spriteFiles.Values)
+            if (t is { } texture) Rl.UnloadTexture(texture);
+        _spriteFiles.Clear();
     }
 
     private void DrawShape(Image image, Rect rect, float scale)
