@@ -1,1 +1,1 @@
-System.Console.WriteLine("bench");
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

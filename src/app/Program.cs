@@ -1,1 +1,3 @@
-return 0;
+using Lustrava.App;
+
+return GameApp.Run(args);

@@ -1,4 +1,5 @@
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 
 namespace Lustrava.Engine.Timing;
@@ -85,6 +86,7 @@ public sealed class EngineLoop
             Time.DeltaTime = fixedDt;
             Time.GameTime += fixedDt;
             Scene.FixedUpdate();
+            TweenEngine.Default.Update(TweenPhase.Fixed, fixedDt, fixedDt);
             GuardStep(FixedStepping, fixedDt);
             Scene.Routines.AfterFixedStep();
             GuardStep(FixedStepped, fixedDt);
@@ -97,8 +99,10 @@ public sealed class EngineLoop
         Scene.RunStarts();
         Scene.Update();
         Scene.Routines.AfterUpdate();
+        TweenEngine.Default.Update(TweenPhase.Normal, scaled, unscaled);
         GuardFrame(Updated, scaled, unscaled);
         Scene.LateUpdate();
+        TweenEngine.Default.Update(TweenPhase.Late, scaled, unscaled);
         GuardFrame(LateUpdated, scaled, unscaled);
         Scene.Routines.EndOfFrame();
         Scene.ProcessDestroys();
@@ -153,6 +157,8 @@ public sealed class EngineLoop
         Time.Reset();
         Application.Reset();
         MainThread.Clear();
+        TweenEngine.Default = new TweenEngine();
+        Reachability.Reset();
         PointerInput.Reset();
         TextMeasure.Reset();
         Scene.Current = new Scene();

@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Lustrava.App;
+
+/// <summary>The command line.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Completed levels after which the app quits; null plays on.</summary>
+    public int? Levels { get; init; }
+
+    public string DataDir { get; init; } = DefaultDataDir();
+
+    public string? Screenshot { get; init; }
+
+    /// <summary>No GM server: the game starts on the stored remote settings.</summary>
+    public bool Offline { get; init; }
+
+    public const string Usage = """
+        usage: lustrava [options]
+          --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
+          --autoplay          a built-in player plays through the same pointer events a person makes
+          --levels N          quit after N completed levels (statistics saved), exit code 0
+          --data-dir DIR      where the store and the log live (default: the user's data folder)
+          --screenshot FILE   with a window, save its picture as PNG when the app quits
+          --offline           run without the GM server (the game starts on the stored remote settings)
+          --help              this text
+        """;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath());
+        return Path.Combine(root, "lustrava");
+    }
+
+    /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--levels":
+                    var n = Value();
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var levels) || levels < 1)
+                    {
+                        error = "--levels needs a whole number of at least 1";
+                        return null;
+                    }
+                    o = o with { Levels = levels };
+                    break;
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    o = o with { DataDir = Path.GetFullPath(d) };
+                    break;
+                case "--screenshot":
+                    var f = Value();
+                    if (string.IsNullOrWhiteSpace(f))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    o = o with { Screenshot = Path.GetFullPath(f) };
+                    break;
+                case "--help" or "-h":
+                    error = "";
+                    return null;
+                default:
+                    error = "unknown option " + a;
+                    return null;
+            }
+        }
+        return o;
+    }
+}

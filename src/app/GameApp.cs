@@ -1,0 +1,117 @@
+using System.Globalization;
+using Lustrava.Engine;
+using Lustrava.Engine.Logging;
+using Lustrava.Engine.Storage;
+using Lustrava.Engine.Timing;
+using Lustrava.Game;
+using Lustrava.Game.Flow;
+using Lustrava.Game.Levels;
+
+namespace Lustrava.App;
+
+/// <summary>Sets up logging, the store and the scene, then runs the loop with a window or headless.</summary>
+public static class GameApp
+{
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            if (error is { Length: > 0 }) Console.Error.WriteLine("lustrava: " + error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return error is { Length: 0 } ? 0 : ExitUsage;
+        }
+
+        if (!options.Headless && !DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine("lustrava: there is no display to open a window on.");
+            Console.Error.WriteLine("Run it with --headless (for example: --headless --autoplay --levels 3),");
+            Console.Error.WriteLine("or under a virtual display: xvfb-run -a dotnet run --project src/app");
+            return ExitUsage;
+        }
+
+        Directory.CreateDirectory(options.DataDir);
+        using var fileLog = new FileLogSink(Path.Combine(options.DataDir, "lustrava.log"));
+        var consoleLog = new ConsoleLogSink(LogSeverity.Warning);
+        EngineLog.AddSink(fileLog);
+        EngineLog.AddSink(consoleLog);
+        try
+        {
+            return RunGame(options);
+        }
+        finally
+        {
+            EngineLog.RemoveSink(consoleLog);
+            EngineLog.RemoveSink(fileLog);
+        }
+    }
+
+    private static int RunGame(AppOptions options)
+    {
+        Application.PersistentDataPath = options.DataDir;
+        // Lets tests and tools play other level templates than the packaged ones.
+        var assets = Environment.GetEnvironmentVariable("LUSTRAVA_ASSETS");
+        if (!string.IsNullOrEmpty(assets)) Resources.Root = assets;
+        using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "store.db"), EngineLog.Error);
+        Prefs.Store = store;
+
+        var levels = LoadableLevels(GameScene.LevelList);
+        if (levels.Count == 0)
+        {
+            Console.Error.WriteLine("lustrava: no level template could be loaded (see the errors above); nothing to play.");
+            return ExitUsage;
+        }
+
+        IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
+        var loop = new EngineLoop(clock);
+        loop.FrameEnded += Prefs.Save;
+        GameScene.Build(GameScene.LevelList);
+
+        var completed = 0;
+        GameController.LevelFinished += (number, success, earned, balance) =>
+        {
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level completed: number={number} success={(success ? "true" : "false")} earned={earned} balance={balance}"));
+            Console.Out.Flush();
+            completed++;
+            if (options.Levels is { } n && completed >= n) Application.Quit(0);
+        };
+        if (options.Autoplay) AutoPlayer.Attach();
+
+        if (options.Headless) RunHeadless(loop, (ManualClock)clock);
+        else WindowHost.Run(loop, options.Screenshot);
+
+        Prefs.Save();
+        return Application.ExitCode;
+    }
+
+    /// <summary>The names whose templates load; each one that does not is reported with its file and field.</summary>
+    private static List<string> LoadableLevels(IEnumerable<string> names)
+    {
+        var ok = new List<string>();
+        foreach (var name in names)
+        {
+            try
+            {
+                LevelTemplateLoader.Load(name);
+                ok.Add(name);
+            }
+            catch (LevelTemplateException ex)
+            {
+                EngineLog.Error(ex.Message);
+            }
+        }
+        return ok;
+    }
+
+    private static void RunHeadless(EngineLoop loop, ManualClock clock)
+    {
+        while (!loop.IsFinished)
+        {
+            clock.Advance(1.0 / 60);
+            loop.Tick();
+        }
+    }
+}

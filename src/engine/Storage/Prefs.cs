@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Lustrava.Engine.Storage;
+
+/// <summary>
+/// The player's persistent key-value store as game code sees it. Until the host opens a file
+/// store, an in-memory one serves, so nothing crashes in tests or tools.
+/// Bools are kept as ints (0/1), longs as invariant strings.
+/// </summary>
+public static class Prefs
+{
+    private static KeyValueStore? _store;
+
+    public static KeyValueStore Store
+    {
+        get => _store ??= KeyValueStore.CreateInMemory();
+        set => _store = value;
+    }
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static bool GetBool(string key, bool defaultValue = false) => Store.GetInt(key, defaultValue ? 1 : 0) != 0;
+
+    public static void SetBool(string key, bool value) => Store.SetInt(key, value ? 1 : 0);
+
+    public static long GetLong(string key, long defaultValue = 0) =>
+        long.TryParse(Store.GetString(key, string.Empty), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public static void SetLong(string key, long value) => Store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Makes every write so far durable.</summary>
+    public static void Save()
+    {
+        if (_store is { HasUnsavedChanges: true }) _store.Save();
+    }
+
+    /// <summary>Drops the store without saving; tests use it between cases.</summary>
+    public static void Reset()
+    {
+        _store = null;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Lustrava.Engine.Tweening;
+
+/// <summary>
+/// Shortcuts to <see cref="TweenEngine.Default"/>. A tween of any property is one call, for example
+/// <c>Tweens.To(() => t.LocalScale, v => t.LocalScale = v, end, 0.5f).SetTarget(t)</c>.
+/// </summary>
+public static class Tweens
+{
+    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        TweenEngine.Default.To(getter, setter, endValue, duration);
+
+    public static Tween To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
+        TweenEngine.Default.To(getter, setter, endValue, duration);
+
+    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        TweenEngine.Default.To(getter, setter, endValue, duration);
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        TweenEngine.Default.To(getter, setter, endValue, duration);
+
+    public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) =>
+        TweenEngine.Default.To(getter, setter, endValue, duration);
+
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        TweenEngine.Default.To(getter, setter, endValue, duration);
+
+    /// <inheritdoc cref="TweenEngine.RotateBy"/>
+    public static Tween RotateBy(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 eulerDegrees, float duration) =>
+        TweenEngine.Default.RotateBy(getter, setter, eulerDegrees, duration);
+
+    public static Sequence Sequence() => TweenEngine.Default.Sequence();
+
+    /// <inheritdoc cref="TweenEngine.DelayedCall"/>
+    public static Tween DelayedCall(float delay, Action action) => TweenEngine.Default.DelayedCall(delay, action);
+
+    /// <inheritdoc cref="TweenEngine.Kill(object, bool)"/>
+    public static int Kill(object target, bool complete = false) => TweenEngine.Default.Kill(target, complete);
+
+    /// <inheritdoc cref="TweenEngine.IsTweening"/>
+    public static bool IsTweening(object target) => TweenEngine.Default.IsTweening(target);
+
+    /// <inheritdoc cref="TweenEngine.KillAll"/>
+    public static int KillAll(bool complete = false) => TweenEngine.Default.KillAll(complete);
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Rendering;
+using Lustrava.Engine.UI;
+using Lustrava.Game.Flow;
+using Lustrava.Game.Screens;
+using TavrinGames;
+using TavrinNavigation;
+
+namespace Lustrava.Game;
+
+/// <summary>Builds the first scene: camera, navigation with the game's panels, the cover and the controllers.</summary>
+public static class GameScene
+{
+    /// <summary>The level templates in play order.</summary>
+    public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon"];
+
+    public static void Build(IReadOnlyList<string>? levels = null)
+    {
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
+        camera.Transform.Position = new Vector3(0, 8, 10);
+        camera.Transform.LookAt(Vector3.Zero);
+
+        BuildNavigation();
+        BuildCover();
+
+        var controllers = new GameObject("Controllers");
+        controllers.AddComponent<TavGmController>();
+        controllers.AddComponent<TutorialController>();
+        controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
+        controllers.AddComponent<GameController>();
+    }
+
+    private static void BuildNavigation()
+    {
+        var canvas = Ui.Canvas("Panels", 0);
+        var nav = canvas.GameObject;
+        nav.AddComponent<QuorNavigation>();
+        var panels = nav.AddComponent<PanelManager>();
+        nav.AddComponent<PopupManager>();
+        nav.AddComponent<OverlayManager>();
+
+        panels.AddDefinition(GameContentTypes.LoadingPanel, LoadingPanelView(canvas.Transform));
+        panels.AddDefinition(GameContentTypes.InGamePanel, InGamePanelView(canvas.Transform));
+        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView(canvas.Transform));
+    }
+
+    private static LoadingPanel LoadingPanelView(Transform parent)
+    {
+        var root = Ui.Stretched("LoadingPanel", parent, active: false);
+        Ui.Box(root.Transform, "Background", Color.FromHex("#FF8FB1")).Fill();
+        Ui.Text(root.Transform, "Title", "Lustrava", 150, Color.White, bold: true)
+            .At(new Vector2(0.5f, 0.4f), new Vector2(900, 220), Vector2.Zero);
+        Ui.Text(root.Transform, "Hint", "Loading...", 56, Ui.Paper)
+            .At(new Vector2(0.5f, 0.75f), new Vector2(800, 100), Vector2.Zero);
+        return root.AddComponent<LoadingPanel>();
+    }
+
+    private static InGamePanel InGamePanelView(Transform parent)
+    {
+        var root = Ui.Stretched("InGamePanel", parent, active: false);
+        var badge = Ui.Box(root.Transform, "LevelBadge", Ui.Ink.WithAlpha(0.55f), ImageShape.RoundedRectangle);
+        badge.RaycastTarget = false;
+        badge.CornerRadius = 44;
+        badge.At(new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 150));
+        var label = Ui.Text(badge.Transform, "LevelText", "LEVEL 1", 64, Color.White, bold: true);
+        label.Fill();
+        var panel = root.AddComponent<InGamePanel>();
+        panel.LevelText = label;
+        return panel;
+    }
+
+    private static GameOverPanel GameOverPanelView(Transform parent)
+    {
+        var root = Ui.Stretched("GameOverPanel", parent, active: false);
+        Ui.Box(root.Transform, "Dim", Ui.Ink.WithAlpha(0.45f)).Fill();
+        Ui.Text(root.Transform, "Title", "LEVEL COMPLETE", 90, Color.White, bold: true)
+            .At(new Vector2(0.5f, 0.35f), new Vector2(1000, 160), Vector2.Zero);
+        return root.AddComponent<GameOverPanel>();
+    }
+
+    private static void BuildCover()
+    {
+        var canvas = Ui.Canvas("Cover", 1000);
+        var rt = Ui.Element("Crossfade", canvas.Transform);
+        rt.Stretch();
+        rt.GameObject.AddComponent(new Image { Color = Color.FromHex("#FFE3EC"), RaycastTarget = true });
+        rt.GameObject.AddComponent<CrossfadeBehaviour>();
+    }
+}

@@ -1,0 +1,125 @@
+using Lustrava.Engine.Logging;
+using Lustrava.Game.Flow.Stats;
+using Lustrava.Game.Screens;
+using Plugins.QuorStats;
+using TavrinAnalytics;
+using TavrinGM;
+using TavrinNavigation;
+using TavrinUtils;
+
+namespace Lustrava.Game.Flow;
+
+/// <summary>Starts the game once the GM client is ready, then loads, plays and replaces levels forever.</summary>
+public sealed class GameController : SingletonBehaviour<GameController>
+{
+    private static bool _isInitialized;
+
+    public static event Action? InsufficientFundOccured;
+
+    public static event Action<bool>? Initialized;
+
+    /// <summary>Raised after a level's result has been credited: (level number, success, earned, balance).</summary>
+    public static event Action<int, bool, int, int>? LevelFinished;
+
+    public static bool IsInitialized
+    {
+        get => _isInitialized;
+        set
+        {
+            if (_isInitialized == value) return;
+            _isInitialized = value;
+            Initialized?.Invoke(value);
+        }
+    }
+
+    private Action? _transitionActive;
+
+    public override void OnAwake()
+    {
+        PlayerStats.Initialize(PlayerData.Stats);
+        // Single touch point: the pointer layer only ever reports one.
+        Nav.Panel?.Open(GameContentTypes.LoadingPanel);
+        TavGmControllerBase.DoAfterInitialized(InitializeGame);
+    }
+
+    public static void DoAfterInitialized(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsInitialized)
+        {
+            action();
+            return;
+        }
+        void Once(bool _)
+        {
+            if (!IsInitialized) return;
+            Initialized -= Once;
+            action();
+        }
+        Initialized += Once;
+    }
+
+    public void InsufficientFunds() => InsufficientFundOccured?.Invoke();
+
+    private void InitializeGame()
+    {
+        IsInitialized = true;
+        LoadMiniGame();
+    }
+
+    private void LoadMiniGame()
+    {
+        _transitionActive ??= () => InGameController.Instance?.Initialize(EndTransitionCallback);
+        CrossfadeBehaviour.Instance?.BeginTransition(_transitionActive);
+        InGameController.GameStarted += OnGameStarted;
+        InGameController.GameEnded += OnGameEnded;
+    }
+
+    private static void EndTransitionCallback() => CrossfadeBehaviour.Instance?.EndTransition(null);
+
+    private void OnGameStarted()
+    {
+        InGameController.GameStarted -= OnGameStarted;
+        TavGm.PlayerProgress.StartProgress();
+    }
+
+    private void OnGameEnded(bool success)
+    {
+        InGameController.GameEnded -= OnGameEnded;
+        var number = PlayerData.PlayerLevel;
+        if (!PlayerData.FirstLevelCompleted)
+        {
+            TavAnalyticsController.ReportFirstLevelCompleted();
+            PlayerData.FirstLevelCompleted = true;
+        }
+        TavGm.PlayerProgress.StopProgress(success ? 1 : 0);
+        if (success) PlayerData.PlayerLevel = PlayerData.PlayerLevel + 1;
+        var earned = InGameController.Instance?.LastEarnedCoin ?? 0;
+        InGameController.Instance?.Dispose();
+        Nav.Panel?.Close();
+        try
+        {
+            LevelFinished?.Invoke(number, success, earned, PlayerData.CurrencyAmount);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+        if (!Lustrava.Engine.Application.QuitRequested) LoadMiniGame();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PlayerStats.SaveDirtyStats();
+    }
+
+    protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
+
+    internal static void ResetForTests()
+    {
+        _isInitialized = false;
+        Initialized = null;
+        InsufficientFundOccured = null;
+        LevelFinished = null;
+    }
+}

@@ -1,0 +1,38 @@
+using Lustrava.Engine;
+using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay;
+using TavrinCoroutine;
+
+namespace Lustrava.Game.Flow;
+
+/// <summary>The root of a level's object tree: sets its sky and raises its completion.</summary>
+public sealed class LevelBehaviour : Behaviour
+{
+    public static event Action? Started;
+
+    public static event Action<bool>? Completed;
+
+    /// <summary>The level's sky; set by the template.</summary>
+    public SkyMaterial? Skybox { get; set; }
+
+    public void Initialize(Action? onInitialized)
+    {
+        Started?.Invoke();
+        if (Skybox is not null) RenderSettings.Sky = Skybox;
+        onInitialized?.Invoke();
+    }
+
+    public void OnLevelComplete(bool isSuccess, float delayTime) => Complete(isSuccess, delayTime);
+
+    public void Complete(bool isSuccess, float delayTime)
+    {
+        if (isSuccess) ConfettiBehaviour.Launch();
+        CoroutineController.DoAfterGivenTime(delayTime, () => Completed?.Invoke(isSuccess), key: null, overrideIfExists: false, ignoreTimeScale: true);
+    }
+
+    internal static void ResetForTests()
+    {
+        Started = null;
+        Completed = null;
+    }
+}

@@ -1,0 +1,63 @@
+using Plugins.QuorStats;
+using Quorvel.Plugins.QuorStats.Models;
+
+namespace Lustrava.Game.Flow.Stats;
+
+/// <summary>The game's statistics with their defaults and bounds, one typed property each.</summary>
+public sealed class PlayerData
+{
+    public static PlayerData Instance { get; } = new();
+
+    public static Dictionary<string, BaseStat> Stats { get; private set; } = CreateDefaults();
+
+    public static Dictionary<string, BaseStat> TmpStats { get; } = [];
+
+    public static int CurrencyAmount
+    {
+        get => PlayerStats.Get<int>(StatKeys.CurrencyAmount);
+        set => PlayerStats.Set(StatKeys.CurrencyAmount, value);
+    }
+
+    public static int PlayerLevel
+    {
+        get => PlayerStats.Get<int>(StatKeys.PlayerLevel);
+        set => PlayerStats.Set(StatKeys.PlayerLevel, value);
+    }
+
+    public static bool FirstLevelCompleted
+    {
+        get => PlayerStats.Get<bool>(StatKeys.FirstLevelCompleted);
+        set => PlayerStats.Set(StatKeys.FirstLevelCompleted, value);
+    }
+
+    public static bool Vibration
+    {
+        get => PlayerStats.Get<bool>(StatKeys.Vibration);
+        set => PlayerStats.Set(StatKeys.Vibration, value);
+    }
+
+    public static int LeaderboardLeagueIndex
+    {
+        get => PlayerStats.Get<int>(StatKeys.LeaderboardLeagueTypeIndex);
+        set => PlayerStats.Set(StatKeys.LeaderboardLeagueTypeIndex, value);
+    }
+
+    public static int LeaderboardPosition
+    {
+        get => PlayerStats.Get<int>(StatKeys.LeaderboardPosition);
+        set => PlayerStats.Set(StatKeys.LeaderboardPosition, value);
+    }
+
+    private static Dictionary<string, BaseStat> CreateDefaults() => new()
+    {
+        [StatKeys.CurrencyAmount] = new IntStat(0, int.MaxValue, 0),
+        [StatKeys.PlayerLevel] = new IntStat(1, int.MaxValue, 1),
+        [StatKeys.FirstLevelCompleted] = new BoolStat(false),
+        [StatKeys.Vibration] = new BoolStat(true),
+        [StatKeys.LeaderboardLeagueTypeIndex] = new IntStat(-1, int.MaxValue, -1),
+        [StatKeys.LeaderboardPosition] = new IntStat(1, int.MaxValue, 1),
+    };
+
+    /// <summary>Back to the defaults table, as at a fresh start of the app.</summary>
+    internal static void ResetToDefaults() => Stats = CreateDefaults();
+}

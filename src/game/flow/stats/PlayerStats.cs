@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Globalization;
+using Lustrava.Engine.Routines;
+using Lustrava.Engine.Storage;
+using Quorvel.Plugins.QuorStats.Models;
+using TavrinCoroutine;
+using TavrinLog;
+
+namespace Plugins.QuorStats;
+
+/// <summary>
+/// The persisted statistics: held in memory, written to the key-value store when dirty,
+/// every 15 s of real time, and when the app pauses or quits.
+/// </summary>
+public static class PlayerStats
+{
+    private static Dictionary<string, BaseStat> _stats = [];
+
+    public static TavLog Log { get; } = new("PlayerStats", DebugLevels.Info);
+
+    public static void Initialize(Dictionary<string, BaseStat> stats)
+    {
+        _stats = stats;
+        var keys = _stats.Keys.ToArray();
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            if (Prefs.HasKey(key)) PopulateFromStore(key);
+            else SaveToStore(key, _stats[key].GetStatType());
+        }
+        CoroutineController.StartCoroutine(SavePlayerStatsCoroutine(15f), overrideIfExists: false);
+    }
+
+    public static bool HasStat(string key) => _stats.ContainsKey(key);
+
+    public static T Get<T>(string key) => _stats[key].Get<T>();
+
+    public static bool Set<T>(string key, T value) => _stats[key].Set(value);
+
+    public static T GetMin<T>(string key) => Bound<T>(key, min: true);
+
+    public static T GetMax<T>(string key) => Bound<T>(key, min: false);
+
+    private static T Bound<T>(string key, bool min)
+    {
+        var stat = _stats[key];
+        object value = typeof(T) switch
+        {
+            var t when t == typeof(int) => min ? ((IntStat)stat).Min : (object)((IntStat)stat).Max,
+            var t when t == typeof(float) => min ? ((FloatStat)stat).Min : (object)((FloatStat)stat).Max,
+            var t when t == typeof(long) => min ? ((LongStat)stat).Min : (object)((LongStat)stat).Max,
+            _ => throw new CustomStatException(string.Format(CultureInfo.InvariantCulture, "Given Type: {0} is NOT numerical", typeof(T))),
+        };
+        return (T)Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture);
+    }
+
+    public static void SaveDirtyStats()
+    {
+        foreach (var (key, stat) in _stats)
+        {
+            if (!stat.IsDirty) continue;
+            var type = stat.GetStatType();
+            SaveToStore(key, type);
+            stat.IsDirty = false;
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, type), "SaveTimerCoroutine");
+        }
+    }
+
+    public static void OnAppQuit() => SaveDirtyStats();
+
+    public static void OnPauseStateChanged(bool isPaused)
+    {
+        if (isPaused) SaveDirtyStats();
+    }
+
+    internal static void PopulateFromStore(string key)
+    {
+        var old = _stats[key];
+        var type = old.GetStatType();
+        Log.Debug("Populating " + key);
+        const string prefix = nameof(PopulateFromStore);
+        if (type == typeof(int))
+        {
+            var v = LoadValueFromStore<int>(key);
+            var s = (IntStat)old;
+            _stats[key] = new IntStat(s.Min, s.Max, v);
+            Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
+        }
+        else if (type == typeof(float))
+        {
+            var v = LoadValueFromStore<float>(key);
+            var s = (FloatStat)old;
+            _stats[key] = new FloatStat(s.Min, s.Max, v);
+            Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
+        }
+        else if (type == typeof(string))
+        {
+            var v = LoadValueFromStore<string>(key);
+            _stats[key] = new StringStat(v);
+            Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
+        }
+        else if (type.Name.Contains("ObservableList", StringComparison.Ordinal) ||
+                 type.Name.Contains("ObservableDict", StringComparison.Ordinal) ||
+                 type == typeof(Plugins.Utility.IObservableModel))
+        {
+            var v = LoadValueFromStore<string>(key);
+            ((StringStat)old).Reconstruct(v);
+            Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
+        }
+        else if (type == typeof(bool))
+        {
+            var v = LoadValueFromStore<bool>(key);
+            _stats[key] = new BoolStat(v);
+            Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
+        }
+        else if (type == typeof(long))
+        {
+            var v = LoadValueFromStore<long>(key);
+            var s = (LongStat)old;
+            _stats[key] = new LongStat(s.Min, s.Max, v);
+            Log.Debug(Fmt("Value {0} with key {1} Loaded", v, key), prefix);
+        }
+        else if (type == typeof(DateTime))
+        {
+            var date = new DateTime(Math.Clamp(LoadValueFromStore<long>(key), DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
+            _stats[key] = new DateStat(date);
+            Log.Debug(Fmt("Value {0} with key {1} Loaded", date.ToString("G", CultureInfo.InvariantCulture), key), prefix);
+        }
+        else
+        {
+            throw new InvalidCastException(Fmt("Wrong Type {0} in default player data dictionary ", type.Name));
+        }
+    }
+
+    internal static void SaveToStore(string key, Type type)
+    {
+        const string prefix = nameof(SaveToStore);
+        var stat = _stats[key];
+        if (type == typeof(int))
+        {
+            var v = stat.Get<int>();
+            Prefs.SetInt(key, v);
+            Log.Debug(Fmt("Value {0} with Key {1} Saved", v, key), prefix);
+        }
+        else if (type == typeof(float))
+        {
+            var v = stat.Get<float>();
+            Prefs.SetFloat(key, v);
+            Log.Debug(Fmt("Value {0} with Key {1} Saved", v, key), prefix);
+        }
+        else if (type == typeof(string))
+        {
+            var v = stat.Get<string>();
+            Prefs.SetString(key, v);
+            Log.Debug(Fmt("Value {0} with Key {1} Saved", v, key), prefix);
+        }
+        else if (type.Name.Contains("ObservableList", StringComparison.Ordinal) ||
+                 type.Name.Contains("ObservableDict", StringComparison.Ordinal) ||
+                 type == typeof(Plugins.Utility.IObservableModel))
+        {
+            if (stat is StringStat s) Prefs.SetString(key, s.Current);
+        }
+        else if (type == typeof(bool))
+        {
+            var v = stat.Get<bool>();
+            Prefs.SetBool(key, v);
+            Log.Debug(Fmt("Value {0} with Key {1} Saved", v, key), prefix);
+        }
+        else if (type == typeof(long))
+        {
+            var v = stat.Get<long>();
+            Prefs.SetLong(key, v);
+            Log.Debug(Fmt("Value {0} with Key {1} Saved", v, key), prefix);
+        }
+        else if (type == typeof(DateTime))
+        {
+            var date = stat.Get<DateTime>();
+            Prefs.SetLong(key, date.Ticks);
+            try
+            {
+                Log.Debug(Fmt("Value {0} with Key {1} Saved", date.ToString("G", CultureInfo.InvariantCulture), key), prefix);
+            }
+            catch (FormatException)
+            {
+                Log.Warning(key + " can not be represented as string with current language info. Culture: " + CultureInfo.CurrentCulture.Name);
+            }
+        }
+        else
+        {
+            throw new InvalidCastException();
+        }
+    }
+
+    internal static T LoadValueFromStore<T>(string key)
+    {
+        object value = typeof(T) switch
+        {
+            var t when t == typeof(int) => Prefs.GetInt(key),
+            var t when t == typeof(float) => Prefs.GetFloat(key),
+            var t when t == typeof(string) => Prefs.GetString(key),
+            var t when t == typeof(bool) => Prefs.GetBool(key),
+            var t when t == typeof(long) => Prefs.GetLong(key),
+            _ => throw new InvalidCastException(),
+        };
+        return (T)value;
+    }
+
+    internal static IEnumerator SavePlayerStatsCoroutine(float waitTime)
+    {
+        var wait = new WaitRealSeconds(waitTime);
+        while (true)
+        {
+            SaveDirtyStats();
+            yield return wait;
+        }
+    }
+
+    private static string Fmt(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+}

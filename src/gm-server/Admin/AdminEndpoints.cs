@@ -1,0 +1,59 @@
+using System.Security.Cryptography;
+using System.Text;
+using Lustrava.GmServer.Faults;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Lustrava.GmServer.Admin;
+
+/// <summary>
+/// GET, PUT and DELETE /admin/fault, for tests that drive the server as a process. Each call
+/// needs the admin token in the <see cref="TokenHeader"/> header.
+/// </summary>
+public static class AdminEndpoints
+{
+    public const string TokenHeader = "X-Gm-Admin-Token";
+    public const string FaultPath = "/admin/fault";
+
+    public static void Map(IEndpointRouteBuilder routes, FaultSwitch faults, string? adminToken)
+    {
+        if (string.IsNullOrEmpty(adminToken))
+        {
+            return;
+        }
+
+        var token = Encoding.UTF8.GetBytes(adminToken);
+        var group = routes.MapGroup(FaultPath)
+            .AddEndpointFilter<LoopbackOnlyFilter>()
+            .AddEndpointFilter((context, next) =>
+            {
+                var given = context.HttpContext.Request.Headers[TokenHeader].ToString();
+                return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), token)
+                    ? next(context)
+                    : ValueTask.FromResult<object?>(Results.StatusCode(StatusCodes.Status401Unauthorized));
+            });
+
+        group.MapGet("", () => Results.Ok(new FaultState(faults.Current, faults.Remaining)));
+        group.MapPut("", (GmFault fault) =>
+        {
+            try
+            {
+                faults.Set(fault);
+                return Results.Ok(new FaultState(faults.Current, faults.Remaining));
+            }
+            catch (ArgumentException e)
+            {
+                return Results.BadRequest(new { error = e.Message });
+            }
+        });
+        group.MapDelete("", () =>
+        {
+            faults.Set(GmFault.None);
+            return Results.Ok(new FaultState(faults.Current, faults.Remaining));
+        });
+    }
+
+    /// <summary>The fault in force and how many requests it will still affect.</summary>
+    public sealed record FaultState(GmFault Fault, int? Remaining);
+}

@@ -1,0 +1,65 @@
+namespace Lustrava.GmServer.Faults;
+
+/// <summary>The fault in force; thread-safe, since requests run on many threads.</summary>
+public sealed class FaultSwitch
+{
+    private readonly Lock _lock = new();
+    private GmFault _fault = GmFault.None;
+    private int? _remaining;
+
+    /// <summary>The fault in force now (with its count as set, not as left).</summary>
+    public GmFault Current
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _fault;
+            }
+        }
+    }
+
+    /// <summary>Requests the current fault will still affect; null when unbounded or off.</summary>
+    public int? Remaining
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _remaining;
+            }
+        }
+    }
+
+    public void Set(GmFault fault)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        fault.Validate();
+        lock (_lock)
+        {
+            _fault = fault;
+            _remaining = fault.Mode == GmFaultMode.None ? null : fault.Count;
+        }
+    }
+
+    /// <summary>The fault to apply to one request on <paramref name="path"/>, counting it down.</summary>
+    public GmFault Take(string path)
+    {
+        lock (_lock)
+        {
+            if (_fault.Mode == GmFaultMode.None || (_fault.Path is not null && _fault.Path != path))
+            {
+                return GmFault.None;
+            }
+
+            var taken = _fault;
+            if (_remaining is not null && --_remaining <= 0)
+            {
+                _fault = GmFault.None;
+                _remaining = null;
+            }
+
+            return taken;
+        }
+    }
+}

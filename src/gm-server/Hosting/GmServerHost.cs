@@ -1,0 +1,183 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json.Serialization;
+using Lustrava.GmServer.Admin;
+using Lustrava.GmServer.Certificates;
+using Lustrava.GmServer.Faults;
+using Lustrava.GmServer.Protocol;
+using Lustrava.GmServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Lustrava.GmServer.Hosting;
+
+/// <summary>
+/// A running stand-in GM server on https://127.0.0.1:port, started in this process. Tests
+/// switch its faults and read its stored data through it.
+/// </summary>
+public sealed class GmServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly GmStore _store;
+    private readonly LocalCertificateAuthority _certificates;
+    private readonly FaultSwitch _faults;
+    private int _disposed;
+
+    private GmServerHost(
+        WebApplication app, GmStore store, LocalCertificateAuthority certificates, FaultSwitch faults, int port, string dataDirectory)
+    {
+        _app = app;
+        _store = store;
+        _certificates = certificates;
+        _faults = faults;
+        Port = port;
+        DataDirectory = dataDirectory;
+        BaseUrl = $"https://127.0.0.1:{port}";
+    }
+
+    /// <summary>"https://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The tracker base URL the client is configured with: <see cref="BaseUrl"/> + "/tracker".</summary>
+    public string TrackerUrl => BaseUrl + TrackerPaths.Base;
+
+    public int Port { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>PEM file of the root certificate that clients add as their extra trusted root.</summary>
+    public string RootCertificatePath => _certificates.RootCertificatePath;
+
+    /// <summary>The root certificate (public part only).</summary>
+    public X509Certificate2 RootCertificate => _certificates.RootCertificate;
+
+    /// <summary>What the server has stored.</summary>
+    public IGmDataReader Data => _store;
+
+    /// <summary>The fault in force.</summary>
+    public GmFault Fault => _faults.Current;
+
+    /// <summary>Requests the current fault will still affect; null when unbounded or off.</summary>
+    public int? FaultRemaining => _faults.Remaining;
+
+    public static async Task<GmServerHost> StartAsync(GmServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var dataDirectory = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(dataDirectory);
+        // Certificates follow the real clock: clients check them against theirs, not the test's.
+        var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
+        GmStore? store = null;
+        WebApplication? app = null;
+        try
+        {
+            store = GmStore.Open(dataDirectory, options.TimeProvider);
+            var faults = new FaultSwitch();
+            app = Build(options, dataDirectory, certificates, store, faults);
+            await app.StartAsync(cancellationToken);
+            var port = BoundLoopbackPort(app);
+            return new GmServerHost(app, store, certificates, faults, port, dataDirectory);
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+
+            store?.Dispose();
+            certificates.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Switches a fault on (or off with <see cref="GmFault.None"/>).</summary>
+    public void SetFault(GmFault fault) => _faults.Set(fault);
+
+    public void ClearFault() => _faults.Set(GmFault.None);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await _app.StopAsync();
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _store.Dispose();
+            _certificates.Dispose();
+        }
+    }
+
+    private static WebApplication Build(
+        GmServerOptions options, string dataDirectory, LocalCertificateAuthority certificates, GmStore store, FaultSwitch faults)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = dataDirectory,
+            EnvironmentName = Environments.Production,
+            ApplicationName = "lustrava-gm-server",
+        });
+
+        // No outside setting (ASPNETCORE_URLS and the like) may add an address or an endpoint.
+        builder.Configuration.Sources.Clear();
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Converters.Add(new JsonStringEnumConverter()));
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogging)
+        {
+            builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = TrackerRequestHandler.MaxBodyBytes + 1;
+            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(certificates.ServerCertificate));
+        });
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lustrava.GmServer");
+        var protocol = new TrackerProtocol(options, store, logger);
+        var handler = new TrackerRequestHandler(
+            options, store, faults, protocol, app.Lifetime.ApplicationStopping, logger);
+        foreach (var path in TrackerPaths.All)
+        {
+            app.MapPost(TrackerPaths.Base + path, (HttpContext context) => handler.HandleAsync(context, path));
+        }
+
+        AdminEndpoints.Map(app, faults, options.AdminToken);
+        InspectionEndpoints.Map(app, store);
+        return app;
+    }
+
+    private static int BoundLoopbackPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            ?? throw new InvalidOperationException("The server reports no address.");
+        var uris = addresses.Select(a => new Uri(a)).ToList();
+        if (uris.Count != 1 || uris[0].Host != "127.0.0.1" || uris[0].Scheme != Uri.UriSchemeHttps)
+        {
+            throw new InvalidOperationException(
+                "The server must listen on https://127.0.0.1 only, but listens on " + string.Join(", ", addresses));
+        }
+
+        return uris[0].Port;
+    }
+}

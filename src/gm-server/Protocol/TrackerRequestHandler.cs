@@ -1,0 +1,143 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Lustrava.GmServer.Faults;
+using Lustrava.GmServer.Hosting;
+using Lustrava.GmServer.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Lustrava.GmServer.Protocol;
+
+/// <summary>
+/// Turns one HTTP request on a tracker path into an answer: reads the form, applies the fault
+/// in force, lets <see cref="TrackerProtocol"/> answer and journals the exchange.
+/// </summary>
+public sealed class TrackerRequestHandler(
+    GmServerOptions options,
+    GmStore store,
+    FaultSwitch faults,
+    TrackerProtocol protocol,
+    CancellationToken stopping,
+    ILogger logger)
+{
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+    public const string MalformedBody = "{\"ServerReturnCode\":0,\"playerId\":";
+
+    public async Task HandleAsync(HttpContext context, string path)
+    {
+        var request = context.Request;
+        var receivedAt = options.TimeProvider.GetUtcNow();
+        var isForm = request.ContentType is { } type
+            && type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+        string? body;
+        try
+        {
+            body = await ReadBodyAsync(request, context.RequestAborted);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException)
+        {
+            // The client went away while sending; there is nobody to answer.
+            return;
+        }
+
+        var form = body is null ? TrackerForm.Empty : TrackerForm.Parse(body);
+        var fault = faults.Take(path);
+        var status = 0;
+        int? code = null;
+        try
+        {
+            (status, code) = await AnswerAsync(context, path, form, isForm, body is null, fault);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client gave up or the server stops: nothing was answered.
+        }
+        finally
+        {
+            store.AddRequest(new GmRequestRecord(
+                0,
+                path,
+                Mask(form.Fields),
+                request.ContentType,
+                request.ContentLength,
+                request.Headers.TransferEncoding.Any(v => v?.Contains("chunked", StringComparison.OrdinalIgnoreCase) == true),
+                request.Headers.Expect.Count > 0,
+                protocol.HasValidCredentials(form),
+                status,
+                code,
+                fault.Mode == GmFaultMode.None ? null : fault.Mode.ToString(),
+                receivedAt));
+        }
+    }
+
+    private async Task<(int Status, int? Code)> AnswerAsync(
+        HttpContext context, string path, TrackerForm form, bool isForm, bool tooLarge, GmFault fault)
+    {
+        if (fault.Mode != GmFaultMode.None)
+        {
+            logger.LogInformation("Fault {Mode} on {Path}", fault.Mode, path);
+        }
+
+        switch (fault.Mode)
+        {
+            case GmFaultMode.Down:
+                context.Abort();
+                return (0, null);
+            case GmFaultMode.Slow:
+                using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
+                {
+                    await Task.Delay(options.SlowDelay, options.TimeProvider, linked.Token);
+                }
+
+                break;
+            case GmFaultMode.ServerError:
+                context.Response.StatusCode = 500;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("Internal Server Error", context.RequestAborted);
+                return (500, null);
+            case GmFaultMode.MalformedJson:
+                await WriteAsync(context, 200, MalformedBody);
+                return (200, null);
+            case GmFaultMode.ReturnCode:
+                await WriteAsync(context, 200, TrackerAnswer.ToJson(new JsonObject { ["ServerReturnCode"] = fault.ReturnCode }));
+                return (200, fault.ReturnCode);
+        }
+
+        var answer = tooLarge
+            ? TrackerAnswer.Error(413, ReturnCodes.BadRequest, "The body is too large.")
+            : isForm
+                ? protocol.Handle(path, form)
+                : TrackerAnswer.Error(400, ReturnCodes.BadRequest, "The body must be a URL-encoded form.");
+        await WriteAsync(context, answer.HttpStatus, TrackerAnswer.ToJson(answer.Body));
+        return (answer.HttpStatus, answer.ReturnCode);
+    }
+
+    private static async Task WriteAsync(HttpContext context, int status, string json)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(json, Encoding.UTF8, context.RequestAborted);
+    }
+
+    // Null when the body is over the limit.
+    private static async Task<string?> ReadBodyAsync(HttpRequest request, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, cancel)) > 0)
+        {
+            if (buffer.Length + read > MaxBodyBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static List<KeyValuePair<string, string>> Mask(IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        [.. fields.Select(f => f.Key == "secretKey" ? KeyValuePair.Create(f.Key, GmStore.MaskedSecret) : f)];
+}

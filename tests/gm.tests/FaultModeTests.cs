@@ -1,0 +1,192 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Lustrava.GmServer.Admin;
+using Lustrava.GmServer.Faults;
+
+namespace Lustrava.Gm.Tests;
+
+public sealed class FaultModeTests
+{
+    private static readonly (string, string)[] Progress =
+        [("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":40,"status":1}]""")];
+
+    [Fact]
+    public async Task DownDropsTheConnectionUntilCleared()
+    {
+        await using var server = await ServerContext.StartAsync();
+        server.Host.SetFault(new GmFault(GmFaultMode.Down));
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => server.InitializeAsync());
+        Assert.Empty(server.Host.Data.GetPlayers());
+
+        server.Host.ClearFault();
+        await server.InitializeAsync();
+        Assert.Single(server.Host.Data.GetPlayers());
+    }
+
+    [Fact]
+    public async Task SlowAnswerOutlastsTheClientTimeOut()
+    {
+        await using var server = await ServerContext.StartAsync(
+            o => o.SlowDelay = TimeSpan.FromMinutes(5), clientTimeout: TimeSpan.FromMilliseconds(300));
+        server.Host.SetFault(new GmFault(GmFaultMode.Slow, Count: 1));
+
+        await Assert.ThrowsAsync<TaskCanceledException>(() => server.InitializeAsync());
+
+        // The held request never reached the store; the next one is answered normally.
+        await server.InitializeAsync();
+        Assert.Equal(1, Assert.Single(server.Host.Data.GetPlayers()).InitializeCount);
+    }
+
+    [Fact]
+    public async Task SlowAnswerArrivesOnceItsDelayHasPassed()
+    {
+        await using var server = await ServerContext.StartAsync(o => o.SlowDelay = TimeSpan.FromSeconds(40));
+        server.Host.SetFault(new GmFault(GmFaultMode.Slow));
+
+        var pending = server.InitializeAsync();
+        for (var i = 0; i < 200 && !pending.IsCompleted; i++)
+        {
+            await Task.Delay(10);
+            server.Time.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        var player = await pending;
+        Assert.NotNull(server.Host.Data.GetPlayer(player));
+    }
+
+    [Fact]
+    public async Task ServerErrorAnswersHttp500()
+    {
+        await using var server = await ServerContext.StartAsync();
+        server.Host.SetFault(new GmFault(GmFaultMode.ServerError));
+
+        var reply = await server.PostAsync("/initialize", ServerContext.InitializeFields("d"));
+
+        Assert.Equal(500, reply.Status);
+        Assert.Null(reply.Json);
+        Assert.Empty(server.Host.Data.GetPlayers());
+    }
+
+    [Fact]
+    public async Task MalformedJsonIsNotReadable()
+    {
+        await using var server = await ServerContext.StartAsync();
+        server.Host.SetFault(new GmFault(GmFaultMode.MalformedJson));
+
+        var reply = await server.PostAsync("/initialize", ServerContext.InitializeFields("d"));
+
+        Assert.Equal(200, reply.Status);
+        Assert.NotEmpty(reply.Body);
+        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(reply.Body));
+    }
+
+    [Fact]
+    public async Task ProgressRetryAnswersMinusOneForProgressOnlyAndStoresNothing()
+    {
+        await using var server = await ServerContext.StartAsync();
+        var player = await server.InitializeAsync();
+        server.Host.SetFault(GmFault.ProgressRetry());
+
+        var progress = await server.PostAsync("/updatePlayerProgress", [("playerId", player.ToString()), .. Progress]);
+        var other = await server.PostAsync("/updatePlayerPushAttributes", ("playerId", player.ToString()), ("pushToken", "t"));
+
+        Assert.Equal((200, -1), (progress.Status, progress.Code));
+        Assert.Equal(0, other.Code);
+        Assert.Empty(server.Host.Data.GetProgress(player));
+
+        server.Host.ClearFault();
+        var resent = await server.PostAsync("/updatePlayerProgress", [("playerId", player.ToString()), .. Progress]);
+        Assert.Equal(0, resent.Code);
+        Assert.Single(server.Host.Data.GetProgress(player));
+    }
+
+    [Fact]
+    public async Task CountedFaultSwitchesItselfOffAfterItsRequests()
+    {
+        await using var server = await ServerContext.StartAsync();
+        server.Host.SetFault(new GmFault(GmFaultMode.ReturnCode, "/initialize", Count: 2, ReturnCode: 4));
+
+        var codes = new List<int?>();
+        for (var i = 0; i < 3; i++)
+        {
+            codes.Add((await server.PostAsync("/initialize", ServerContext.InitializeFields("d"))).Code);
+        }
+
+        Assert.Equal([4, 4, 0], codes);
+        Assert.Equal(GmFaultMode.None, server.Host.Fault.Mode);
+    }
+
+    [Theory]
+    [InlineData(null, 401)]
+    [InlineData("wrong-token", 401)]
+    [InlineData(ServerContext.AdminToken, 200)]
+    public async Task AdminEndpointNeedsTheToken(string? token, int expected)
+    {
+        await using var server = await ServerContext.StartAsync();
+
+        using var request = new HttpRequestMessage(HttpMethod.Put, server.Host.BaseUrl + AdminEndpoints.FaultPath)
+        {
+            Content = JsonContent.Create(new { mode = "ServerError" }),
+        };
+        if (token is not null)
+        {
+            request.Headers.Add(AdminEndpoints.TokenHeader, token);
+        }
+
+        using var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(expected, (int)response.StatusCode);
+        Assert.Equal(expected == 200 ? GmFaultMode.ServerError : GmFaultMode.None, server.Host.Fault.Mode);
+        var reply = await server.PostAsync("/initialize", ServerContext.InitializeFields("d"));
+        Assert.Equal(expected == 200 ? 500 : 200, reply.Status);
+    }
+
+    [Fact]
+    public async Task AdminEndpointRefusesAnUnknownPathAndClearsOnDelete()
+    {
+        await using var server = await ServerContext.StartAsync();
+
+        var bad = await SendAdminAsync(server, HttpMethod.Put, new { mode = "Down", path = "/nowhere" });
+        var set = await SendAdminAsync(server, HttpMethod.Put, new { mode = "ReturnCode", path = "/updatePlayerProgress", returnCode = -1, count = 3 });
+        var state = await server.Client.SendAsync(Admin(server, HttpMethod.Get, null));
+        var stateJson = await state.Content.ReadAsStringAsync();
+        var cleared = await SendAdminAsync(server, HttpMethod.Delete, null);
+
+        Assert.Equal(400, bad);
+        Assert.Equal(200, set);
+        Assert.Contains("\"remaining\":3", stateJson, StringComparison.Ordinal);
+        Assert.Equal(200, cleared);
+        Assert.Equal(GmFaultMode.None, server.Host.Fault.Mode);
+    }
+
+    [Fact]
+    public async Task AdminEndpointIsAbsentWithoutAToken()
+    {
+        await using var server = await ServerContext.StartAsync(o => o.AdminToken = null);
+
+        var status = await SendAdminAsync(server, HttpMethod.Put, new { mode = "Down" });
+
+        Assert.Equal(404, status);
+        Assert.Equal(GmFaultMode.None, server.Host.Fault.Mode);
+    }
+
+    private static HttpRequestMessage Admin(ServerContext server, HttpMethod method, object? body)
+    {
+        var request = new HttpRequestMessage(method, server.Host.BaseUrl + AdminEndpoints.FaultPath);
+        request.Headers.Add(AdminEndpoints.TokenHeader, ServerContext.AdminToken);
+        if (body is not null)
+        {
+            request.Content = JsonContent.Create(body);
+        }
+
+        return request;
+    }
+
+    private static async Task<int> SendAdminAsync(ServerContext server, HttpMethod method, object? body)
+    {
+        using var request = Admin(server, method, body);
+        using var response = await server.Client.SendAsync(request);
+        return (int)response.StatusCode;
+    }
+}

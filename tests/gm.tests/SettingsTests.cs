@@ -1,0 +1,66 @@
+using Lustrava.GmServer.Hosting;
+
+namespace Lustrava.Gm.Tests;
+
+public sealed class SettingsTests
+{
+    [Fact]
+    public void ShippedSettingsFileGivesARunnableDevelopmentServer()
+    {
+        var configuration = GmServerSettings.BuildConfiguration(["--data-dir", "some-dir"], AppContext.BaseDirectory);
+
+        var options = GmServerSettings.Load(configuration);
+
+        options.Validate();
+        Assert.True(options.GameId > 0);
+        Assert.NotEmpty(options.SecretKey);
+        Assert.True((bool)options.GameSettings["trackProgress"]!);
+        Assert.Equal(3, (long)options.RemoteSettings["idfaAuthorizationInterval"]!);
+        Assert.Equal(0, options.Port);
+        Assert.True(GmServerSettings.WatchStdin(configuration));
+    }
+
+    [Fact]
+    public void CommandLineOverridesTheFileAndJsonTextReplacesASet()
+    {
+        using var directory = new TempDirectory();
+        var file = Path.Combine(directory.Path, "s.json");
+        File.WriteAllText(file, """
+            {"GmServer":{"GameId":5,"SecretKey":"k","DataDir":"a","Port":1000,
+              "GameSettings":{"trackProgress":true,"minClientVersion":1.5,"appStoreId":"id"}}}
+            """);
+
+        var options = GmServerSettings.Load(GmServerSettings.BuildConfiguration(
+        [
+            "--settings", file, "--port", "2000", "--data-dir", "b", "--watch-stdin", "false",
+            "--GmServer:RemoteSettingsJson={\"list\":[1,2],\"s\":\"3\"}",
+        ]));
+
+        Assert.Equal((5, 2000, "b"), (options.GameId, options.Port, options.DataDirectory));
+        Assert.Equal(1.5, (double)options.GameSettings["minClientVersion"]!);
+        Assert.Equal("id", (string)options.GameSettings["appStoreId"]!);
+        Assert.Equal("""{"list":[1,2],"s":"3"}""", options.RemoteSettings.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("--port", "many")]
+    [InlineData("--game-id", "1.5")]
+    [InlineData("--GmServer:GameSettingsJson", "[1]")]
+    public void UnreadableSettingIsRefused(string name, string value)
+    {
+        var configuration = GmServerSettings.BuildConfiguration([name, value], AppContext.BaseDirectory);
+
+        Assert.Throws<ArgumentException>(() => GmServerSettings.Load(configuration));
+    }
+
+    [Theory]
+    [InlineData(0, "k", "d")]
+    [InlineData(5, "", "d")]
+    [InlineData(5, "k", " ")]
+    public async Task IncompleteOptionsDoNotStartAServer(int gameId, string secret, string dataDir)
+    {
+        var options = new GmServerOptions { GameId = gameId, SecretKey = secret, DataDirectory = dataDir };
+
+        await Assert.ThrowsAsync<ArgumentException>(() => GmServerHost.StartAsync(options));
+    }
+}
