@@ -12,7 +12,7 @@ namespace Lustrava.Engine.Physics;
 /// <see cref="TwistAxis"/> (local to this object, default +Y, along a hanging chain) is the axis
 /// whose tilt the swing limit bounds and about which the twist limits apply; zero swing and twist
 /// are the pose at creation. Changing the connected body or a setting makes the joint again.
-/// Linked bodies do not collide with each other unless <see cref="EnableCollision"/>.
+/// Linked bodies neither collide with nor trigger each other unless <see cref="EnableCollision"/>.
 /// </summary>
 public sealed class CharacterJoint : Behaviour
 {

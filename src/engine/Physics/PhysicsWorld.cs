@@ -519,7 +519,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private static (ulong, ulong) PairKey(ulong a, ulong b) => a < b ? (a, b) : (b, a);
 
-    private bool Unlinked(RigidBody a, RigidBody b) => _unlinked.Count > 0 && _unlinked.ContainsKey(PairKey(a.RigidBodyId, b.RigidBodyId));
+    /// <summary>True when a joint links the two bodies and they are not to touch.</summary>
+    internal bool Unlinked(RigidBody a, RigidBody b) => _unlinked.Count > 0 && _unlinked.ContainsKey(PairKey(a.RigidBodyId, b.RigidBodyId));
 
     // ---- queries ----
 

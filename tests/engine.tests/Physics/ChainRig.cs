@@ -35,8 +35,9 @@ internal sealed class ChainRig
             }
             var rb = go.AddComponent<Rigidbody>();
             rb.Mass = 0.1f;
-            rb.Drag = 0.1f;
-            rb.AngularDrag = 0.5f;
+            // Air drag of a dangling earring: without it the free tip of a long chain whips.
+            rb.Drag = 1f;
+            rb.AngularDrag = 3f;
             // Links whipped across the platform are fast and small: sweep them.
             rb.ContinuousCollision = true;
             var joint = go.AddComponent<CharacterJoint>();

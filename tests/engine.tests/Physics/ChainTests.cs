@@ -51,11 +51,13 @@ public sealed class ChainTests
         await Task.CompletedTask;
     }
 
-    [Fact]
+    [Theory]
     [Trait("Category", "Long")]
-    public async Task SixtyLinkChainStaysTogetherForTenSimulatedMinutes()
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task SixtyLinkChainStaysTogetherForTenSimulatedMinutes(bool capsules)
     {
-        SwingChain(30_000, capsules: false);
+        SwingChain(30_000, capsules);
         await Task.CompletedTask;
     }
 
