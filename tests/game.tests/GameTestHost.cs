@@ -76,6 +76,8 @@ internal sealed class GameTestHost : IDisposable
         GameController.ResetForTests();
         InGameController.ResetForTests();
         LevelBehaviour.ResetForTests();
+        Lustrava.Game.Gameplay.InputController.ResetForTests();
+        Lustrava.Game.Gameplay.MovementController.ResetForTests();
         TavGmControllerBase.ResetForTests();
         TavAnalyticsController.ResetForTests();
         TavrinCoroutine.CoroutineController.ResetForTests();
