@@ -78,6 +78,7 @@ internal sealed class GameTestHost : IDisposable
         LevelBehaviour.ResetForTests();
         Lustrava.Game.Gameplay.InputController.ResetForTests();
         Lustrava.Game.Gameplay.MovementController.ResetForTests();
+        Lustrava.Game.Gameplay.ConfettiBehaviour.ResetForTests();
         TavGmControllerBase.ResetForTests();
         TavAnalyticsController.ResetForTests();
         TavrinCoroutine.CoroutineController.ResetForTests();

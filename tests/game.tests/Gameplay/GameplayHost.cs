@@ -78,6 +78,7 @@ internal sealed class GameplayHost : IDisposable
         InputController.ResetForTests();
         MovementController.ResetForTests();
         LevelBehaviour.ResetForTests();
+        ConfettiBehaviour.ResetForTests();
         Canvas.ScreenSize = new Vector2(540, 960);
         Screen.Dpi = Screen.DefaultDpi;
     }
