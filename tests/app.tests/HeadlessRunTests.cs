@@ -51,7 +51,7 @@ public sealed class HeadlessRunTests
         var run = await AppProcess.RunAsync(Headless(dir.Path, 1));
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Single(run.LevelLines);
-        Assert.Contains("moved aside", run.StdErr, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("started a fresh store", run.StdErr, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
     }
 
@@ -72,7 +72,7 @@ public sealed class HeadlessRunTests
         }
         var after = await AppProcess.RunAsync(Headless(dir.Path, 1));
         Assert.True(after.ExitCode == 0, after.StdErr);
-        Assert.DoesNotContain("moved aside", after.StdErr, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("started a fresh store", after.StdErr, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
         Assert.Single(after.LevelLines);
     }

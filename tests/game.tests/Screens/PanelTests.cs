@@ -15,6 +15,7 @@ public sealed class PanelTests
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
         PlayerData.PlayerLevel = 7;
+        PlayerStats.SaveDirtyStats();
         GameScene.Build(["A"]);
         TavrinNavigation.Nav.Panel!.ChangePanel(GameContentTypes.InGamePanel);
         host.Frames(3);
