@@ -12,7 +12,7 @@ namespace Lustrava.Engine.Physics;
 /// <see cref="TwistAxis"/> (local to this object, default +Y, along a hanging chain) is the axis
 /// whose tilt the swing limit bounds and about which the twist limits apply; zero swing and twist
 /// are the pose at creation. Changing the connected body or a setting makes the joint again.
-/// Linked bodies do not collide with each other unless <see cref="EnableCollision"/>.
+/// Linked bodies neither collide with nor trigger each other unless <see cref="EnableCollision"/>.
 /// </summary>
 public sealed class CharacterJoint : Behaviour
 {
@@ -25,6 +25,7 @@ public sealed class CharacterJoint : Behaviour
     private float _lowTwist = -20f;
     private float _highTwist = 70f;
     private bool _enableCollision;
+    private float _limitSoftness = 0.02f;
 
     internal PhysicsWorld? World { get; set; }
 
@@ -106,6 +107,16 @@ public sealed class CharacterJoint : Behaviour
     {
         get => _highTwist;
         set => Set(ref _highTwist, Math.Clamp(value, -180f, 180f));
+    }
+
+    /// <summary>
+    /// Compliance of the swing and twist limits. The default 0.02 lets a limit give a little under
+    /// a hard jolt, which keeps long chains of light links from shaking; 0 is rigid.
+    /// </summary>
+    public float LimitSoftness
+    {
+        get => _limitSoftness;
+        set => Set(ref _limitSoftness, Math.Clamp(value, 0f, 1f));
     }
 
     public bool EnableCollision

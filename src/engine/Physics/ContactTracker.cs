@@ -18,7 +18,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
 {
     private readonly Dictionary<(int, int), Pair> _pairs = [];
     private readonly List<(int, int)> _gone = [];
-    private readonly List<Event> _events = [];
+    private List<Event> _events = [];
+    private List<Event> _sending = [];
     private readonly List<IDynamicTreeProxy> _hits = [];
     private readonly List<Component> _receivers = [];
 
@@ -87,11 +88,13 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 var d = other.Owner;
                 if (!c.IsTrigger && !d.IsTrigger) continue;
                 var ob = other.RigidBody;
-                if (ob is null || ReferenceEquals(ob, body) || !d.IsActiveAndEnabled) continue;
+                if (ob is null || ReferenceEquals(ob, body) || !d.IsActiveAndEnabled || world.Unlinked(body, ob)) continue;
                 var key = Key(c, d);
                 if (_pairs.TryGetValue(key, out var known) && known.Seen == step) continue;
                 var opos = ob.Position;
                 var oori = ob.Orientation;
+                other.CalculateBoundingBox(oori, opos, out var otherBox);
+                if (JBoundingBox.Disjoint(box, otherBox)) continue;
                 if (!NarrowPhase.Overlap(shape, other, ori, oori, pos, opos)) continue;
                 Mark(key, c, d, true, step, default, default);
             }
@@ -145,12 +148,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
     public void Dispatch()
     {
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        _events.Clear();
-        foreach (var e in events)
+        (_events, _sending) = (_sending, _events);
+        foreach (var e in _sending)
             if (e.Enter) Deliver(e);
-        foreach (var e in events)
+        foreach (var e in _sending)
             if (!e.Enter) Deliver(e);
+        _sending.Clear();
     }
 
     private void Deliver(Event e)
@@ -171,8 +174,9 @@ internal sealed class ContactTracker(PhysicsWorld world)
             var rel = (self.Owner?.PreStepVelocity ?? Vector3.Zero) - (other.Owner?.PreStepVelocity ?? Vector3.Zero);
             collision = new Collision(other, self, e.Enter ? e.Point : self.Transform.Position, e.Enter ? normal : Vector3.Zero, rel);
         }
-        foreach (var r in _receivers.ToArray())
+        for (var i = 0; i < _receivers.Count; i++)
         {
+            var r = _receivers[i];
             if (r.IsDestroyed || r is Behaviour { IsActiveAndEnabled: false }) continue;
             try
             {

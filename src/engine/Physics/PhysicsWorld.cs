@@ -445,7 +445,7 @@ public sealed class PhysicsWorld : IDisposable
                 ? built
                 : j.GetComponent<Rigidbody>();
             var other = j.ConnectedBody;
-            var ready = rb?.Body is not null && (other is null || (other.Body is not null && other.IsActiveAndEnabled));
+            var ready = j.IsActiveAndEnabled && rb?.Body is not null && (other is null || (other.Body is not null && other.IsActiveAndEnabled));
             if (!ready)
             {
                 if (j.IsBuilt || j.Socket is not null) RemoveConstraints(j);
@@ -480,6 +480,8 @@ public sealed class PhysicsWorld : IDisposable
         cone.Initialize(axis.ToJ(), AngularLimit.FromDegree(0, Math.Max(j.SwingLimit, 0.05f)));
         var twist = _world.CreateConstraint<TwistAngle>(b1, b2);
         twist.Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(j.LowTwistLimit, j.HighTwistLimit));
+        cone.Softness = j.LimitSoftness;
+        twist.Softness = j.LimitSoftness;
         j.Socket = socket;
         j.Cone = cone;
         j.Twist = twist;
@@ -517,7 +519,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private static (ulong, ulong) PairKey(ulong a, ulong b) => a < b ? (a, b) : (b, a);
 
-    private bool Unlinked(RigidBody a, RigidBody b) => _unlinked.Count > 0 && _unlinked.ContainsKey(PairKey(a.RigidBodyId, b.RigidBodyId));
+    /// <summary>True when a joint links the two bodies and they are not to touch.</summary>
+    internal bool Unlinked(RigidBody a, RigidBody b) => _unlinked.Count > 0 && _unlinked.ContainsKey(PairKey(a.RigidBodyId, b.RigidBodyId));
 
     // ---- queries ----
 
@@ -567,6 +570,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Skips contacts of triggers (they are tracked separately) and of bodies linked by a joint.</summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
