@@ -1,8 +1,10 @@
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Engine.Cameras;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay;
 using Lustrava.Game.Screens;
 using TavrinGames;
 using TavrinNavigation;
@@ -19,15 +21,17 @@ public static class GameScene
     {
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
+        camera.AddComponent(new CameraBrain { DefaultBlendTime = 0.8f });
         camera.Transform.Position = new Vector3(0, 8, 10);
         camera.Transform.LookAt(Vector3.Zero);
 
+        InputCatcher.Build();
         BuildNavigation();
+        TutorialViews.Build();
         BuildCover();
 
         var controllers = new GameObject("Controllers");
         controllers.AddComponent<TavGmController>();
-        controllers.AddComponent<TutorialController>();
         controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
         controllers.AddComponent<GameController>();
     }

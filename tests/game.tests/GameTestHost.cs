@@ -76,6 +76,9 @@ internal sealed class GameTestHost : IDisposable
         GameController.ResetForTests();
         InGameController.ResetForTests();
         LevelBehaviour.ResetForTests();
+        Lustrava.Game.Gameplay.InputController.ResetForTests();
+        Lustrava.Game.Gameplay.MovementController.ResetForTests();
+        Lustrava.Game.Gameplay.ConfettiBehaviour.ResetForTests();
         TavGmControllerBase.ResetForTests();
         TavAnalyticsController.ResetForTests();
         TavrinCoroutine.CoroutineController.ResetForTests();

@@ -1,0 +1,59 @@
+using System.Collections;
+using Lustrava.Engine;
+using Lustrava.Engine.Routines;
+
+namespace Lustrava.Game.Gameplay;
+
+/// <summary>Fires its batches of confetti one after another when a level completes with success.</summary>
+public sealed class ConfettiBehaviour : Behaviour
+{
+    private Routine? _routine;
+
+    public static event Action? LaunchBegin;
+
+    public static event Action? LaunchEnd;
+
+    /// <summary>Some confetti in the scene is listening.</summary>
+    public static bool SceneHasConfetti => LaunchBegin is not null;
+
+    /// <summary>Scene data: the batches, in firing order.</summary>
+    public ConfettiBatch[] Batches { get; set; } = [];
+
+    /// <summary>Scene data: seconds after the last batch before <see cref="LaunchEnd"/>.</summary>
+    public float DelayAfterSequence { get; set; }
+
+    public static void Launch() => LaunchBegin?.Invoke();
+
+    protected override void OnEnable() => LaunchBegin += OnLaunchBegin;
+
+    protected override void OnDisable() => LaunchBegin -= OnLaunchBegin;
+
+    private void OnLaunchBegin()
+    {
+        if (_routine is { IsRunning: true }) StopRoutine(_routine);
+        _routine = StartRoutine(Sequence());
+    }
+
+    private IEnumerator Sequence()
+    {
+        foreach (var batch in Batches)
+        {
+            if (batch.Delay > 0.01f) yield return new WaitSeconds(batch.Delay);
+            foreach (var confetti in batch.Confettis ?? [])
+            {
+                if (!confetti.IsAlive()) continue;
+                confetti.Stop();
+                confetti.Clear();
+                confetti.Play();
+            }
+        }
+        if (DelayAfterSequence > 0.01f) yield return new WaitSeconds(DelayAfterSequence);
+        LaunchEnd?.Invoke();
+    }
+
+    internal static void ResetForTests()
+    {
+        LaunchBegin = null;
+        LaunchEnd = null;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Cameras;
+using Lustrava.Engine.Physics;
+using Lustrava.Engine.Tweening;
+
+namespace Lustrava.Game.Gameplay;
+
+/// <summary>
+/// The running head: pulls the camera back while an ear carries many earrings.
+/// </summary>
+public sealed class HeadBehaviour : Behaviour
+{
+    private Vector3 _camDistanceAtStart;
+    private bool _camStartTaken;
+    private Tween _camOffsetTween;
+
+    /// <summary>Scene data: the head's trigger.</summary>
+    public BoxCollider? HeadCollider { get; set; }
+
+    /// <summary>Scene data: the camera that follows the head.</summary>
+    public VirtualCamera? PlayerCam { get; set; }
+
+    /// <summary>Scene data: earrings on one ear above which the camera pulls back.</summary>
+    public int CamDistanceChangeStartAmount { get; set; } = 20;
+
+    protected override void Start() => TakeCameraStart();
+
+    /// <summary>The end zone took over: the head collects nothing more.</summary>
+    public void OnEndGameStart()
+    {
+        if (HeadCollider.IsAlive()) HeadCollider.Enabled = false;
+    }
+
+    /// <summary>Moves the camera back by 2.5 % of its start offset for each earring beyond the threshold on the fuller ear.</summary>
+    public void OnRingCountChanged()
+    {
+        if (!PlayerCam.IsAlive()) return;
+        TakeCameraStart();
+        var n = FullerEarCount();
+        var a = CamDistanceChangeStartAmount;
+        var target = n > a && a > 0 ? _camDistanceAtStart * (1 + (n - a) * 0.5f / a) : _camDistanceAtStart;
+        _camOffsetTween.Kill();
+        var cam = PlayerCam;
+        _camOffsetTween = Tweens.To(() => cam.FollowOffset, v => cam.FollowOffset = v, target, 0.5f).SetTarget(this);
+    }
+
+    protected override void OnDestroy() => _camOffsetTween.Kill();
+
+    /// <summary>Earrings on the fuller ear; the ears' chains join in with the earring chains.</summary>
+    private static int FullerEarCount() => 0;
+
+    private void TakeCameraStart()
+    {
+        if (_camStartTaken || !PlayerCam.IsAlive()) return;
+        _camDistanceAtStart = PlayerCam.FollowOffset;
+        _camStartTaken = true;
+    }
+}

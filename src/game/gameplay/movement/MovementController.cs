@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Routines;
+using Lustrava.Engine.Splines;
+using Lustrava.Engine.Timing;
+using Lustrava.Engine.Tweening;
+using Lustrava.Game.Screens;
+
+namespace Lustrava.Game.Gameplay;
+
+/// <summary>
+/// Runs the player along the track while a finger is down, steers it across the track with
+/// sideways drags, leans it into the motion and reports its track position about four times a second.
+/// </summary>
+public sealed class MovementController : Behaviour
+{
+    private static readonly WaitSeconds _waitForSeconds = new(0.25f);
+
+    private HeadBehaviour? _headBehaviour;
+    private SplineFollower? _follower;
+    private Tween _speedTween;
+    private bool _isMoving;
+    private Routine? _heartbeat;
+    private float _lastPosX;
+    private Vector3 _lookRotation;
+
+    /// <summary>The player's track position, 0 at the start and 1 at the end.</summary>
+    public static event Action<float>? PlayerMoved;
+
+    /// <summary>Scene data: the child moved sideways and leaned; the head hangs below it.</summary>
+    public Transform? PlayerTransform { get; set; }
+
+    /// <summary>Scene data: multiplier of the sideways drag.</summary>
+    public float InputSensitivity { get; set; } = 3f;
+
+    /// <summary>Scene data: forward speed while moving; also how fast the lean returns.</summary>
+    public float MovementSpeed { get; set; } = 8f;
+
+    /// <summary>Scene data: the sideways position stays within ± this.</summary>
+    public float MoveRange { get; set; } = 2f;
+
+    public bool IsMoving => _isMoving;
+
+    public SplineFollower? Follower => _follower;
+
+    protected override void Start()
+    {
+        _lookRotation = Vector3.Zero;
+        _follower = GetComponent<SplineFollower>();
+        _headBehaviour = GetComponentInChildren<HeadBehaviour>();
+        if (PlayerTransform is not null) _lastPosX = PlayerTransform.LocalPosition.X;
+        StopMove();
+        TutorialController.Play(TutorialType.Drag, null, "Drag To Start", 1f);
+        SubToInputs();
+        _heartbeat = StartRoutine(Heartbeat());
+    }
+
+    protected override void OnDisable() => UnSubToInputs();
+
+    protected override void OnDestroy()
+    {
+        _speedTween.Kill();
+        if (PlayerTransform is not null) Tweens.Kill(PlayerTransform);
+    }
+
+    public void SubToInputs()
+    {
+        UnSubToInputs();
+        InputController.PointerDown += StartMove;
+        InputController.PointerUp += StopMove;
+        InputController.ScaledDragging += ChangePosition;
+    }
+
+    public void UnSubToInputs()
+    {
+        InputController.PointerDown -= StartMove;
+        InputController.PointerUp -= StopMove;
+        InputController.ScaledDragging -= ChangePosition;
+    }
+
+    public void StartMove(Vector2 position)
+    {
+        _isMoving = true;
+        TutorialController.StopActiveTutorial();
+        RampSpeed(MovementSpeed, 0.5f, null);
+    }
+
+    public void StopMove()
+    {
+        _isMoving = false;
+        RampSpeed(0f, 0.5f, null);
+    }
+
+    public void SetSpeed(float speed)
+    {
+        if (_follower is not null) _follower.Speed = speed;
+    }
+
+    public void ChangePosition(Vector3 position, Vector3 delta)
+    {
+        if (PlayerTransform is null) return;
+        var local = PlayerTransform.LocalPosition;
+        var x = Math.Clamp(local.X + MoveRange * delta.X * InputSensitivity, -MoveRange, MoveRange);
+        PlayerTransform.LocalPosition = new Vector3(x, local.Y, local.Z);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (PlayerTransform is null) return;
+        var x = PlayerTransform.LocalPosition.X;
+        var d = x - _lastPosX;
+        _lookRotation.Y += d * 20f;
+        _lookRotation.Z += d * 10f;
+        var k = Math.Clamp(Time.FixedDeltaTime * MovementSpeed, 0f, 1f);
+        _lookRotation += (Vector3.Zero - _lookRotation) * k;
+        PlayerTransform.LocalRotation = Turn.Euler(_lookRotation);
+        _lastPosX = x;
+    }
+
+    /// <summary>An earring was caught on a hook: the head is yanked towards that ear and steering stops until it recovers.</summary>
+    public void OnEarringCaught(bool isLeft, Action? onComplete)
+    {
+        UnSubToInputs();
+        _speedTween.Kill();
+        SetSpeed(0.5f);
+        if (PlayerTransform is null)
+        {
+            AnimAfterEarGetsFree();
+            onComplete?.Invoke();
+            return;
+        }
+        var player = PlayerTransform;
+        Tweens.Kill(player);
+        var targetX = player.LocalPosition.X + (isLeft ? 0.8f : -0.8f);
+        Tweens.To(() => player.LocalPosition.X, v => player.LocalPosition = player.LocalPosition with { X = v }, targetX, 0.5f)
+            .SetTarget(player);
+        Tweens.To(() => player.LocalRotation, v => player.LocalRotation = v, Turn.Euler(0, isLeft ? 50f : -50f, 0), 0.5f)
+            .SetPhase(TweenPhase.Late)
+            .SetTarget(player)
+            .OnComplete(() =>
+            {
+                AnimAfterEarGetsFree();
+                onComplete?.Invoke();
+            });
+    }
+
+    /// <summary>The recovery after a jolt: a burst of speed, the head swings back, then steering resumes.</summary>
+    public void AnimAfterEarGetsFree()
+    {
+        _headBehaviour?.OnRingCountChanged();
+        _speedTween.Kill();
+        if (_follower is not null)
+            _speedTween = Tweens.To(() => _follower.Speed, SetSpeed, 1.5f * MovementSpeed, 0.5f).SetEase(Ease.OutElastic).SetTarget(this);
+        if (PlayerTransform is null)
+        {
+            Resume();
+            return;
+        }
+        var player = PlayerTransform;
+        Tweens.To(() => player.LocalRotation, v => player.LocalRotation = v, Quaternion.Identity, 0.5f)
+            .SetEase(Ease.OutElastic)
+            .SetTarget(player)
+            .OnComplete(Resume);
+    }
+
+    private void Resume()
+    {
+        if (IsDestroyed) return;
+        SubToInputs();
+        if (!InputController.IsPressed) StopMove();
+        else StartMove(Vector2.Zero);
+    }
+
+    private void RampSpeed(float to, float duration, Ease? ease)
+    {
+        _speedTween.Kill();
+        if (_follower is null) return;
+        var tween = Tweens.To(() => _follower.Speed, SetSpeed, to, duration).SetTarget(this);
+        if (ease is { } e) tween.SetEase(e);
+        _speedTween = tween;
+    }
+
+    private IEnumerator Heartbeat()
+    {
+        while (true)
+        {
+            if (!_isMoving) yield return null;
+            yield return _waitForSeconds;
+            PlayerMoved?.Invoke(_follower?.RelativePosition ?? 0f);
+            yield return null;
+        }
+    }
+
+    internal static void ResetForTests() => PlayerMoved = null;
+}

@@ -1,0 +1,8 @@
+using TavrinUtils;
+
+namespace Lustrava.Game.Screens;
+
+/// <summary>The scene's tutorials by the gesture they teach.</summary>
+public sealed class TutorialDictionary : SerializableDictionary<TutorialType, TutorialBase>
+{
+}

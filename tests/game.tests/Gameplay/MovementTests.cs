@@ -1,0 +1,185 @@
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Splines;
+using Lustrava.Game.Gameplay;
+using Lustrava.Game.Screens;
+
+namespace Lustrava.Game.Tests.Gameplay;
+
+public class MovementTests
+{
+    private static (GameplayHost Host, PlayerRig Rig, TutorialController Tutorials) Setup()
+    {
+        var host = new GameplayHost();
+        var tutorials = TutorialViews.Build();
+        var root = new GameObject("Level");
+        var track = new Spline([Vector3.Zero, new Vector3(0, 0, -200), new Vector3(0, 0, -400)]);
+        var rig = PlayerBuilder.Build(root.Transform, track);
+        host.Frames(2);
+        return (host, rig, tutorials);
+    }
+
+    private static float X(PlayerRig rig) => rig.PlayerTransform.LocalPosition.X;
+
+    [Theory]
+    [InlineData(0.25f, 1.5f)]
+    [InlineData(-0.1f, -0.6f)]
+    [InlineData(1f, 2f)]
+    [InlineData(-1f, -2f)]
+    [InlineData(3f, 2f)]
+    public async Task A_sideways_drag_moves_range_times_sensitivity_per_screen_width_and_stops_at_the_edge(float share, float expected)
+    {
+        var (host, rig, _) = Setup();
+        using var _h = host;
+        host.BeginDrag(host.Center);
+        host.DragBy(share, steps: 20);
+
+        if (Math.Abs(expected) == rig.Movement.MoveRange) Assert.Equal(expected, X(rig));
+        else Assert.Equal(expected, X(rig), 3);
+        host.Up();
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task The_head_turns_into_a_sideways_move_and_the_lean_decays_when_the_finger_stops()
+    {
+        var (host, rig, _) = Setup();
+        using var _h = host;
+        host.BeginDrag(host.Center);
+        host.DragBy(0.2f, steps: 4);
+        host.Frames(1);
+
+        var forward = rig.PlayerTransform.Forward;
+        Assert.True(forward.X > 0.05f, $"moving right should turn the face right, forward {forward}");
+        Assert.True(rig.PlayerTransform.Up.X < 0, "the top lags behind the move");
+
+        var angles = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            host.Frames(1);
+            angles.Add(Angle(rig.PlayerTransform.LocalRotation));
+        }
+        for (var i = 1; i < angles.Count; i++) Assert.True(angles[i] <= angles[i - 1] + 1e-4f, $"lean grew at frame {i}");
+        Assert.True(angles[^1] < 0.2f, $"lean after one second still {angles[^1]} degrees");
+        host.Up();
+        await Task.CompletedTask;
+    }
+
+    private static float Angle(Quaternion q) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI;
+
+    [Fact]
+    public async Task The_finger_starts_and_stops_the_run_with_half_second_ramps_and_hides_the_drag_hint()
+    {
+        var (host, rig, tutorials) = Setup();
+        using var _h = host;
+        Assert.IsType<DragTutorial>(tutorials.ActiveTutorial);
+        Assert.Equal("Drag To Start", tutorials.ActiveTutorial!.Text!.Text);
+
+        host.Down(host.Center);
+        host.Seconds(0.25);
+        Assert.InRange(rig.Follower.Speed, 1f, 7.9f);
+        host.Seconds(0.3);
+        Assert.Equal(8f, rig.Follower.Speed, 3);
+        Assert.Null(tutorials.ActiveTutorial);
+        var before = rig.Follower.RelativePosition;
+        host.Seconds(1);
+        Assert.True(rig.Follower.RelativePosition > before);
+
+        host.Up();
+        host.Seconds(0.6);
+        Assert.Equal(0f, rig.Follower.Speed, 3);
+        var stopped = rig.Follower.RelativePosition;
+        host.Seconds(1);
+        Assert.Equal(stopped, rig.Follower.RelativePosition);
+        await Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_jolt_suspends_steering_then_recovers_to_the_finger_state(bool keepFingerDown)
+    {
+        var (host, rig, _) = Setup();
+        using var _h = host;
+        host.BeginDrag(host.Center);
+        host.Seconds(0.6);
+        var completions = 0;
+        var x0 = X(rig);
+        rig.Movement.OnEarringCaught(isLeft: true, () => completions++);
+        Assert.Equal(0.5f, rig.Follower.Speed);
+
+        host.DragBy(-0.3f, steps: 5);
+        if (!keepFingerDown) host.Up();
+        host.Seconds(0.45);
+        Assert.Equal(x0 + 0.8f, X(rig), 1);
+
+        var maxSpeed = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            host.Frames(1);
+            maxSpeed = Math.Max(maxSpeed, rig.Follower.Speed);
+        }
+        Assert.Equal(1, completions);
+        Assert.Equal(0f, Angle(rig.PlayerTransform.LocalRotation), 0);
+        if (keepFingerDown)
+        {
+            Assert.True(maxSpeed > 8.5f, $"the recovery should overshoot the run speed, max {maxSpeed}");
+            Assert.Equal(8f, rig.Follower.Speed, 2);
+            var x1 = X(rig);
+            host.DragBy(-0.1f, steps: 2);
+            Assert.Equal(x1 - 0.6f, X(rig), 3);
+            host.Up();
+        }
+        else
+        {
+            Assert.Equal(0f, rig.Follower.Speed, 2);
+        }
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task The_heartbeat_reports_the_track_position_about_four_times_a_second_also_standing_still()
+    {
+        var (host, rig, _) = Setup();
+        using var _h = host;
+        var reports = new List<float>();
+        MovementController.PlayerMoved += reports.Add;
+        host.Seconds(3);
+        Assert.InRange(reports.Count, 10, 12);
+        Assert.All(reports, t => Assert.Equal(0f, t));
+
+        reports.Clear();
+        host.Down(host.Center);
+        host.Seconds(3);
+        Assert.InRange(reports.Count, 10, 12);
+        Assert.True(reports[^1] > reports[0]);
+        Assert.Equal(rig.Follower.RelativePosition, reports[^1], 2);
+        host.Up();
+        await Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.2f, true)]
+    [InlineData(0.5f, 0.24f, true)]
+    [InlineData(0.5f, 0.2499f, true)]
+    [InlineData(0.5f, 0.1f, false)]
+    [InlineData(0.5f, 0.54f, true)]
+    [InlineData(0.5f, 0.56f, false)]
+    public async Task Far_objects_hide_outside_their_ranges_and_come_back(float createdT, float playerT, bool shown)
+    {
+        using var host = new GameplayHost();
+        var go = new GameObject("Hook");
+        var far = go.AddComponent(new DisableFarObjectBehaviour { ForwardDisableRange = 0.3f, BackDisableRange = 0.05f });
+        far.Init(createdT);
+        var raise = typeof(MovementController).GetField(nameof(MovementController.PlayerMoved),
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+
+        void Report(float t) => ((Action<float>?)raise.GetValue(null))?.Invoke(t);
+
+        Report(playerT);
+        Assert.Equal(shown, go.ActiveSelf);
+        Report(createdT);
+        Assert.True(go.ActiveSelf);
+        await Task.CompletedTask;
+    }
+}
