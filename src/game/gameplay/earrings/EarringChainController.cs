@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Physics;
+using Lustrava.Engine.Rendering;
+using Lustrava.Engine.Routines;
+using Lustrava.Engine.Tweening;
+using Lustrava.Game.Flow;
+using TavrinCoroutine;
+
+namespace Lustrava.Game.Gameplay;
+
+/// <summary>
+/// One ear's chain of earrings, index 0 hanging from the ear: links new earrings at the end, tears
+/// off the tail below a hooked earring, and sheds the chain in three steps at the end zone.
+/// </summary>
+public sealed class EarringChainController : Behaviour
+{
+    private List<EarringBehaviour>? _connectedEarrings;
+    private LevelBehaviour? _levelBehaviour;
+    private bool _isEarAnimActive;
+    private Vector3 _earHoleStartPos;
+    private int _hangDownIndex;
+    private Color _earColor = Color.White;
+
+    /// <summary>One of this ear's earrings was hooked.</summary>
+    public event Action<EarringChainController>? EarringOnHookStop;
+
+    /// <summary>Earrings were shed; the argument is how many.</summary>
+    public static event Action<float>? EarringsFall;
+
+    /// <summary>An ear shed its last step.</summary>
+    public static event Action? EarEmpty;
+
+    /// <summary>Scene data: where the first earring attaches.</summary>
+    public Transform? EarringStartTransform { get; set; }
+
+    /// <summary>Scene data: the ear's body, which the first earring's joint connects to.</summary>
+    public Rigidbody? Rb { get; set; }
+
+    public MovementController? MovementController { get; set; }
+
+    public bool IsLeft { get; set; }
+
+    /// <summary>Scene data: the visible ear hole, pulled along by the first earring.</summary>
+    public Transform? EarHoleTransform { get; set; }
+
+    /// <summary>Scene data: the ear's renderer, tinted red while an earring is hooked.</summary>
+    public MeshRenderer? EarRenderer { get; set; }
+
+    public bool IsEarAnimActive => _isEarAnimActive;
+
+    public IReadOnlyList<EarringBehaviour> ConnectedEarrings => Chain;
+
+    private List<EarringBehaviour> Chain => _connectedEarrings ??= [];
+
+    protected override void Start()
+    {
+        if (EarHoleTransform is not null) _earHoleStartPos = EarHoleTransform.LocalPosition;
+        // The tint is this ear's own, not shared with the skin of the rest of the head.
+        if (EarRenderer is null) return;
+        EarRenderer.Material = EarRenderer.Material.Clone();
+        _earColor = EarRenderer.Material.Color;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EarRenderer is not null) Tweens.Kill(EarRenderer);
+        if (EarHoleTransform is not null) Tweens.Kill(EarHoleTransform);
+    }
+
+    public int CurrentEarringCount() => Chain.Count;
+
+    public EarringBehaviour? LastEarring() => Chain.Count > 0 ? Chain[^1] : null;
+
+    /// <summary>Flies the earring up and links it below the last earring of this ear (or the ear itself).</summary>
+    public void AddEarring(EarringBehaviour earring)
+    {
+        ArgumentNullException.ThrowIfNull(earring);
+        if (!_levelBehaviour.IsAlive()) _levelBehaviour = GameObject.Scene.FindObjectOfType<LevelBehaviour>();
+        Transform anchor;
+        Rigidbody body;
+        if (Chain.Count > 0)
+        {
+            var last = Chain[^1];
+            anchor = last.NextEarringTransform ?? last.Transform;
+            body = last.Rb!;
+        }
+        else
+        {
+            CoroutineController.DoAfterGivenTime(1f, () => _isEarAnimActive = Chain.Count > 0 || _isEarAnimActive, ignoreTimeScale: true);
+            anchor = EarringStartTransform ?? Transform;
+            body = Rb!;
+        }
+        Chain.Add(earring);
+
+        var t = earring.Transform;
+        var up = t.Position + new Vector3(0, 3f, 0);
+        Tweens.To(() => t.Position, p => t.Position = p, up, 0.5f)
+            .SetTarget(t)
+            .OnComplete(() =>
+            {
+                t.SetParent(anchor);
+                Tweens.To(() => t.LocalRotation, r => t.LocalRotation = r, Quaternion.Identity, 0.5f).SetTarget(t);
+                Tweens.To(() => t.LocalPosition, p => t.LocalPosition = p, Vector3.Zero, 0.5f)
+                    .SetTarget(t)
+                    .OnComplete(() => Link(earring, body));
+            });
+    }
+
+    private void Link(EarringBehaviour earring, Rigidbody body)
+    {
+        earring.EarringOnHook += OnEarringHook;
+        earring.Transform.SetParent(_levelBehaviour.IsAlive() ? _levelBehaviour.Transform : null);
+        earring.ConnectEarring(body);
+    }
+
+    /// <summary>Pulls the ear hole to the first earring while the ear is animated.</summary>
+    public void MoveEarHole()
+    {
+        if (!_isEarAnimActive || Chain.Count == 0 || EarHoleTransform is null) return;
+        var target = Chain[0].EarHolePos ?? Chain[0].Transform;
+        EarHoleTransform.Position = target.Position;
+    }
+
+    private void OnEarringHook(EarringBehaviour earring)
+    {
+        var i = ListExtensions.IndexOf(Chain, earring);
+        if (i < 0) return;
+        EarringOnHookStop?.Invoke(this);
+        for (var k = 0; k < i; k++) Chain[k].SetKinematic(true);
+        if (EarHoleTransform is not null) Tweens.Kill(EarHoleTransform);
+        if (EarRenderer is not null)
+        {
+            var r = EarRenderer;
+            Tweens.Kill(r);
+            Tweens.To(() => r.Material.Color, c => r.Material.Color = c, Color.Red, 1f)
+                .SetTarget(r)
+                .OnUpdate(MoveEarHole)
+                .OnComplete(ReturnEarHole);
+        }
+        if (MovementController.IsAlive()) MovementController.OnEarringCaught(IsLeft, () => OnCaughtAnimEnd(earring));
+        else OnCaughtAnimEnd(earring);
+    }
+
+    private void ReturnEarHole()
+    {
+        if (EarHoleTransform is null) return;
+        var hole = EarHoleTransform;
+        Tweens.Kill(hole);
+        Tweens.To(() => hole.LocalPosition, p => hole.LocalPosition = p, _earHoleStartPos, 1f).SetTarget(hole);
+    }
+
+    /// <summary>The jolt is over: the earrings above hang free again, the hooked one and all below it are lost.</summary>
+    private void OnCaughtAnimEnd(EarringBehaviour hooked)
+    {
+        // Found again: another hook may have shortened the chain in the meantime.
+        var i = ListExtensions.IndexOf(Chain, hooked);
+        var keep = i < 0 ? Chain.Count : i;
+        for (var k = 0; k < keep; k++) Chain[k].SetKinematic(false);
+        if (i >= 0)
+        {
+            var lost = Chain.GetRange(i, Chain.Count - i);
+            Chain.RemoveRange(i, Chain.Count - i);
+            foreach (var e in lost) Release(e, isEndGame: false);
+        }
+        if (Chain.Count == 0)
+        {
+            _isEarAnimActive = false;
+            ReturnEarHole();
+        }
+        if (EarRenderer is not null)
+        {
+            var r = EarRenderer;
+            Tweens.Kill(r);
+            // Back to the ear's own colour (white would be right only for an untinted ear).
+            Tweens.To(() => r.Material.Color, c => r.Material.Color = c, _earColor, 0.5f).SetTarget(r);
+        }
+    }
+
+    /// <summary>
+    /// Sheds one step: <see cref="TapStepType.First"/> the lowest third, <see cref="TapStepType.Second"/>
+    /// the lowest half of the rest, <see cref="TapStepType.Third"/> all (after raising <see cref="EarEmpty"/>).
+    /// A step whose share rounds down to nothing sheds the last earring, so every tap on a non-empty ear counts.
+    /// </summary>
+    public void RemoveEarrings(Transform? digitalScalePos, TapStepType tapStepType)
+    {
+        _ = digitalScalePos;
+        var n = Chain.Count;
+        int from;
+        switch (tapStepType)
+        {
+            case TapStepType.First:
+                from = n - n / 3;
+                break;
+            case TapStepType.Second:
+                from = n - n / 2;
+                break;
+            case TapStepType.Third:
+                from = 0;
+                EarEmpty?.Invoke();
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(tapStepType), tapStepType, "not a shedding step");
+        }
+        if (from == n && n > 0) from = n - 1;
+        var shed = Chain.GetRange(from, n - from);
+        Chain.RemoveRange(from, n - from);
+        foreach (var e in shed)
+        {
+            Release(e, isEndGame: true);
+            e.SetKinematic(false);
+        }
+        if (Chain.Count == 0) _isEarAnimActive = false;
+        EarringsFall?.Invoke(shed.Count);
+    }
+
+    private void Release(EarringBehaviour earring, bool isEndGame)
+    {
+        earring.EarringOnHook -= OnEarringHook;
+        earring.DisconnectEarring(isEndGame);
+    }
+
+    /// <summary>Moves every earring from the second on to the hanging pose below the one above it.</summary>
+    public void HangDownEarringsInOrder()
+    {
+        for (var i = 0; i + 1 < Chain.Count; i++)
+        {
+            var above = Chain[i].NextEarringTransform ?? Chain[i].Transform;
+            var e = Chain[i + 1];
+            var t = e.Transform;
+            Tweens.To(() => t.Position, p => t.Position = p, above.Position, 2.5f).SetTarget(t);
+            Tweens.To(() => t.Rotation, r => t.Rotation = r, above.Rotation, 2.5f).SetTarget(t);
+            e.SetKinematic(false);
+        }
+    }
+
+    /// <summary>While a finger is down, hangs the earrings down one by one, a second apart.</summary>
+    public IEnumerator HangDownCoroutine()
+    {
+        var wait = new WaitSeconds(1f);
+        while (InputController.IsPressed && _hangDownIndex < Chain.Count)
+        {
+            if (_hangDownIndex == 0)
+            {
+                _hangDownIndex = 1;
+            }
+            else
+            {
+                var above = Chain[_hangDownIndex - 1].NextEarringTransform ?? Chain[_hangDownIndex - 1].Transform;
+                var t = Chain[_hangDownIndex].Transform;
+                Tweens.To(() => t.Position, p => t.Position = p, above.Position, 0.75f).SetTarget(t);
+                Tweens.To(() => t.Rotation, r => t.Rotation = r, above.Rotation, 0.75f).SetTarget(t);
+                _hangDownIndex++;
+            }
+            yield return wait;
+        }
+    }
+
+    /// <summary>Gathers all earrings in a heap just below the first one.</summary>
+    public void CollectEarringsOnePlace()
+    {
+        if (Chain.Count == 0) return;
+        var random = Chain[0].Random;
+        var centre = Chain[0].Transform.Position + new Vector3(0, -0.7f, 0);
+        foreach (var e in Chain)
+        {
+            e.SetKinematic(true);
+            var t = e.Transform;
+            Vector3 offset;
+            do offset = new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
+            while (offset.LengthSquared() > 1f);
+            var target = centre + offset * 0.4f;
+            Tweens.To(() => t.Position, p => t.Position = p, target, 0.5f).SetTarget(t);
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        EarringsFall = null;
+        EarEmpty = null;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Physics;
+using Lustrava.Engine.Rendering;
+
+namespace Lustrava.Game.Gameplay;
+
+/// <summary>
+/// A hook on an arm reaching in from the side of the track; its origin is the catching ring. Built
+/// for the left side: a half turn about the forward axis puts it on the right, as placement does.
+/// </summary>
+public static class HookTemplate
+{
+    public const string Name = "Hook";
+
+    public const float ArmLength = 1.9f;
+
+    public static ObjectTemplate Create()
+    {
+        var steel = new Material(Color.FromHex("#59606E")) { Glossiness = 0.8f };
+        var warning = new Material(Color.FromHex("#FF4D3D")) { Glossiness = 0.5f, Emission = Color.FromHex("#3A0A05") };
+        return new ObjectTemplate(Name, parent => Build(parent, steel, warning));
+    }
+
+    private static GameObject Build(Transform? parent, Material steel, Material warning)
+    {
+        var root = new GameObject(Name, parent) { Tag = EarringBehaviour.HookTag };
+        var arm = new GameObject("Arm", root.Transform);
+        arm.Transform.LocalPosition = new Vector3(-ArmLength / 2 - 0.2f, 0, 0);
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        arm.Transform.LocalScale = new Vector3(0.09f, ArmLength, 0.09f);
+        arm.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = steel });
+        var mount = new GameObject("Mount", root.Transform);
+        mount.Transform.LocalPosition = new Vector3(-ArmLength - 0.2f, 0, 0);
+        mount.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        mount.Transform.LocalScale = new Vector3(0.4f, 0.08f, 0.4f);
+        mount.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = warning });
+
+        var ring = new GameObject("Ring", root.Transform);
+        ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        ring.Transform.LocalScale = new Vector3(0.42f);
+        ring.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Torus, TorusThickness = 0.22f, Material = steel });
+        var barb = new GameObject("Barb", root.Transform);
+        barb.Transform.LocalPosition = new Vector3(0.2f, 0, -0.12f);
+        barb.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        barb.Transform.LocalScale = new Vector3(0.08f, 0.22f, 0.08f);
+        barb.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cone, Material = warning });
+
+        root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.55f, 0.6f, 0.55f) });
+        return root;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Reflection;
+using Lustrava.Engine;
+using Lustrava.Engine.Physics;
+using Lustrava.Engine.Splines;
+using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay;
+using Lustrava.Game.Screens;
+
+namespace Lustrava.Game.Tests.Gameplay;
+
+/// <summary>A level with the player on a straight track, its two ears carrying chains, physics on a manual clock.</summary>
+internal sealed class EarringRig : IDisposable
+{
+    private readonly ObjectTemplate _pickups = CollectableTemplate.Create();
+
+    public EarringRig(float trackLength = 400, bool floor = true)
+    {
+        ResetStatics();
+        Host = new GameplayHost();
+        TutorialViews.Build();
+        Level = new GameObject("Level").AddComponent<LevelBehaviour>();
+        Track = new Spline([Vector3.Zero, new Vector3(0, 0, -trackLength / 2), new Vector3(0, 0, -trackLength)]);
+        if (floor) TrackFloor.Build(Level.Transform, Track, 7f);
+        Player = PlayerBuilder.Build(Level.Transform, Track);
+        Left = EarringChainBuilder.Attach(Player.LeftEar, isLeft: true, Player.Movement);
+        Right = EarringChainBuilder.Attach(Player.RightEar, isLeft: false, Player.Movement);
+        Host.Frames(2);
+    }
+
+    public GameplayHost Host { get; }
+
+    public LevelBehaviour Level { get; }
+
+    public Spline Track { get; }
+
+    public PlayerRig Player { get; }
+
+    public EarringChainController Left { get; }
+
+    public EarringChainController Right { get; }
+
+    public PhysicsWorld Physics => Host.Physics;
+
+    /// <summary>An earring taken from a fresh pickup beside the head, as the head would take it.</summary>
+    public EarringBehaviour NewEarring(int seed = 1)
+    {
+        var pickup = _pickups.Instantiate(Level.Transform);
+        pickup.Transform.Position = Player.Player.Transform.Position + new Vector3(0, 0, -1);
+        var c = pickup.GetComponent<CollectableBehaviour>()!;
+        c.Random = new Random(seed);
+        c.Init(isRandomScale: false);
+        return c.GetCollectableEarring()!;
+    }
+
+    /// <summary>Adds earrings to an ear and steps until every one of them hangs from the chain.</summary>
+    public List<EarringBehaviour> Link(EarringChainController ear, int count)
+    {
+        var added = new List<EarringBehaviour>();
+        for (var i = 0; i < count; i++)
+        {
+            var e = NewEarring(i + 1);
+            ear.AddEarring(e);
+            added.Add(e);
+        }
+        if (!Host.RunUntilLinked(added)) throw new InvalidOperationException("earrings did not link within the bound");
+        return added;
+    }
+
+    /// <summary>Raises the level's end as the game flow does once the result panel is done.</summary>
+    public static void RaiseGameEnded(bool success)
+    {
+        var field = typeof(InGameController).GetField(nameof(InGameController.GameEnded), BindingFlags.NonPublic | BindingFlags.Static)!;
+        (field.GetValue(null) as Action<bool>)?.Invoke(success);
+    }
+
+    public static void ResetStatics()
+    {
+        GameplayHost.ResetStatics();
+        EarringChainController.ResetForTests();
+        EarringPlatformCollision.ResetForTests();
+        InGameController.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+}
+
+internal static class EarringRigExtensions
+{
+    public static bool RunUntilLinked(this GameplayHost host, IReadOnlyList<EarringBehaviour> earrings, int maxFrames = 240)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (earrings.All(e => e.IsLinked)) return true;
+            host.Frames(1);
+        }
+        return earrings.All(e => e.IsLinked);
+    }
+
+    public static bool RunUntil(this GameplayHost host, Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            host.Frames(1);
+        }
+        return condition();
+    }
+}
