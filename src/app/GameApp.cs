@@ -5,6 +5,7 @@ using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
 
 namespace Lustrava.App;
@@ -73,7 +74,7 @@ public static class GameApp
         GameController.LevelFinished += (number, success, earned, balance) =>
         {
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level completed: number={number} success={(success ? "true" : "false")} earned={earned} balance={balance}"));
+                $"level completed: number={number} success={(success ? "true" : "false")} earned={earned} balance={balance} earrings={Math.Max(0, EndZoneReport.EarringsCarried)}"));
             Console.Out.Flush();
             completed++;
             if (options.Levels is { } n && completed >= n) Application.Quit(0);

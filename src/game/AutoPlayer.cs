@@ -1,17 +1,33 @@
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Engine.Splines;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay;
 using TavrinNavigation;
 
 namespace Lustrava.Game;
 
 /// <summary>
 /// A built-in player for demos and smoke runs. It acts only through the pointer, as a person
-/// would: it holds the finger down while a level is being played and lifts it otherwise.
+/// would: it holds the finger down while the head runs and drags sideways towards the earring
+/// pickups ahead and away from the hooks; in the scale zone it taps, in the platform zone it holds.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
+    private const float LookAhead = 26f;
+    private const float Lane = 0.25f;
+    private const int PlanEveryFrames = 4;
+
+    private readonly Dictionary<GameObject, (float T, float Lateral)> _placed = [];
+    private readonly List<CollectableBehaviour> _pickups = [];
+    private readonly List<Transform> _hooks = [];
+    private MovementController? _movement;
+    private float _targetX;
+    private int _frame;
+    private double _nextTapAt;
+    private double _releaseAt;
+
     public static AutoPlayer Attach()
     {
         var go = new GameObject("AutoPlayer");
@@ -22,11 +38,153 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Where the finger rests, as a share of the window.</summary>
     public Vector2 RestPoint { get; set; } = new(0.5f, 0.72f);
 
+    /// <summary>Seconds between taps in the scale zone.</summary>
+    public float TapInterval { get; set; } = 0.7f;
+
+    /// <summary>Seconds of one hold in the platform zone before the finger lifts and presses again.</summary>
+    public float HoldSeconds { get; set; } = 4f;
+
     protected override void Update()
     {
         var playing = Nav.Panel?.CompareActiveContentType(GameContentTypes.InGamePanel) ?? false;
-        var at = Canvas.ScreenSize * RestPoint;
-        if (playing && !PointerInput.IsDown) PointerInput.PointerDown(at);
-        else if (!playing && PointerInput.IsDown) PointerInput.PointerUp(at);
+        if (!playing)
+        {
+            Release();
+            _movement = null;
+            _placed.Clear();
+            _pickups.Clear();
+            _hooks.Clear();
+            _frame = 0;
+            return;
+        }
+        if (!_movement.IsAlive()) _movement = GameObject.Scene.FindObjectOfType<MovementController>();
+        if (_movement is null) return;
+        if (_movement.Enabled) Run(_movement);
+        else if (GameObject.Scene.FindObjectOfType<NewEndGameController>() is not null) HoldInZone();
+        else TapInZone();
+    }
+
+    private void Run(MovementController movement)
+    {
+        var rest = Canvas.ScreenSize * RestPoint;
+        if (!PointerInput.IsDown)
+        {
+            PointerInput.PointerDown(rest);
+            // A short move down starts the drag at once, so later sideways moves steer in full.
+            PointerInput.PointerMove(rest + new Vector2(0, 24));
+            return;
+        }
+        if (!movement.IsMoving)
+        {
+            // The press landed on something else (the fading cover): lift and press again.
+            PointerInput.PointerUp(PointerInput.Position);
+            return;
+        }
+        if (movement.PlayerTransform is null || movement.Follower?.Spline is not { } spline) return;
+        if (_frame++ % PlanEveryFrames == 0) _targetX = PlanLateral(movement, spline);
+        var x = movement.PlayerTransform.LocalPosition.X;
+        var error = _targetX - x;
+        if (MathF.Abs(error) < 0.05f) return;
+        // Screen share that moves the head by the error, limited per frame like a quick finger.
+        var share = Math.Clamp(error, -0.35f, 0.35f) / (movement.MoveRange * movement.InputSensitivity);
+        var to = PointerInput.Position + new Vector2(share * Canvas.ScreenSize.X, 0);
+        to.X = Math.Clamp(to.X, 2f, Canvas.ScreenSize.X - 2f);
+        PointerInput.PointerMove(to);
+    }
+
+    /// <summary>The sideways position that collects the most pickups ahead while keeping the chains clear of hooks.</summary>
+    private float PlanLateral(MovementController movement, Spline spline)
+    {
+        if (_frame % (PlanEveryFrames * 8) == 1) Survey();
+
+        var here = movement.Follower!.RelativePosition;
+        var range = movement.MoveRange;
+        var current = movement.PlayerTransform!.LocalPosition.X;
+        var best = current;
+        var bestScore = float.NegativeInfinity;
+        for (var x = -range; x <= range + 1e-3f; x += Lane)
+        {
+            // A small pull to the centre and to where the head is keeps it calm when nothing is near.
+            var score = -0.02f * MathF.Abs(x - current) - 0.01f * MathF.Abs(x);
+            foreach (var p in _pickups)
+            {
+                if (p.IsCollected || !Ahead(p.GameObject, spline, here, out var d, out var lat)) continue;
+                var near = MathF.Abs(x - lat);
+                if (near < 1.3f) score += (1.3f - near) * 2f / (1f + d / 8f);
+            }
+            foreach (var h in _hooks)
+            {
+                if (!Ahead(h.GameObject, spline, here, out var d, out var lat) || d > 14f) continue;
+                // Earrings hang from both ears, 0.8 to each side of the head, and trail behind it.
+                var near = MathF.Min(MathF.Abs(x - 0.8f - lat), MathF.Abs(x + 0.8f - lat));
+                if (near < 0.9f) score -= (0.9f - near) * 12f / (1f + d / 6f);
+            }
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = x;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Looks for the track's pickups and hooks; new ones appear when the track is filled after the start.</summary>
+    private void Survey()
+    {
+        _pickups.Clear();
+        GameObject.Scene.FindObjectsOfType(_pickups);
+        _hooks.Clear();
+        foreach (var c in GameObject.Scene.FindObjectsOfType<Lustrava.Engine.Physics.Collider>())
+            if (c.IsTrigger && c.GameObject.CompareTag(EarringBehaviour.HookTag)) _hooks.Add(c.Transform);
+    }
+
+    private bool Ahead(GameObject go, Spline spline, float here, out float distance, out float lateral)
+    {
+        if (!_placed.TryGetValue(go, out var placed))
+        {
+            var p = go.Transform.Position;
+            var t = spline.GetNearestT(p);
+            placed = (t, Vector3.Dot(p - spline.EvaluatePosition(t), spline.EvaluateRight(t)));
+            _placed[go] = placed;
+        }
+        distance = (placed.T - here) * spline.Length;
+        lateral = placed.Lateral;
+        return distance > 0.5f && distance < LookAhead;
+    }
+
+    private void TapInZone()
+    {
+        var now = Lustrava.Engine.Timing.Time.RealTime;
+        if (PointerInput.IsDown)
+        {
+            if (now >= _releaseAt) PointerInput.PointerUp(PointerInput.Position);
+            return;
+        }
+        if (now < _nextTapAt) return;
+        PointerInput.PointerDown(Canvas.ScreenSize * RestPoint);
+        _releaseAt = now + 0.08;
+        _nextTapAt = now + TapInterval;
+    }
+
+    private void HoldInZone()
+    {
+        var now = Lustrava.Engine.Timing.Time.RealTime;
+        if (PointerInput.IsDown)
+        {
+            if (now >= _releaseAt)
+            {
+                PointerInput.PointerUp(PointerInput.Position);
+                _nextTapAt = now + 0.25;
+            }
+            return;
+        }
+        if (now < _nextTapAt) return;
+        PointerInput.PointerDown(Canvas.ScreenSize * RestPoint);
+        _releaseAt = now + HoldSeconds;
+    }
+
+    private void Release()
+    {
+        if (PointerInput.IsDown) PointerInput.PointerUp(PointerInput.Position);
     }
 }
