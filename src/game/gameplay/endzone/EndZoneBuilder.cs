@@ -39,6 +39,7 @@ public static class EndZoneBuilder
         trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(trackWidth + 4f, 5f, 1.6f) });
 
         Stage(root.Transform, trackWidth);
+        StageFloor(root.Transform, withShaft: kind == Platform);
         ConfettiBuilder.Build(root.Transform, new Vector3(-4.5f, 0.4f, -4f), new Vector3(4.5f, 0.4f, -4f), new Vector3(0, 8.5f, -6.5f));
         if (kind == Platform) BuildPlatform(root.Transform, trigger, movement);
         else BuildScale(root.Transform, trigger, movement);
@@ -141,6 +142,30 @@ public static class EndZoneBuilder
             Part(zone, "Lamp", PrimitiveShape.Sphere, new Material(Color.FromHex("#FFF3B0")) { Emission = Color.FromHex("#C9A640") },
                 c + new Vector3(5.6f * side, 0.35f, -2.8f), new Vector3(0.45f));
         }
+    }
+
+    /// <summary>Solid ground on the stage so trailing chains slide over it; the platform's shaft stays open so sinking frees them.</summary>
+    private static void StageFloor(Transform zone, bool withShaft)
+    {
+        var c = StageCenter;
+        const float half = 5.5f;
+        void Box(string name, Vector3 center, Vector3 size)
+        {
+            var go = new GameObject(name, zone);
+            go.Transform.LocalPosition = center;
+            go.AddComponent(new BoxCollider { Size = size, Friction = 0.3f });
+        }
+        var top = 0.03f;
+        if (!withShaft)
+        {
+            Box("StageFloor", c + new Vector3(0, top - 0.5f, 0), new Vector3(2 * half, 1f, 2 * half));
+            return;
+        }
+        const float sx = 2.3f, sz = 1.9f;
+        Box("StageFloorLeft", c + new Vector3(-(sx + half) / 2, top - 0.5f, 0), new Vector3(half - sx, 1f, 2 * half));
+        Box("StageFloorRight", c + new Vector3((sx + half) / 2, top - 0.5f, 0), new Vector3(half - sx, 1f, 2 * half));
+        Box("StageFloorFront", c + new Vector3(0, top - 0.5f, (sz + half) / 2), new Vector3(2 * sx, 1f, half - sz));
+        Box("StageFloorBack", c + new Vector3(0, top - 0.5f, -(sz + half) / 2), new Vector3(2 * sx, 1f, half - sz));
     }
 
     private static VirtualCamera ZoneCamera(Transform zone, Vector3 at, Vector3 lookAt)
