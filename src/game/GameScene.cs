@@ -15,7 +15,7 @@ namespace Lustrava.Game;
 public static class GameScene
 {
     /// <summary>The level templates in play order.</summary>
-    public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon"];
+    public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon", "Lagoon"];
 
     public static void Build(IReadOnlyList<string>? levels = null)
     {

@@ -24,6 +24,7 @@ public static class LevelFactory
         var spline = new Spline(template.TrackPoints);
         BuildGround(root, template, spline);
         BuildTrack(root, template, spline);
+        TrackContents.Build(root.Transform, template, spline);
         var head = HeadModel.Build(root.Transform);
         head.AddComponent(new TrackRunner { Track = spline, Level = level });
         var end = spline.EvaluatePosition(1f);
