@@ -24,7 +24,7 @@ public static class LevelFactory
         var spline = new Spline(template.TrackPoints);
         BuildGround(root, template, spline);
         BuildTrack(root, template, spline);
-        TrackFloor.Build(root.Transform, spline, template.TrackWidth);
+        TrackContents.Build(root.Transform, template, spline);
         var player = PlayerBuilder.Build(root.Transform, spline).AttachChains();
         EndZoneBuilder.Build(root.Transform, template.EndZone, spline, template.TrackWidth, player.Movement);
         return level;

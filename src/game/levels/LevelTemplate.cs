@@ -14,6 +14,3 @@ public sealed record LevelTemplate(
     Spawning Spawning);
 
 public sealed record LevelLook(Color SkyTop, Color SkyHorizon, Color SkyBottom, Color Fog, float FogStart, float FogEnd, Color Ground, Color Track, bool Water);
-
-/// <summary>Placement rules for the track contents; the gameplay fills these in.</summary>
-public sealed record Spawning(System.Text.Json.JsonElement? Rules);

@@ -43,8 +43,8 @@ public static class LevelTemplateLoader
             var endZone = r.String(root, "endZone");
             if (Array.IndexOf(EndZones, endZone) < 0)
                 throw new LevelTemplateException(file, "endZone", $"must be one of {string.Join(", ", EndZones)}, not '{endZone}'");
-            JsonElement? spawning = root.TryGetProperty("spawning", out var s) ? s.Clone() : null;
-            return new LevelTemplate(name, file, points, width, look, endZone, new Spawning(spawning));
+            var spawning = root.TryGetProperty("spawning", out var s) ? SpawningReader.Read(file, s, width) : Spawning.None;
+            return new LevelTemplate(name, file, points, width, look, endZone, spawning);
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class EarringPlatformTests
         var holder = new GameObject("Holder");
         holder.Transform.Position = at;
         var e = EarringTemplate.Build(holder.Transform, new Material(Color.White));
-        e.LinkCollider!.Enabled = true;
+        e.BoxCollider!.Enabled = true;
         e.Rb!.IsKinematic = false;
         return e;
     }
@@ -39,7 +39,7 @@ public sealed class EarringPlatformTests
         var a = LooseEarring(new Vector3(-0.8f, -29.2f, 0));
         var b = LooseEarring(new Vector3(0.8f, -29.2f, 0));
         var landed = rig.Host.RunUntil(() => EarringPlatformCollision.TouchingCount == 2, 120);
-        Assert.True(landed, $"a {a.Transform.Position} {a.Rb!.IsKinematic} {a.LinkCollider!.IsInWorld} b {b.Transform.Position} events {string.Join(",", events)}");
+        Assert.True(landed, $"a {a.Transform.Position} {a.Rb!.IsKinematic} {a.BoxCollider!.IsInWorld} b {b.Transform.Position} events {string.Join(",", events)}");
         Assert.True(EarringPlatformCollision.IsEarringOnPlatform());
         Assert.Equal(["touched"], events);
 

@@ -31,11 +31,12 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
     /// <summary>Template data: the earring's body, kinematic until linked.</summary>
     public Rigidbody? Rb { get; set; }
 
-    /// <summary>Template data: the trigger that meets hooks and gems; off until linked.</summary>
+    /// <summary>
+    /// Template data: the earring's solid box, off until linked. It rests on platforms and enters the
+    /// triggers of hooks and gems; being solid rather than a trigger of its own spares the physics a
+    /// trigger test against every neighbour in the chain.
+    /// </summary>
     public BoxCollider? BoxCollider { get; set; }
-
-    /// <summary>Template data: the solid shape that rests on platforms; off until linked.</summary>
-    public Collider? LinkCollider { get; set; }
 
     public MeshRenderer[] EarringVisuals { get; set; } = [];
 
@@ -65,7 +66,6 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
     {
         // Colliders stay off on the track, so pickups neither push swinging chains nor catch anything.
         if (BoxCollider is not null) BoxCollider.Enabled = false;
-        if (LinkCollider is not null) LinkCollider.Enabled = false;
         if (Rb is not null) Rb.IsKinematic = true;
     }
 
@@ -107,7 +107,6 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         });
         Joint.ConnectedBody = connectedRb;
         if (BoxCollider is not null) BoxCollider.Enabled = true;
-        if (LinkCollider is not null) LinkCollider.Enabled = true;
         if (Rb is not null) Rb.IsKinematic = false;
         _linked = true;
     }
@@ -137,7 +136,6 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         // The tween drives it from here: no physics, nothing more to catch.
         if (Rb is not null) Rb.IsKinematic = true;
         if (BoxCollider is not null) BoxCollider.Enabled = false;
-        if (LinkCollider is not null) LinkCollider.Enabled = false;
         var t = Transform;
         var target = t.Position + RandomInUnitSphere();
         Jump(t, target, 1f, 2, 1f)

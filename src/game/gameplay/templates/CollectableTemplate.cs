@@ -58,6 +58,7 @@ public static class CollectableTemplate
         earring.Transform.LocalPosition = new Vector3(0, EarringHeight, 0);
         earring.Transform.LocalScale = new Vector3(EarringScale);
 
+        root.AddComponent(new DisableFarObjectBehaviour());
         root.AddComponent(new CollectableBehaviour
         {
             ParticleSystems = [sparkles],

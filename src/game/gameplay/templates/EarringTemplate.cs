@@ -53,13 +53,11 @@ public static class EarringTemplate
         }
 
         var body = root.AddComponent(new Rigidbody { IsKinematic = true, Mass = 0.1f, Drag = 1f, AngularDrag = 3f, ContinuousCollision = true });
-        var link = root.AddComponent(new BoxCollider { Size = new Vector3(0.14f, Length, 0.06f), Center = new Vector3(0, -Length / 2, 0), Enabled = false });
-        var trigger = root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(HoopDiameter, Length, 0.16f), Center = new Vector3(0, -Length / 2, 0), Enabled = false });
+        var box = root.AddComponent(new BoxCollider { Size = new Vector3(HoopDiameter * 0.8f, Length, 0.07f), Center = new Vector3(0, -Length / 2, 0), Enabled = false });
         return root.AddComponent(new EarringBehaviour
         {
             Rb = body,
-            LinkCollider = link,
-            BoxCollider = trigger,
+            BoxCollider = box,
             NextEarringTransform = next.Transform,
             EarHolePos = earHole.Transform,
             EarringWeakSpot = clasp.Transform,

@@ -45,6 +45,7 @@ public static class GemDispenserTemplate
             display.SetActive(false);
             colors.Add(new ToggleableColor(color, enabled.Contains(color), display));
         }
+        root.AddComponent(new DisableFarObjectBehaviour());
         root.AddComponent(new GemCollectibleSpawner
         {
             EnabledColors = colors,

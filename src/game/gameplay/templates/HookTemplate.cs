@@ -46,6 +46,7 @@ public static class HookTemplate
         barb.Transform.LocalScale = new Vector3(0.08f, 0.22f, 0.08f);
         barb.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cone, Material = warning });
 
+        root.AddComponent(new DisableFarObjectBehaviour());
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.55f, 0.6f, 0.55f) });
         return root;
     }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Physics;
+using Lustrava.Engine.Timing;
+using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay;
+using Lustrava.Game.Levels;
+
+namespace Lustrava.Bench;
+
+/// <summary>A shipped level built headless with its track contents placed and the player's ears carrying chains.</summary>
+internal sealed class EarringLevelRig
+{
+    public EarringLevelRig(string levelName, int seed)
+    {
+        EngineLoop.ResetStatics();
+        Clock = new ManualClock();
+        Loop = new EngineLoop(Clock);
+        Physics = PhysicsWorld.Attach(Loop);
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "Levels", "Level_" + levelName + ".json");
+        Template = LevelTemplateLoader.Parse(levelName, path, File.ReadAllText(path));
+        Level = LevelFactory.Build(Template);
+        Contents = Level.GetComponentInChildren<RandomGenerationController>()!;
+        Contents.Random = new Random(seed);
+        Spline = Contents.Spline!;
+    }
+
+    public ManualClock Clock { get; }
+
+    public EngineLoop Loop { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public LevelTemplate Template { get; }
+
+    public LevelBehaviour Level { get; }
+
+    public RandomGenerationController Contents { get; }
+
+    public Lustrava.Engine.Splines.Spline Spline { get; }
+
+    public PlayerRig? Player { get; private set; }
+
+    public List<EarringChainController> Ears { get; } = [];
+
+    public void Frame()
+    {
+        Clock.Advance(1.0 / 60);
+        Loop.Tick();
+    }
+
+    /// <summary>Puts the player at <paramref name="t"/>, standing, and hangs <paramref name="perEar"/> earrings on each ear.</summary>
+    public void AddPlayerWithChains(float t, int perEar)
+    {
+        var found = Level.GameObject.GetComponentsInChildren<EarringChainController>();
+        if (found.Count >= 2)
+        {
+            Ears.AddRange(found);
+        }
+        else
+        {
+            Player = PlayerBuilder.Build(Level.Transform, Spline);
+            Ears.Add(EarringChainBuilder.Attach(Player.LeftEar, true, Player.Movement));
+            Ears.Add(EarringChainBuilder.Attach(Player.RightEar, false, Player.Movement));
+        }
+        var follower = Player?.Follower;
+        follower?.Place();
+        Frame();
+        if (follower is not null) follower.RelativePosition = t;
+        Frame();
+        var pickups = CollectableTemplate.Create();
+        // Hooks near the player may tear chains while they grow: top them up until both stay full.
+        for (var round = 0; round < 400; round++)
+        {
+            var full = true;
+            foreach (var ear in Ears)
+            {
+                if (ear.CurrentEarringCount() >= perEar) continue;
+                full = false;
+                var pickup = pickups.Instantiate(Level.Transform);
+                pickup.Transform.Position = ear.Transform.Position - new Vector3(0, 2, 0);
+                var c = pickup.GetComponent<CollectableBehaviour>()!;
+                c.Init(false);
+                ear.AddEarring(c.GetCollectableEarring()!);
+            }
+            if (full) break;
+            for (var f = 0; f < 18; f++) Sway();
+        }
+        for (var f = 0; f < 240; f++) Sway();
+    }
+
+    private int _swayFrame;
+
+    /// <summary>A frame with the head steered in a slow sway from side to side.</summary>
+    public void Sway()
+    {
+        if (Player is not null)
+        {
+            var x = 1.6f * MathF.Sin(++_swayFrame / 60f * 1.3f);
+            Player.PlayerTransform.LocalPosition = new Vector3(x, 0, 0);
+        }
+        Frame();
+    }
+
+    public int EarringCount => Ears.Sum(e => e.CurrentEarringCount());
+}
