@@ -156,10 +156,15 @@ public class EndZoneTests
         await Task.CompletedTask;
     }
 
-    [Fact]
-    public async Task The_platform_without_earrings_completes_as_if_cleared()
+    // No earrings, or chains too short to reach the platform: nothing to sink, the level ends as if cleared.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 2)]
+    public async Task The_platform_with_nothing_on_it_completes_as_if_cleared(int right, int left)
     {
         using var level = new Level(EndZoneBuilder.Platform);
+        level.Fill(level.Right, right);
+        level.Fill(level.Left, left);
         level.RunIn();
         level.Host.Seconds(2.5 + 1.5 + 0.2);
         Assert.Empty(level.Completions);
@@ -194,10 +199,10 @@ public class EndZoneTests
     public async Task Holding_sinks_the_platform_until_the_chains_hang_free_and_a_new_touch_restarts_the_countdown()
     {
         using var level = new Level(EndZoneBuilder.Platform);
-        level.Fill(level.Right, 8);
+        level.Fill(level.Right, 14);
         level.Fill(level.Left, 4);
         level.RunIn();
-        Assert.Equal(12, EndZoneReport.EarringsCarried);
+        Assert.Equal(18, EndZoneReport.EarringsCarried);
         var zone = level.Controller<NewEndGameController>();
         Assert.True(level.Host.RunUntil(() => zone.LastEarring is not null, 60 * 6), "the head never got into place");
         Assert.Same(level.Right.LastEarring(), zone.LastEarring);
@@ -215,25 +220,33 @@ public class EndZoneTests
         Assert.Null(level.Tutorials.ActiveTutorial);
 
         // The chain comes back onto the platform within the two seconds: no completion.
-        level.Host.Seconds(1);
+        level.Host.Seconds(0.5);
         platform.Position = platform.Position with { Y = top };
         level.Host.Seconds(2.5);
         Assert.Empty(level.Completions);
 
-        HoldUntilFree(level);
-        level.Host.Seconds(2.3);
+        // Counted on from the free second the hold ended with: completion comes two seconds after the last touch.
+        var lastTouch = HoldUntilFree(level);
+        Assert.True(level.Host.RunUntil(() =>
+        {
+            if (EarringPlatformCollision.IsEarringOnPlatform()) lastTouch = 0;
+            else lastTouch++;
+            return level.Completions.Count > 0;
+        }, 60 * 8), $"no completion; touching {EarringPlatformCollision.TouchingCount}, platform at {platform.Position.Y}");
+        Assert.InRange(lastTouch, 115, 130);
         Assert.Equal([true], level.Completions);
         await Task.CompletedTask;
     }
 
-    /// <summary>Holds the finger down until no earring has touched a platform for half a second.</summary>
-    private static void HoldUntilFree(Level level)
+    /// <summary>Holds the finger down until no earring has touched a platform for a second, longer than the sinking goes on after a touch.</summary>
+    private static int HoldUntilFree(Level level)
     {
         level.Host.Down(level.Host.Center);
         var free = 0;
-        Assert.True(level.Host.RunUntil(() => (free = EarringPlatformCollision.IsEarringOnPlatform() ? 0 : free + 1) > 30, 60 * 15),
+        Assert.True(level.Host.RunUntil(() => (free = EarringPlatformCollision.IsEarringOnPlatform() ? 0 : free + 1) > 60, 60 * 15),
             "holding never cleared the platform");
         level.Host.Up();
+        return free + 1;
     }
 
     [Theory]

@@ -21,6 +21,10 @@ public static class EndZoneBuilder
     /// <summary>Where, in the zone's frame, the head waits over the scale or the platform.</summary>
     public static readonly Vector3 StageCenter = new(0, 0, -6.5f);
 
+    private const float PlatformTop = 0.06f;
+
+    private static readonly Vector3 PlatformSize = new(8.4f, 0.4f, 11f);
+
     private static readonly Quaternion FacingBack = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
     /// <summary>Builds the zone of the given kind; the returned root carries the end-zone controller.</summary>
@@ -39,7 +43,7 @@ public static class EndZoneBuilder
         trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(trackWidth + 4f, 5f, 1.6f) });
 
         Stage(root.Transform, trackWidth);
-        StageFloor(root.Transform, withShaft: kind == Platform);
+        if (kind != Platform) StageFloor(root.Transform);
         ConfettiBuilder.Build(root.Transform, new Vector3(-4.5f, 0.4f, -4f), new Vector3(4.5f, 0.4f, -4f), new Vector3(0, 8.5f, -6.5f));
         if (kind == Platform) BuildPlatform(root.Transform, trigger, movement);
         else BuildScale(root.Transform, trigger, movement);
@@ -59,6 +63,19 @@ public static class EndZoneBuilder
             Part(zone, "Foot", PrimitiveShape.Cylinder, Mat("#1E2A3A", 0.3f), c + new Vector3(1.8f * side, 0.08f, -1.3f), new Vector3(0.5f, 0.16f, 0.5f));
         }
         Part(zone, "Rim", PrimitiveShape.Cube, Mat("#FFC933", 0.6f), c + new Vector3(0, 1.85f, -1.8f), new Vector3(4.6f, 0.3f, 0.14f));
+        // A low glass lip in front keeps shed earrings on the pan without hiding them.
+        var lip = Part(zone, "Lip", PrimitiveShape.Cube, new Material(Color.FromHex("#CFF3FF").WithAlpha(0.45f)) { Glossiness = 0.9f },
+            c + new Vector3(0, 1.95f, 1.78f), new Vector3(4.6f, 0.5f, 0.08f));
+        lip.GameObject.AddComponent(new BoxCollider());
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var wall = new GameObject("RimWall", zone);
+            wall.Transform.LocalPosition = c + new Vector3(2.3f * side, 2.1f, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(0.14f, 0.8f, 3.6f) });
+        }
+        var back = new GameObject("RimWall", zone);
+        back.Transform.LocalPosition = c + new Vector3(0, 2.1f, -1.8f);
+        back.AddComponent(new BoxCollider { Size = new Vector3(4.6f, 0.8f, 0.14f) });
         _ = body;
 
         // The lid is hinged at the back edge and lies over the pan until the zone opens it.
@@ -94,30 +111,34 @@ public static class EndZoneBuilder
     private static void BuildPlatform(Transform zone, GameObject trigger, MovementController movement)
     {
         var c = StageCenter;
+        // The platform is the whole floor the chains can come to lie on, so sinking it frees them.
         var platform = new GameObject("BottomPlatform", zone);
-        platform.Transform.LocalPosition = c + new Vector3(0, 1.4f, 0);
+        platform.Transform.LocalPosition = new Vector3(0, PlatformTop - PlatformSize.Y / 2, c.Z + 1.2f);
         platform.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        platform.AddComponent(new BoxCollider { Size = new Vector3(4.2f, 0.4f, 3.4f) });
+        platform.AddComponent(new BoxCollider { Size = PlatformSize, Friction = 0.4f });
         platform.AddComponent<EarringPlatformCollision>();
-        Part(platform.Transform, "Top", PrimitiveShape.Cube, Mat("#FF7BA5", 0.55f), Vector3.Zero, new Vector3(4.2f, 0.4f, 3.4f));
-        Part(platform.Transform, "Trim", PrimitiveShape.Cube, Mat("#FFFFFF", 0.6f), new Vector3(0, 0.22f, 0), new Vector3(4.3f, 0.05f, 3.5f));
-        Part(platform.Transform, "Piston", PrimitiveShape.Cylinder, Mat("#AEB8C6", 0.8f), new Vector3(0, -3.2f, 0), new Vector3(0.8f, 6f, 0.8f));
+        Part(platform.Transform, "Top", PrimitiveShape.Cube, Mat("#FF7BA5", 0.55f), Vector3.Zero, PlatformSize);
+        Part(platform.Transform, "Trim", PrimitiveShape.Cube, Mat("#FFFFFF", 0.6f), new Vector3(0, PlatformSize.Y / 2 + 0.01f, 0),
+            new Vector3(PlatformSize.X - 0.6f, 0.02f, PlatformSize.Z - 0.6f));
+        Part(platform.Transform, "Inlay", PrimitiveShape.Cube, Mat("#FF9CBE", 0.4f), new Vector3(0, PlatformSize.Y / 2 + 0.02f, 0),
+            new Vector3(PlatformSize.X - 1.2f, 0.02f, PlatformSize.Z - 1.2f));
+        Part(platform.Transform, "Piston", PrimitiveShape.Cylinder, Mat("#AEB8C6", 0.8f), new Vector3(0, -3.2f, 0), new Vector3(1.2f, 6f, 1.2f));
 
-        foreach (var x in new[] { -2.4f, 2.4f })
-        foreach (var z in new[] { -1.9f, 1.9f })
-            Part(zone, "Post", PrimitiveShape.Cylinder, Mat("#FFFFFF", 0.5f), c + new Vector3(x, 2.2f, z), new Vector3(0.22f, 4.4f, 0.22f));
-        Part(zone, "Crown", PrimitiveShape.Torus, Mat("#FFC933", 0.7f), c + new Vector3(0, 4.45f, 0), new Vector3(6.2f, 6.2f, 1.2f),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        foreach (var x in new[] { -4.4f, 4.4f })
+        foreach (var z in new[] { c.Z - 4.4f, c.Z + 5.9f })
+        {
+            Part(zone, "Post", PrimitiveShape.Cylinder, Mat("#FFFFFF", 0.5f), new Vector3(x, 1.6f, z), new Vector3(0.24f, 3.2f, 0.24f));
+            Part(zone, "PostTop", PrimitiveShape.Sphere, Mat("#FFC933", 0.7f), new Vector3(x, 3.3f, z), new Vector3(0.46f));
+        }
 
-        // A glass door at the front of the frame, hinged at its foot; it falls open towards the camera.
+        // A glass screen at the back of the stage, hinged at its foot; it falls open away from the camera.
         var door = new GameObject("ScaleDoorPivot", zone).Transform;
-        door.LocalPosition = c + new Vector3(0, 0.05f, 1.95f);
-        door.LocalRotation = FacingBack;
-        Part(door, "Glass", PrimitiveShape.Cube, new Material(Color.FromHex("#9FE3FF").WithAlpha(0.55f)) { Glossiness = 0.95f }, new Vector3(0, 1.2f, 0), new Vector3(4.6f, 2.4f, 0.08f));
-        Part(door, "Frame", PrimitiveShape.Cube, Mat("#FFC933", 0.6f), new Vector3(0, 2.4f, 0), new Vector3(4.7f, 0.12f, 0.12f));
+        door.LocalPosition = new Vector3(0, 0.05f, c.Z - 4.5f);
+        Part(door, "Glass", PrimitiveShape.Cube, new Material(Color.FromHex("#9FE3FF").WithAlpha(0.55f)) { Glossiness = 0.95f }, new Vector3(0, 1.6f, 0), new Vector3(8.2f, 3.2f, 0.08f));
+        Part(door, "Frame", PrimitiveShape.Cube, Mat("#FFC933", 0.6f), new Vector3(0, 3.2f, 0), new Vector3(8.3f, 0.14f, 0.14f));
 
         var endPos = Pose(zone, "HeadEndGamePos", c + new Vector3(0, 5.8f, 0), FacingBack);
-        var camera = ZoneCamera(zone, new Vector3(0, 7.8f, 4.2f), c + new Vector3(0, 3.2f, 0));
+        var camera = ZoneCamera(zone, new Vector3(0, 8.6f, 5f), c + new Vector3(0, 2.4f, 0));
 
         trigger.AddComponent(new NewEndGameController
         {
@@ -144,28 +165,12 @@ public static class EndZoneBuilder
         }
     }
 
-    /// <summary>Solid ground on the stage so trailing chains slide over it; the platform's shaft stays open so sinking frees them.</summary>
-    private static void StageFloor(Transform zone, bool withShaft)
+    /// <summary>Solid ground on the stage so trailing chains slide over it.</summary>
+    private static void StageFloor(Transform zone)
     {
-        var c = StageCenter;
-        const float half = 5.5f;
-        void Box(string name, Vector3 center, Vector3 size)
-        {
-            var go = new GameObject(name, zone);
-            go.Transform.LocalPosition = center;
-            go.AddComponent(new BoxCollider { Size = size, Friction = 0.3f });
-        }
-        var top = 0.03f;
-        if (!withShaft)
-        {
-            Box("StageFloor", c + new Vector3(0, top - 0.5f, 0), new Vector3(2 * half, 1f, 2 * half));
-            return;
-        }
-        const float sx = 2.3f, sz = 1.9f;
-        Box("StageFloorLeft", c + new Vector3(-(sx + half) / 2, top - 0.5f, 0), new Vector3(half - sx, 1f, 2 * half));
-        Box("StageFloorRight", c + new Vector3((sx + half) / 2, top - 0.5f, 0), new Vector3(half - sx, 1f, 2 * half));
-        Box("StageFloorFront", c + new Vector3(0, top - 0.5f, (sz + half) / 2), new Vector3(2 * sx, 1f, half - sz));
-        Box("StageFloorBack", c + new Vector3(0, top - 0.5f, -(sz + half) / 2), new Vector3(2 * sx, 1f, half - sz));
+        var floor = new GameObject("StageFloor", zone);
+        floor.Transform.LocalPosition = StageCenter + new Vector3(0, -0.47f, 1.2f);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(11f, 1f, 13.4f), Friction = 0.3f });
     }
 
     private static VirtualCamera ZoneCamera(Transform zone, Vector3 at, Vector3 lookAt)

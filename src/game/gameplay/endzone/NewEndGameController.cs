@@ -41,13 +41,10 @@ public sealed class NewEndGameController : Behaviour, ITriggerEnterHandler
     public Transform? BottomPlatform { get; set; }
 
     /// <summary>Scene data: units per second the platform sinks.</summary>
-    public float DescentSpeed { get; set; } = 1.6f;
+    public float DescentSpeed { get; set; } = 3f;
 
     /// <summary>Scene data: seconds after the last touch that the platform keeps sinking; longer than an earring takes to fall after it.</summary>
-    public float TouchGrace { get; set; } = 0.5f;
-
-    /// <summary>Scene data: how far above the top of the platform the lowest earring is when the platform is brought under it.</summary>
-    public float RestClearance { get; set; } = 0.35f;
+    public float TouchGrace { get; set; } = 0.8f;
 
     public EarringBehaviour? LastEarring => _lastEarring;
 
@@ -99,27 +96,9 @@ public sealed class NewEndGameController : Behaviour, ITriggerEnterHandler
             StartEndGame();
             return;
         }
-        BringPlatformUnder(_lastEarring.Transform.Position.Y);
         TutorialController.Play(TutorialType.Hold, null, "Tap & Hold", 1f);
-        // Chains too short to reach the platform never touch it, so they count as cleared until one does.
+        // Chains too short to reach the platform hang free already: they count as cleared until one touches.
         if (!EarringPlatformCollision.IsEarringOnPlatform()) StartEndGame();
-    }
-
-    /// <summary>Lifts or lowers the platform so the chain's lowest earring comes to rest on it.</summary>
-    private void BringPlatformUnder(float lowestEarringY)
-    {
-        if (!BottomPlatform.IsAlive()) return;
-        var top = BottomPlatformTop();
-        var wanted = lowestEarringY - RestClearance;
-        var p = BottomPlatform.Position;
-        BottomPlatform.Position = p with { Y = p.Y + (wanted - top) };
-    }
-
-    private float BottomPlatformTop()
-    {
-        var box = BottomPlatform!.GetComponent<BoxCollider>();
-        if (box is null) return BottomPlatform.Position.Y;
-        return BottomPlatform.Position.Y + (box.Center.Y + box.Size.Y * 0.5f) * BottomPlatform.LossyScale.Y;
     }
 
     private void GetTap(Vector2 position) => StartRoutine(Hold());
