@@ -98,6 +98,14 @@ public sealed class AutoPlayer : Behaviour
         if (_frame % (PlanEveryFrames * 8) == 1) Survey();
 
         var here = movement.Follower!.RelativePosition;
+        var trail = TrailLength(movement);
+        // Near hooks a sideways move swings the trailing chains into them: keep still unless it pays.
+        var calm = 0.02f;
+        foreach (var h in _hooks)
+        {
+            Locate(h.GameObject, spline, here, out var d, out _);
+            if (d < 10f && d > -trail) calm = 0.6f;
+        }
         var range = movement.MoveRange;
         var current = movement.PlayerTransform!.LocalPosition.X;
         var best = current;
@@ -105,7 +113,7 @@ public sealed class AutoPlayer : Behaviour
         for (var x = -range; x <= range + 1e-3f; x += Lane)
         {
             // A small pull to the centre and to where the head is keeps it calm when nothing is near.
-            var score = -0.02f * MathF.Abs(x - current) - 0.01f * MathF.Abs(x);
+            var score = -calm * MathF.Abs(x - current) - 0.01f * MathF.Abs(x);
             foreach (var p in _pickups)
             {
                 if (p.IsCollected || !Ahead(p.GameObject, spline, here, out var d, out var lat)) continue;
@@ -114,10 +122,13 @@ public sealed class AutoPlayer : Behaviour
             }
             foreach (var h in _hooks)
             {
-                if (!Ahead(h.GameObject, spline, here, out var d, out var lat) || d > 14f) continue;
-                // Earrings hang from both ears, 0.8 to each side of the head, and trail behind it.
+                // The chains trail behind the head, so a hook just passed is still a danger to them.
+                Locate(h.GameObject, spline, here, out var d, out var lat);
+                if (d > 14f || d < -trail) continue;
+                // Earrings hang from both ears, 0.8 to each side of the head: a hook right under the
+                // head passes between the chains, one near an ear catches that ear's chain.
                 var near = MathF.Min(MathF.Abs(x - 0.8f - lat), MathF.Abs(x + 0.8f - lat));
-                if (near < 0.9f) score -= (0.9f - near) * 12f / (1f + d / 6f);
+                if (near < 0.65f) score -= (0.65f - near) * 30f / (1f + MathF.Max(d, 0f) / 6f);
             }
             if (score > bestScore)
             {
@@ -140,6 +151,21 @@ public sealed class AutoPlayer : Behaviour
 
     private bool Ahead(GameObject go, Spline spline, float here, out float distance, out float lateral)
     {
+        Locate(go, spline, here, out distance, out lateral);
+        return distance > 0.5f && distance < LookAhead;
+    }
+
+    /// <summary>How far behind the head the longer chain reaches, at most ten units.</summary>
+    private static float TrailLength(MovementController movement)
+    {
+        var head = movement.GetComponentInChildren<HeadBehaviour>();
+        var n = Math.Max(head?.LeftEarringChainController?.CurrentEarringCount() ?? 0, head?.RightEarringChainController?.CurrentEarringCount() ?? 0);
+        return Math.Min(10f, n * EarringTemplate.Length * CollectableTemplate.EarringScale * 0.6f);
+    }
+
+    /// <summary>An object's track position relative to the head (positive ahead) and its offset across the track.</summary>
+    private void Locate(GameObject go, Spline spline, float here, out float distance, out float lateral)
+    {
         if (!_placed.TryGetValue(go, out var placed))
         {
             var p = go.Transform.Position;
@@ -149,7 +175,6 @@ public sealed class AutoPlayer : Behaviour
         }
         distance = (placed.T - here) * spline.Length;
         lateral = placed.Lateral;
-        return distance > 0.5f && distance < LookAhead;
     }
 
     private void TapInZone()
