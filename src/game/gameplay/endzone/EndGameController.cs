@@ -177,7 +177,6 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
         _displayTween.Kill();
         _totalRingValue += 2f * count;
         var shown = ScaleValue;
-        ShowValue(shown);
         _displayTween = Tweens.To(() => shown, v =>
             {
                 shown = v;
