@@ -153,6 +153,7 @@ public sealed class EngineLoop
         Application.Reset();
         MainThread.Clear();
         TweenEngine.Default = new TweenEngine();
+        Reachability.Reset();
         Scene.Current = new Scene();
         Current = null;
     }
