@@ -36,7 +36,7 @@ public sealed class CrossfadeBehaviour : Behaviour
     protected override void Awake()
     {
         if (!_triggered) GameObject.SetActive(false);
-        if (!Instance.IsAlive()) Instance = this;
+        if (!Instance.IsAlive() || !ReferenceEquals(Instance.GameObject.Scene, Scene.Current)) Instance = this;
         else if (!ReferenceEquals(Instance, this)) Destroy(GameObject);
     }
 

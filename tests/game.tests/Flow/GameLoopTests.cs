@@ -1,0 +1,151 @@
+using Lustrava.Engine;
+using Lustrava.Engine.Logging;
+using Lustrava.Engine.UI;
+using Lustrava.Game.Flow;
+using Lustrava.Game.Flow.Stats;
+using Lustrava.Game.Levels;
+using TavrinAnalytics;
+using TavrinNavigation;
+
+namespace Lustrava.Game.Tests.Flow;
+
+public sealed class GameLoopTests
+{
+    private sealed record Finished(int Number, bool Success, int Earned, int Balance);
+
+    private static List<Finished> Play(GameTestHost host, int levels, string[] names)
+    {
+        var results = new List<Finished>();
+        GameController.LevelFinished += (n, s, e, b) => results.Add(new Finished(n, s, e, b));
+        GameScene.Build(names);
+        AutoPlayer.Attach();
+        Assert.True(host.RunUntil(() => results.Count >= levels), $"only {results.Count} levels finished");
+        return results;
+    }
+
+    [Fact]
+    public async Task Levels_follow_each_other_and_the_player_data_persists()
+    {
+        using var host = new GameTestHost();
+        host.WriteLevel("A");
+        host.WriteLevel("B");
+        var results = Play(host, 3, ["A", "B"]);
+
+        Assert.Equal([1, 2, 3], results.Select(r => r.Number));
+        Assert.All(results, r => Assert.True(r.Success));
+        Assert.All(results, r => Assert.InRange(r.Earned, 100, 199));
+        var balance = 0;
+        foreach (var r in results)
+        {
+            balance += r.Earned;
+            Assert.Equal(balance, r.Balance);
+        }
+        Assert.True(PlayerData.PlayerLevel == 4, $"level {PlayerData.PlayerLevel}, results {string.Join(",", results)}");
+        Assert.True(PlayerData.FirstLevelCompleted);
+        Assert.Equal(1, TavAnalyticsController.FirstLevelReports);
+
+        Lustrava.Engine.Application.Quit();
+        host.Frames(1);
+        Assert.True(host.Loop.IsFinished);
+        host.Restart();
+        Plugins.QuorStats.PlayerStats.Initialize(PlayerData.Stats);
+        Assert.Equal(4, PlayerData.PlayerLevel);
+        Assert.Equal(balance, PlayerData.CurrencyAmount);
+        Assert.True(PlayerData.FirstLevelCompleted);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task The_loading_panel_shows_until_the_gm_client_is_ready_then_the_in_game_panel()
+    {
+        using var host = new GameTestHost();
+        host.WriteLevel("A");
+        GameScene.Build(["A"]);
+        Assert.True(Nav.Panel!.CompareActiveContentType(GameContentTypes.LoadingPanel));
+        Assert.False(GameController.IsInitialized);
+        Assert.True(host.RunUntil(() => Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel), 120));
+        Assert.True(GameController.IsInitialized);
+        var label = Scene.Current.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == "LevelText");
+        Assert.Equal("LEVEL 1", label.Text);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task A_failed_level_keeps_the_level_number_and_a_late_completion_is_ignored()
+    {
+        using var host = new GameTestHost();
+        host.WriteLevel("A");
+        var results = new List<(int, bool)>();
+        GameController.LevelFinished += (n, s, _, _) => results.Add((n, s));
+        GameScene.Build(["A"]);
+        Assert.True(host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null && Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel)));
+        var level = InGameController.Instance!.CurrentLevel!;
+        level.Complete(false, 0);
+        host.Frames(2);
+        level.Complete(true, 0);
+        Assert.True(host.RunUntil(() => results.Count == 1));
+        host.Frames(120);
+        Assert.Equal([(1, false)], results);
+        Assert.Equal(1, PlayerData.PlayerLevel);
+        await Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData(1, "A")]
+    [InlineData(2, "B")]
+    [InlineData(3, "C")]
+    [InlineData(4, "A")]
+    [InlineData(5, "B")]
+    public async Task Player_levels_cycle_through_the_level_list(int playerLevel, string expected)
+    {
+        using var host = new GameTestHost();
+        foreach (var n in new[] { "A", "B", "C" }) host.WriteLevel(n);
+        var c = new GameObject("c").AddComponent<InGameController>().WithLevels(["A", "B", "C"]);
+        Assert.Equal(expected, c.GetLevelToLoad(playerLevel)!.Name);
+        Assert.Equal("Levels/Level_" + expected + ".json", c.GetLevelToLoad(playerLevel)!.SourceFile);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task A_broken_or_missing_template_is_reported_and_the_next_name_plays()
+    {
+        using var host = new GameTestHost();
+        using var log = new LogCapture();
+        host.WriteLevel("Good");
+        host.WriteLevel("Broken", GameTestHost.ShortTrack.Replace("\"width\": 6", "\"width\": \"wide\"", StringComparison.Ordinal));
+        var c = new GameObject("c").AddComponent<InGameController>().WithLevels(["Good", "Broken", "Missing"]);
+
+        Assert.Equal("Good", c.GetLevelToLoad(2)!.Name);
+        var errors = log.Lines(LogSeverity.Error).ToList();
+        Assert.Contains(errors, e => e.Contains("Level_Broken.json", StringComparison.Ordinal) && e.Contains("track.width", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Level_Missing.json", StringComparison.Ordinal) && e.Contains("does not exist", StringComparison.Ordinal));
+
+        var none = new GameObject("d").AddComponent<InGameController>().WithLevels(["Missing"]);
+        Assert.Null(none.GetLevelToLoad(1));
+        await Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData("\"endZone\": \"scale\"", "\"endZone\": \"moon\"", "endZone")]
+    [InlineData("[[0,0,0],[0,0,-4]]", "[[0,0,0]]", "track.points")]
+    [InlineData("[[0,0,0],[0,0,-4]]", "[[0,0,0],[0,\"x\",-4]]", "track.points[1]")]
+    [InlineData("\"#444444\"", "\"green\"", "look.ground")]
+    [InlineData("\"water\": false", "\"water\": 0", "look.water")]
+    [InlineData("\"fogEnd\": 50,", "", "look.fogEnd")]
+    public async Task Template_errors_name_the_field(string from, string to, string field)
+    {
+        var text = GameTestHost.ShortTrack.Replace(from, to, StringComparison.Ordinal);
+        var ex = Assert.Throws<LevelTemplateException>(() => LevelTemplateLoader.Parse("X", "Levels/Level_X.json", text));
+        Assert.Equal(field, ex.Field);
+        Assert.Contains("Levels/Level_X.json", ex.Message, StringComparison.Ordinal);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Text_that_is_not_json_is_a_clear_error()
+    {
+        var ex = Assert.Throws<LevelTemplateException>(() => LevelTemplateLoader.Parse("X", "Levels/Level_X.json", "{ nope"));
+        Assert.Contains("not valid JSON", ex.Message, StringComparison.Ordinal);
+        await Task.CompletedTask;
+    }
+}

@@ -1,0 +1,100 @@
+using Lustrava.Engine;
+using Lustrava.Engine.Storage;
+using Lustrava.Engine.Timing;
+using Lustrava.Game.Flow;
+using Lustrava.Game.Flow.Stats;
+using TavrinAnalytics;
+using TavrinGM;
+using TavrinLog;
+
+namespace Lustrava.Game.Tests;
+
+/// <summary>A fresh engine, store and game state on a manual clock, with level templates in a temp folder.</summary>
+internal sealed class GameTestHost : IDisposable
+{
+    private readonly string _oldRoot = Resources.Root;
+
+    public GameTestHost()
+    {
+        ResetStatics();
+        Folder = Directory.CreateTempSubdirectory("lustrava-game-").FullName;
+        Directory.CreateDirectory(Path.Combine(Folder, "assets", "Levels"));
+        Resources.Root = Path.Combine(Folder, "assets");
+        Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
+        Prefs.Store = Store;
+        Clock = new ManualClock();
+        Loop = new EngineLoop(Clock);
+        Loop.FrameEnded += Prefs.Save;
+    }
+
+    public string Folder { get; }
+
+    public KeyValueStore Store { get; private set; }
+
+    public ManualClock Clock { get; }
+
+    public EngineLoop Loop { get; }
+
+    public const string ShortTrack = """
+        { "track": { "width": 6, "points": [[0,0,0],[0,0,-4]] },
+          "look": { "skyTop": "#000000", "skyHorizon": "#111111", "skyBottom": "#222222", "fog": "#333333",
+                    "fogStart": 10, "fogEnd": 50, "ground": "#444444", "track": "#555555", "water": false },
+          "endZone": "scale" }
+        """;
+
+    public void WriteLevel(string name, string json = ShortTrack) =>
+        File.WriteAllText(Path.Combine(Folder, "assets", "Levels", "Level_" + name + ".json"), json);
+
+    public void Frames(int n, double seconds = 1.0 / 60) => Loop.Run(Clock, n, seconds);
+
+    /// <summary>Steps frames until the condition holds; false when it never did within the bound.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frames(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Closes and reopens the store file as a restart of the app would.</summary>
+    public void Restart()
+    {
+        Prefs.Save();
+        Store.Dispose();
+        ResetStatics();
+        Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
+        Prefs.Store = Store;
+    }
+
+    private static void ResetStatics()
+    {
+        EngineLoop.ResetStatics();
+        Prefs.Reset();
+        PlayerData.ResetToDefaults();
+        GameController.ResetForTests();
+        InGameController.ResetForTests();
+        LevelBehaviour.ResetForTests();
+        TavGmControllerBase.ResetForTests();
+        TavAnalyticsController.ResetForTests();
+        TavrinCoroutine.CoroutineController.ResetForTests();
+        TavrinUtils.InternetConnectionController.ResetForTests();
+        TavrinNavigation.Nav.ResetStatics();
+        TavLog.IsDebugModeOn = false;
+    }
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        Resources.Root = _oldRoot;
+        ResetStatics();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
