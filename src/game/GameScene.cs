@@ -5,6 +5,7 @@ using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Screens;
 using TavrinGames;
+using TavrinGM;
 using TavrinNavigation;
 
 namespace Lustrava.Game;
@@ -15,7 +16,8 @@ public static class GameScene
     /// <summary>The level templates in play order.</summary>
     public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon"];
 
-    public static void Build(IReadOnlyList<string>? levels = null)
+    /// <summary>Builds the scene; <paramref name="gm"/> says where the GM client connects (null: offline).</summary>
+    public static void Build(IReadOnlyList<string>? levels = null, TavGmClientSettings? gm = null)
     {
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
@@ -25,11 +27,23 @@ public static class GameScene
         BuildNavigation();
         BuildCover();
 
+        BuildGmController(gm);
         var controllers = new GameObject("Controllers");
-        controllers.AddComponent<TavGmController>();
         controllers.AddComponent<TutorialController>();
         controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
         controllers.AddComponent<GameController>();
+    }
+
+    /// <summary>The GM controller is configured before it is created, as scene data would configure it.</summary>
+    private static void BuildGmController(TavGmClientSettings? settings)
+    {
+        var holder = new GameObject("GM");
+        holder.SetActive(false);
+        var gm = holder.AddComponent<TavGmController>();
+        gm.GameSettings = new GameSettings { PersistentProgressEnabled = true };
+        if (settings is not null && !settings.IsOffline && !settings.ApplyTo(gm, out var error))
+            Lustrava.Engine.Logging.EngineLog.Error("GM client: " + error + "; it runs offline.");
+        holder.SetActive(true);
     }
 
     private static void BuildNavigation()
