@@ -19,6 +19,7 @@ public static class WebRequests
     private static HttpClient? _client;
     private static CancellationTokenSource _shutdown = new();
     private static int _inFlight;
+    private static int _cancelled;
 
     /// <summary>Requests whose result has not yet been posted to the main thread.</summary>
     public static int InFlight => Volatile.Read(ref _inFlight);
@@ -53,8 +54,9 @@ public static class WebRequests
         CancellationToken shutdown;
         lock (Gate) shutdown = _shutdown.Token;
         Interlocked.Increment(ref _inFlight);
-        // The whole exchange, name resolution included, runs off the main thread.
-        _ = Task.Run(() => RunAsync(operation, message, timeout, shutdown));
+        // The time-out counts from now; the whole exchange, name resolution included, runs off the main thread.
+        var exchange = new Exchange(operation, message, timeout, shutdown);
+        _ = Task.Run(() => RunAsync(exchange));
         return operation;
     }
 
@@ -68,6 +70,25 @@ public static class WebRequests
         lock (Gate)
         {
             while (_inFlight > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(Gate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Blocks until every request whose time-out has run out (or that was cancelled) has posted
+    /// its result, or the limit passes; requests still waiting for their answer are not waited for.
+    /// </summary>
+    public static bool WaitUntilSettled(TimeSpan limit)
+    {
+        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (Gate)
+        {
+            while (Volatile.Read(ref _cancelled) > 0)
             {
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;
@@ -140,10 +161,9 @@ public static class WebRequests
         return message;
     }
 
-    private static async Task RunAsync(WebOperation operation, HttpRequestMessage message, TimeSpan? timeout, CancellationToken shutdown)
+    private static async Task RunAsync(Exchange exchange)
     {
-        using var timer = timeout is { } t ? new CancellationTokenSource(t, WallClock.Provider) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, shutdown);
+        var (operation, message, timer, linked) = (exchange.Operation, exchange.Message, exchange.Timer, exchange.Linked);
         var result = WebRequestResult.ConnectionError;
         var code = 0;
         string? error = null;
@@ -187,7 +207,8 @@ public static class WebRequests
             error = Describe(e);
         }
 
-        Post(operation, result, code, error, text);
+        var wasCancelled = await exchange.EndAsync().ConfigureAwait(false);
+        Post(operation, result, code, error, text, wasCancelled);
     }
 
     private static string Describe(Exception e)
@@ -200,10 +221,50 @@ public static class WebRequests
         return text;
     }
 
-    private static void Post(WebOperation operation, WebRequestResult result, int code, string? error, string text)
+    private static void Post(WebOperation operation, WebRequestResult result, int code, string? error, string text, bool wasCancelled = false)
     {
         MainThread.Post(() => operation.Finish(result, code, error, text));
+        if (wasCancelled) Interlocked.Decrement(ref _cancelled);
         Interlocked.Decrement(ref _inFlight);
         lock (Gate) Monitor.PulseAll(Gate);
+    }
+
+    /// <summary>One request's message and tokens. A cancellation is counted from the moment it happens,
+    /// on whatever thread, so <see cref="WaitUntilSettled"/> never misses a request about to finish.</summary>
+    private sealed class Exchange
+    {
+        private readonly CancellationTokenRegistration _registration;
+        private int _cancelled;
+
+        public Exchange(WebOperation operation, HttpRequestMessage message, TimeSpan? timeout, CancellationToken shutdown)
+        {
+            Operation = operation;
+            Message = message;
+            Timer = timeout is { } t ? new CancellationTokenSource(t, WallClock.Provider) : new CancellationTokenSource();
+            Linked = CancellationTokenSource.CreateLinkedTokenSource(Timer.Token, shutdown);
+            _registration = Linked.Token.Register(static state => ((Exchange)state!).MarkCancelled(), this);
+        }
+
+        public WebOperation Operation { get; }
+
+        public HttpRequestMessage Message { get; }
+
+        public CancellationTokenSource Timer { get; }
+
+        public CancellationTokenSource Linked { get; }
+
+        /// <summary>Stops listening for cancellation; true when the request was cancelled.</summary>
+        public async ValueTask<bool> EndAsync()
+        {
+            await _registration.DisposeAsync().ConfigureAwait(false);
+            Linked.Dispose();
+            Timer.Dispose();
+            return Volatile.Read(ref _cancelled) == 1;
+        }
+
+        private void MarkCancelled()
+        {
+            if (Interlocked.Exchange(ref _cancelled, 1) == 0) Interlocked.Increment(ref WebRequests._cancelled);
+        }
     }
 }
