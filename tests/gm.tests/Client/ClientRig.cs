@@ -111,6 +111,14 @@ internal sealed class ClientRig : IAsyncDisposable
         return condition();
     }
 
+    /// <summary>Waits in real time (bounded) for something the server does on its own threads.</summary>
+    public static async Task WaitForAsync(Func<bool> condition, double maxSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!condition() && DateTime.UtcNow < deadline) await Task.Delay(5);
+        Assert.True(condition(), $"not reached within {maxSeconds} s");
+    }
+
     public void Pause(bool paused) => _loop.SetPaused(paused);
 
     /// <summary>An orderly restart: the store is saved and reopened, every static part starts afresh.</summary>
@@ -152,6 +160,8 @@ internal sealed class ClientRig : IAsyncDisposable
         Prefs.Store = _store;
         _clock = new ManualClock();
         _loop = new EngineLoop(_clock);
+        // As the app does: whatever changed in a frame is saved at its end.
+        _loop.FrameEnded += Prefs.Save;
         Statuses.Clear();
         Controller = null;
     }
