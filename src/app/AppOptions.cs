@@ -19,6 +19,12 @@ public sealed record AppOptions
     /// <summary>No GM server: the game starts on the stored remote settings.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The GM tracker base URL to use instead of starting the stand-in server.</summary>
+    public string? GmUrl { get; init; }
+
+    /// <summary>A root certificate the GM client trusts besides the system's roots.</summary>
+    public string? GmRootCert { get; init; }
+
     public const string Usage = """
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
@@ -27,6 +33,9 @@ public sealed record AppOptions
           --data-dir DIR      where the store and the log live (default: the user's data folder)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
           --offline           run without the GM server (the game starts on the stored remote settings)
+          --gm-url URL        use the GM server at this tracker URL (https://host:port/tracker) instead of
+                              starting the stand-in server
+          --gm-root-cert FILE trust this root certificate (PEM) for the GM server, besides the system's roots
           --help              this text
         """;
 
@@ -55,6 +64,24 @@ public sealed record AppOptions
             {
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--gm-url":
+                    var u = Value();
+                    if (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+                    {
+                        error = "--gm-url needs an https URL";
+                        return null;
+                    }
+                    o = o with { GmUrl = u };
+                    break;
+                case "--gm-root-cert":
+                    var c = Value();
+                    if (string.IsNullOrWhiteSpace(c))
+                    {
+                        error = "--gm-root-cert needs a file name";
+                        return null;
+                    }
+                    o = o with { GmRootCert = Path.GetFullPath(c) };
                     break;
                 case "--offline":
                     o = o with { Offline = true };

@@ -41,7 +41,7 @@ public static class GameScene
         holder.SetActive(false);
         var gm = holder.AddComponent<TavGmController>();
         gm.GameSettings = new GameSettings { PersistentProgressEnabled = true };
-        if (settings is not null && !settings.IsOffline && !settings.ApplyTo(gm, out var error))
+        if (settings is not null && !settings.ApplyTo(gm, out var error))
             Lustrava.Engine.Logging.EngineLog.Error("GM client: " + error + "; it runs offline.");
         holder.SetActive(true);
     }

@@ -9,7 +9,9 @@ namespace Lustrava.Engine.Net;
 /// </summary>
 public sealed class WebOperation : KeepWaitingInstruction
 {
+    private readonly ManualResetEventSlim _answered = new();
     private Action<WebOperation>? _completed;
+    private (WebRequestResult Result, int Code, string? Error, string Text) _answer;
 
     internal WebOperation(string url) => Url = url;
 
@@ -45,6 +47,27 @@ public sealed class WebOperation : KeepWaitingInstruction
     }
 
     public OperationAwaiter GetAwaiter() => new(this);
+
+    /// <summary>
+    /// Blocks the calling (main) thread until the answer is in, at most <paramref name="limit"/>, and
+    /// finishes the operation at once. For the rare moment that cannot wait for the next frame, such
+    /// as the app quitting. False when the answer did not come in time.
+    /// </summary>
+    public bool WaitForCompletion(TimeSpan limit)
+    {
+        if (IsDone) return true;
+        if (!_answered.Wait(limit)) return false;
+        var (result, code, error, text) = _answer;
+        Finish(result, code, error, text);
+        return true;
+    }
+
+    /// <summary>Called on the worker thread before the result is posted to the main thread.</summary>
+    internal void Answer(WebRequestResult result, int responseCode, string? error, string text)
+    {
+        _answer = (result, responseCode, error, text);
+        _answered.Set();
+    }
 
     internal void Finish(WebRequestResult result, int responseCode, string? error, string text)
     {

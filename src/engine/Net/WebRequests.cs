@@ -223,6 +223,7 @@ public static class WebRequests
 
     private static void Post(WebOperation operation, WebRequestResult result, int code, string? error, string text, bool wasCancelled = false)
     {
+        operation.Answer(result, code, error, text);
         MainThread.Post(() => operation.Finish(result, code, error, text));
         if (wasCancelled) Interlocked.Decrement(ref _cancelled);
         Interlocked.Decrement(ref _inFlight);

@@ -35,6 +35,9 @@ public sealed class TavGmPlayerProgress
     private bool _isTrackProgressActive;
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection;
+    private WebOperation? _inFlight;
+
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
 
     public TavGmPlayerProgress(bool isPersistent)
     {
@@ -44,6 +47,7 @@ public sealed class TavGmPlayerProgress
         TavGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
         TavGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         TavGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+        TavGmControllerBase.ApplicationQuit += OnApplicationQuit;
         _nonFinalizedProgressDictionary = new PlayerProgressDictionary();
         _finalizedPlayerProgressDictionary = new PlayerProgressDictionary();
         _waitingToBeSentProgressList = [];
@@ -121,6 +125,7 @@ public sealed class TavGmPlayerProgress
     {
         TavGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
         TavGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
+        TavGmControllerBase.ApplicationQuit -= OnApplicationQuit;
     }
 
     private void WithRunning(int level, string tag, Action<PlayerProgress> action)
@@ -229,6 +234,19 @@ public sealed class TavGmPlayerProgress
             yield break;
         }
 
+        var operation = Send(json);
+        Log.Debug("Sending UpdatePlayerProgress request");
+        _inFlight = operation;
+        yield return operation;
+        _inFlight = null;
+        var retryPending = ProcessAnswer(operation);
+        if (retryPending)
+            CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, SendAll, RetrySendProgressRoutineKey, overrideIfExists: true);
+        if (!retryPending && _finalizedPlayerProgressDictionary.Count > 0) CoroutineController.DoAfterFixedUpdate(SendAll);
+    }
+
+    private static WebOperation Send(string json)
+    {
         var progress = json.Replace("\"ProgressList\":", string.Empty, StringComparison.Ordinal);
         progress = progress[1..^1];
         var form = TavGm.CreateRequest();
@@ -239,17 +257,18 @@ public sealed class TavGmPlayerProgress
             TimeoutSeconds = TimeoutSeconds,
             ChunkedTransfer = false,
         };
-        Log.Debug("Sending UpdatePlayerProgress request");
-        var operation = request.Send();
-        yield return operation;
+        return request.Send();
+    }
 
+    /// <summary>Keeps or drops the batch after its answer and takes in the waiting steps; true when a retry is due.</summary>
+    private bool ProcessAnswer(WebOperation operation)
+    {
         TavGmHelper.GetServerResult(operation.Text, out var result);
         var retryPending = false;
         if (result is null || IsTryAgain(result))
         {
             LogRejected(operation);
             StoreUndelivered();
-            CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, SendAll, RetrySendProgressRoutineKey, overrideIfExists: true);
             retryPending = true;
         }
         else
@@ -266,7 +285,29 @@ public sealed class TavGmPlayerProgress
         }
         _waitingToBeSentProgressList.Clear();
         if (_finalizedPlayerProgressDictionary.Count > 0) StoreUndelivered();
-        if (!retryPending && _finalizedPlayerProgressDictionary.Count > 0) CoroutineController.DoAfterFixedUpdate(SendAll);
+        return retryPending;
+    }
+
+    /// <summary>
+    /// When the app quits, finished steps get one last, short chance to reach the server, so a
+    /// session's last level is not left for the next launch. What does not get through stays stored.
+    /// </summary>
+    private void OnApplicationQuit()
+    {
+        if (!TavGm.IsInitialized || !_isTrackProgressActive) return;
+        if (_inFlight is { } inFlight)
+        {
+            if (!inFlight.WaitForCompletion(QuitWait)) return;
+            _inFlight = null;
+            if (ProcessAnswer(inFlight)) return;
+        }
+        if (_finalizedPlayerProgressDictionary.Count == 0) return;
+        _playerProgressCollection.ProgressList.Clear();
+        _playerProgressCollection.ProgressList.AddRange(_finalizedPlayerProgressDictionary.Values);
+        StoreUndelivered();
+        Log.Debug("Sending UpdatePlayerProgress request");
+        var operation = Send(JsonFields.Serialize(_playerProgressCollection));
+        if (operation.WaitForCompletion(QuitWait)) ProcessAnswer(operation);
     }
 
     private static bool IsTryAgain(IDictionary<string, object?> result) =>
