@@ -36,6 +36,7 @@ public sealed class TavGmPlayerProgress
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection;
     private WebOperation? _inFlight;
+    private bool _sendAfterInitialization;
 
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
 
@@ -220,7 +221,14 @@ public sealed class TavGmPlayerProgress
         if (!TavGm.IsInitialized)
         {
             Log.Error("TavGm is NOT Initialized yet!");
-            TavGm.DoAfterInitialized(SendAll);
+            // One send after initialization carries everything; more would only be refused as duplicates.
+            if (!_sendAfterInitialization)
+            {
+                _sendAfterInitialization = true;
+                TavGm.DoAfterInitialized(SendAll);
+            }
+            // Nothing is on its way, so the steps that waited for this routine join the batch now.
+            MergeWaiting();
             StoreUndelivered();
             yield break;
         }
@@ -278,14 +286,19 @@ public sealed class TavGmPlayerProgress
             DeleteStored();
         }
 
+        MergeWaiting();
+        if (_finalizedPlayerProgressDictionary.Count > 0) StoreUndelivered();
+        return retryPending;
+    }
+
+    private void MergeWaiting()
+    {
         foreach (var waiting in _waitingToBeSentProgressList)
         {
             Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
             Merge(_finalizedPlayerProgressDictionary, waiting);
         }
         _waitingToBeSentProgressList.Clear();
-        if (_finalizedPlayerProgressDictionary.Count > 0) StoreUndelivered();
-        return retryPending;
     }
 
     /// <summary>

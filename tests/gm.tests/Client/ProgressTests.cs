@@ -138,6 +138,30 @@ public sealed class ProgressTests
     }
 
     [Fact]
+    public async Task A_thousand_steps_finished_offline_go_out_in_one_request_after_reconnection()
+    {
+        await using var rig = await ClientRig.StartAsync();
+        rig.Online = false;
+        rig.StartClient();
+        Assert.True(rig.RunUntil(() => TavGmControllerBase.IsInitialized, 2));
+        for (var level = 1; level <= 1000; level++)
+        {
+            TavGm.PlayerProgress.StartProgress(level);
+            TavGm.PlayerProgress.StopProgress(level, 1);
+        }
+        rig.Seconds(20);
+        Assert.Empty(rig.Host.Data.GetRequests());
+        Assert.Equal(1001, TavGm.PlayerProgress.Finished.Count);
+
+        rig.Online = true;
+        Assert.True(rig.RunUntil(() => TavGm.PlayerProgress.Finished.Count == 0, 5));
+        rig.Seconds(1);
+        Assert.Single(rig.Host.Data.GetRequests("/updatePlayerProgress"));
+        Assert.Equal(1001, Received(rig).Count);
+        Assert.Equal(1001, TavGmPlayerProgress.Level);
+    }
+
+    [Fact]
     public async Task Level_names_have_at_least_three_digits() =>
         Assert.Equal(["L001", "L042", "L1000"], new[] { 1, 42, 1000 }.Select(TavGmPlayerProgress.StepNameOf));
 
