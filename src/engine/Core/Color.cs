@@ -26,11 +26,19 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromHex(string hex)
     {
         ArgumentNullException.ThrowIfNull(hex);
+        return TryFromHex(hex, out var c) ? c : throw new FormatException($"'{hex}' is not a colour of the form #RRGGBB or #RRGGBBAA");
+    }
+
+    public static bool TryFromHex(string? hex, out Color color)
+    {
+        color = default;
+        if (hex is null) return false;
         var s = hex.StartsWith('#') ? hex[1..] : hex;
         if (s.Length is not (6 or 8) || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber,
                 System.Globalization.CultureInfo.InvariantCulture, out var v))
-            throw new FormatException($"'{hex}' is not a colour of the form #RRGGBB or #RRGGBBAA");
+            return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
-        return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
     }
 }

@@ -52,6 +52,13 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>Appends to a list the caller keeps, so per-frame walks (drawing, raycasts) do not allocate.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var root in _roots) root.CollectInChildren(into, includeInactive);
+    }
+
     public GameObject? Find(string name)
     {
         foreach (var root in _roots)

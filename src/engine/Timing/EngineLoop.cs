@@ -1,5 +1,6 @@
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Tweening;
+using Lustrava.Engine.UI;
 
 namespace Lustrava.Engine.Timing;
 
@@ -24,6 +25,8 @@ public sealed class EngineLoop
         Scene.Current = Scene;
         _lastNow = clock.Now;
         Current = this;
+        EventSystem = new EventSystem(Scene);
+        FrameStarting += EventSystem.Process;
     }
 
     public static EngineLoop? Current { get; private set; }
@@ -31,6 +34,9 @@ public sealed class EngineLoop
     public Scene Scene { get; }
 
     public IClock Clock => _clock;
+
+    /// <summary>Delivers the queued pointer changes as the frame starts, before any game code.</summary>
+    public EventSystem EventSystem { get; }
 
     /// <summary>Input backends poll here, before any game code of the frame.</summary>
     public event Action? FrameStarting;
@@ -152,6 +158,8 @@ public sealed class EngineLoop
         Application.Reset();
         MainThread.Clear();
         TweenEngine.Default = new TweenEngine();
+        PointerInput.Reset();
+        TextMeasure.Reset();
         Scene.Current = new Scene();
         Current = null;
     }

@@ -1,7 +1,10 @@
 namespace Lustrava.Engine.UI;
 
-/// <summary>A clickable element: needs a <see cref="Graphic"/> on the same object to be hit.</summary>
-public sealed class Button : Behaviour
+/// <summary>
+/// A clickable element: needs a raycast-target <see cref="Graphic"/> on its object or a child to be
+/// hit. A press that turns into a drag does not click.
+/// </summary>
+public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerCancelHandler
 {
     public bool Interactable { get; set; } = true;
 
@@ -17,4 +20,14 @@ public sealed class Button : Behaviour
     }
 
     public void RemoveAllListeners() => Clicked = null;
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => IsPressed = Interactable;
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => IsPressed = false;
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+
+    void IPointerCancelHandler.OnPointerCancel(PointerEventData eventData) => IsPressed = false;
+
+    protected internal override void OnDisable() => IsPressed = false;
 }

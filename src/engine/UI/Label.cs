@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lustrava.Engine.UI;
 
 /// <summary>
@@ -6,21 +8,90 @@ namespace Lustrava.Engine.UI;
 /// </summary>
 public sealed class Label : Graphic
 {
+    private string _text = string.Empty;
+    private bool _richText = true;
+    private bool _bold;
+    private List<List<TextRun>>? _lines;
+
     public Label() => RaycastTarget = false;
 
-    public string Text { get; set; } = string.Empty;
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (value == _text) return;
+            _text = value;
+            _lines = null;
+        }
+    }
 
     /// <summary>Height of a line in reference units.</summary>
     public float FontSize { get; set; } = 48f;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get => _bold;
+        set
+        {
+            if (value == _bold) return;
+            _bold = value;
+            _lines = null;
+        }
+    }
 
-    public bool RichText { get; set; } = true;
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (value == _richText) return;
+            _richText = value;
+            _lines = null;
+        }
+    }
 
     /// <summary>Shrinks the font to fit the rectangle instead of overflowing it.</summary>
     public bool AutoSize { get; set; } = true;
 
     public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Outline thickness as a share of the font size.</summary>
+    public float OutlineWidth { get; set; } = 0.08f;
+
+    /// <summary>The text as styled lines, parsed once per change.</summary>
+    public IReadOnlyList<IReadOnlyList<TextRun>> Lines => _lines ??= UI.RichText.Parse(_text, _richText, _bold);
+
+    /// <summary>Size of the text at <see cref="FontSize"/>, in reference units.</summary>
+    public Vector2 GetPreferredSize() => MeasureAt(FontSize);
+
+    /// <summary>The font size the text is drawn at: <see cref="FontSize"/>, shrunk to fit the rectangle when <see cref="AutoSize"/> is on.</summary>
+    public float GetFittedFontSize()
+    {
+        if (!AutoSize || FontSize <= 0) return FontSize;
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return FontSize;
+        var rect = rt.GetLocalLayoutRect();
+        var size = MeasureAt(FontSize);
+        var factor = 1f;
+        if (size.X > rect.Width && size.X > 0) factor = Math.Min(factor, rect.Width / size.X);
+        if (size.Y > rect.Height && size.Y > 0) factor = Math.Min(factor, rect.Height / size.Y);
+        return Math.Max(0f, FontSize * factor);
+    }
+
+    private Vector2 MeasureAt(float fontSize)
+    {
+        var lines = Lines;
+        var width = 0f;
+        foreach (var line in lines)
+        {
+            var w = 0f;
+            foreach (var run in line) w += TextMeasure.LineWidth(run.Text, fontSize, run.Bold);
+            width = Math.Max(width, w);
+        }
+        return new Vector2(width, lines.Count * fontSize);
+    }
 }

@@ -36,7 +36,8 @@ public sealed class CrossfadeBehaviour : Behaviour
     protected override void Awake()
     {
         if (!_triggered) GameObject.SetActive(false);
-        if (!Instance.IsAlive()) Instance = this;
+        // A cover left from an earlier scene does not count.
+        if (!Instance.IsAlive() || !ReferenceEquals(Instance.GameObject.Scene, GameObject.Scene)) Instance = this;
         else if (!ReferenceEquals(Instance, this)) Destroy(GameObject);
     }
 

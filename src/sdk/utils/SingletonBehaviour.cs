@@ -12,7 +12,8 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         get
         {
-            if (_instance.IsAlive()) return _instance;
+            // An instance left over from an earlier scene (a test's, a replaced scene's) does not count.
+            if (_instance.IsAlive() && ReferenceEquals(_instance.GameObject.Scene, Scene.Current)) return _instance;
             _instance = null;
             var found = Scene.Current.FindObjectOfType<T>(includeInactive: true);
             if (found is null)

@@ -44,6 +44,7 @@ public sealed class GameLoopTests
         Assert.True(PlayerData.FirstLevelCompleted);
         Assert.Equal(1, TavAnalyticsController.FirstLevelReports);
 
+        Lustrava.Engine.Application.Quit(0); // a restart follows a quit, which saves the statistics
         host.Frames(1);
         host.Restart();
         Plugins.QuorStats.PlayerStats.Initialize(PlayerData.Stats);

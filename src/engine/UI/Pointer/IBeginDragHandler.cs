@@ -1,0 +1,7 @@
+namespace Lustrava.Engine.UI;
+
+/// <summary>Receives a call when the pointer that went down on this element moved past the drag threshold.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

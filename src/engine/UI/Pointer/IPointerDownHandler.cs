@@ -1,0 +1,7 @@
+namespace Lustrava.Engine.UI;
+
+/// <summary>Receives a call when the pointer went down on this element.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

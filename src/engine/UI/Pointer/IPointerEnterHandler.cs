@@ -1,0 +1,7 @@
+namespace Lustrava.Engine.UI;
+
+/// <summary>Receives a call when the pointer moved onto this element or one of its children.</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

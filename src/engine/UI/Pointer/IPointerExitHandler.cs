@@ -1,0 +1,7 @@
+namespace Lustrava.Engine.UI;
+
+/// <summary>Receives a call when the pointer left this element and its children.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Lustrava.Engine.UI;
+
+/// <summary>Receives a call when the pointer that went down on this element came up, wherever it is now.</summary>
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}
