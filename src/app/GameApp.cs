@@ -64,7 +64,7 @@ public static class GameApp
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
-        GameScene.Build(GameScene.LevelList);
+        GameScene.Build(GameScene.LevelList, options.Ads);
 
         var completed = 0;
         GameController.LevelFinished += (number, success, earned, balance) =>
