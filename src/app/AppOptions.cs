@@ -19,6 +19,9 @@ public sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>No GM server: the game starts on the stored remote settings.</summary>
+    public bool Offline { get; init; }
+
     public const string Usage = """
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
@@ -27,6 +30,7 @@ public sealed record AppOptions
           --levels N          quit after N completed levels (statistics saved), exit code 0
           --data-dir DIR      where the store and the log live (default: the user's data folder)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
+          --offline           run without the GM server (the game starts on the stored remote settings)
           --help              this text
         """;
 
@@ -55,6 +59,9 @@ public sealed record AppOptions
             {
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };

@@ -51,6 +51,9 @@ public static class GameApp
     private static int RunGame(AppOptions options)
     {
         Application.PersistentDataPath = options.DataDir;
+        // Lets tests and tools play other level templates than the packaged ones.
+        var assets = Environment.GetEnvironmentVariable("LUSTRAVA_ASSETS");
+        if (!string.IsNullOrEmpty(assets)) Resources.Root = assets;
         using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "store.db"), EngineLog.Error);
         Prefs.Store = store;
 

@@ -79,6 +79,8 @@ internal sealed class GameTestHost : IDisposable
         TavGmControllerBase.ResetForTests();
         TavAnalyticsController.ResetForTests();
         TavrinCoroutine.CoroutineController.ResetForTests();
+        TavrinUtils.InternetConnectionController.ResetForTests();
+        TavrinNavigation.Nav.ResetStatics();
         TavLog.IsDebugModeOn = false;
     }
 

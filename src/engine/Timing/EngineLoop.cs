@@ -158,6 +158,7 @@ public sealed class EngineLoop
         Application.Reset();
         MainThread.Clear();
         TweenEngine.Default = new TweenEngine();
+        Reachability.Reset();
         PointerInput.Reset();
         TextMeasure.Reset();
         Scene.Current = new Scene();

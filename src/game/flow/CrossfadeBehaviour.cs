@@ -36,8 +36,7 @@ public sealed class CrossfadeBehaviour : Behaviour
     protected override void Awake()
     {
         if (!_triggered) GameObject.SetActive(false);
-        // A cover left from an earlier scene does not count.
-        if (!Instance.IsAlive() || !ReferenceEquals(Instance.GameObject.Scene, GameObject.Scene)) Instance = this;
+        if (!Instance.IsAlive() || !ReferenceEquals(Instance.GameObject.Scene, Scene.Current)) Instance = this;
         else if (!ReferenceEquals(Instance, this)) Destroy(GameObject);
     }
 

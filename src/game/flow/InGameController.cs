@@ -32,7 +32,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public int LastEarnedCoin => _lastResult is null ? 0 : _lastResult.CreditedCoin ?? _lastResult.EarnedCoin;
 
     /// <summary>Builds a level's object tree from its template; the scene sets it.</summary>
-    public Func<LevelTemplate, LevelBehaviour> LevelFactory { get; set; } = Lustrava.Game.Levels.LevelFactory.Build;
+    public Func<LevelTemplate, LevelBehaviour> LevelFactory { get; set; } = Game.Levels.LevelFactory.Build;
 
     /// <summary>Scene data: the template names in play order.</summary>
     public InGameController WithLevels(IEnumerable<string> names)

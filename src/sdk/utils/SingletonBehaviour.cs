@@ -12,7 +12,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         get
         {
-            // An instance left over from an earlier scene (a test's, a replaced scene's) does not count.
+            // One left in a scene that is no longer current is as gone as a destroyed one.
             if (_instance.IsAlive() && ReferenceEquals(_instance.GameObject.Scene, Scene.Current)) return _instance;
             _instance = null;
             var found = Scene.Current.FindObjectOfType<T>(includeInactive: true);

@@ -40,12 +40,13 @@ public sealed class GameLoopTests
             balance += r.Earned;
             Assert.Equal(balance, r.Balance);
         }
-        Assert.Equal(4, PlayerData.PlayerLevel);
+        Assert.True(PlayerData.PlayerLevel == 4, $"level {PlayerData.PlayerLevel}, results {string.Join(",", results)}");
         Assert.True(PlayerData.FirstLevelCompleted);
         Assert.Equal(1, TavAnalyticsController.FirstLevelReports);
 
-        Lustrava.Engine.Application.Quit(0); // a restart follows a quit, which saves the statistics
+        Lustrava.Engine.Application.Quit();
         host.Frames(1);
+        Assert.True(host.Loop.IsFinished);
         host.Restart();
         Plugins.QuorStats.PlayerStats.Initialize(PlayerData.Stats);
         Assert.Equal(4, PlayerData.PlayerLevel);

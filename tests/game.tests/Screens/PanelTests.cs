@@ -13,8 +13,10 @@ public sealed class PanelTests
     public async Task In_game_panel_shows_the_level_number()
     {
         using var host = new GameTestHost();
-        GameScene.Build(["A"]);
+        PlayerStats.Initialize(PlayerData.Stats);
         PlayerData.PlayerLevel = 7;
+        PlayerStats.SaveDirtyStats();
+        GameScene.Build(["A"]);
         TavrinNavigation.Nav.Panel!.ChangePanel(GameContentTypes.InGamePanel);
         host.Frames(3);
         var label = Scene.Current.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == "LevelText");

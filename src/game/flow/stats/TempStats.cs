@@ -26,9 +26,9 @@ public static class TempStats
         var stat = _stats[key];
         object value = typeof(T) switch
         {
-            var t when t == typeof(int) => min ? ((IntStat)stat).Min : ((IntStat)stat).Max,
-            var t when t == typeof(float) => min ? ((FloatStat)stat).Min : ((FloatStat)stat).Max,
-            var t when t == typeof(long) => min ? ((LongStat)stat).Min : ((LongStat)stat).Max,
+            var t when t == typeof(int) => min ? ((IntStat)stat).Min : (object)((IntStat)stat).Max,
+            var t when t == typeof(float) => min ? ((FloatStat)stat).Min : (object)((FloatStat)stat).Max,
+            var t when t == typeof(long) => min ? ((LongStat)stat).Min : (object)((LongStat)stat).Max,
             _ => throw new CustomStatException(string.Format(CultureInfo.InvariantCulture, "Given Type: {0} is NOT numerical", typeof(T))),
         };
         return (T)Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture);

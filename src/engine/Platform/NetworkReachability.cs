@@ -1,0 +1,9 @@
+namespace Lustrava.Engine;
+
+/// <summary>Whether the device has a network route, and of which kind.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}

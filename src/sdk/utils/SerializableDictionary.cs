@@ -1,0 +1,11 @@
+namespace TavrinUtils;
+
+/// <summary>A stored dictionary whose values are stored as they are. Each use declares its own
+/// subclass with fixed type arguments, so the scene data names a concrete class.</summary>
+public class SerializableDictionary<TKey, TValue> : SerializableDictionaryBase<TKey, TValue, TValue>
+    where TKey : notnull
+{
+    protected override TValue GetValue(TValue[] storage, int index) => storage[index];
+
+    protected override void SetValue(TValue[] storage, int index, TValue value) => storage[index] = value;
+}

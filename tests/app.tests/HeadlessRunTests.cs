@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Lustrava.App.Tests;
+
+public sealed class HeadlessRunTests
+{
+    private static readonly string[] StatKeys =
+        ["CurrencyAmount", "PlayerLevel", "FirstLevelCompleted", "Vibration", "LeaderboardLeagueTypeIndex", "LeaderboardPosition"];
+
+    private static string[] Headless(string dataDir, int levels) =>
+        ["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--offline"];
+
+    private static Dictionary<string, string> ReadStore(string dataDir)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, "store.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+        var table = (string)cmd.ExecuteScalar()!;
+        cmd.CommandText = $"SELECT * FROM \"{table}\"";
+        using var r = cmd.ExecuteReader();
+        var keys = new Dictionary<string, string>();
+        while (r.Read()) keys[r.GetString(0)] = r.GetValue(r.FieldCount - 1)?.ToString() ?? "";
+        return keys;
+    }
+
+    [Fact]
+    public async Task Two_runs_continue_where_the_first_stopped_and_the_store_holds_every_statistic()
+    {
+        using var dir = new TempDir();
+        var first = await AppProcess.RunAsync(Headless(dir.Path, 3));
+        Assert.True(first.ExitCode == 0, first.StdErr);
+        Assert.Equal(3, first.LevelLines.Count);
+        Assert.StartsWith("level completed: number=1 success=true earned=", first.LevelLines[0], StringComparison.Ordinal);
+
+        var second = await AppProcess.RunAsync(Headless(dir.Path, 1));
+        Assert.True(second.ExitCode == 0, second.StdErr);
+        Assert.StartsWith("level completed: number=4 ", Assert.Single(second.LevelLines), StringComparison.Ordinal);
+
+        var store = ReadStore(dir.Path);
+        foreach (var k in StatKeys) Assert.True(store.ContainsKey(k), "store lacks " + k);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "lustrava.log")));
+    }
+
+    [Fact]
+    public async Task A_store_that_is_not_a_database_is_moved_aside_and_the_game_plays_on()
+    {
+        using var dir = new TempDir();
+        await File.WriteAllTextAsync(Path.Combine(dir.Path, "store.db"), "this is not a database, just text");
+        var run = await AppProcess.RunAsync(Headless(dir.Path, 1));
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.Single(run.LevelLines);
+        Assert.Contains("started a fresh store", run.StdErr, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
+    }
+
+    [Fact]
+    public async Task Killing_the_process_at_any_moment_leaves_a_store_that_opens()
+    {
+        using var dir = new TempDir();
+        var rng = new Random(20261223);
+        for (var round = 0; round < 3; round++)
+        {
+            using var p = Process.Start(AppProcess.StartInfo(["--headless", "--autoplay", "--data-dir", dir.Path, "--offline"]))!;
+            p.StandardInput.Close();
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            await Task.Delay(TimeSpan.FromMilliseconds(400 + rng.Next(1600)));
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+        }
+        var after = await AppProcess.RunAsync(Headless(dir.Path, 1));
+        Assert.True(after.ExitCode == 0, after.StdErr);
+        Assert.DoesNotContain("started a fresh store", after.StdErr, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
+        Assert.Single(after.LevelLines);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_app_says_how_to_run_it()
+    {
+        using var dir = new TempDir();
+        var run = await AppProcess.RunAsync(["--data-dir", dir.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("no display", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("--headless", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task When_no_level_template_loads_the_app_says_so_and_exits_2()
+    {
+        using var dir = new TempDir();
+        var assets = Path.Combine(dir.Path, "assets", "Levels");
+        Directory.CreateDirectory(assets);
+        await File.WriteAllTextAsync(Path.Combine(assets, "Level_Meadow.json"), "{ \"track\": 5 }");
+        var run = await AppProcess.RunAsync(Headless(dir.Path, 1),
+            new Dictionary<string, string?> { ["LUSTRAVA_ASSETS"] = Path.Combine(dir.Path, "assets") });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Levels/Level_Meadow.json: field 'track' must be an object", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("Levels/Level_Harbor.json", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("no level template could be loaded", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--levels", "0")]
+    [InlineData("--levels", "x")]
+    [InlineData("--bogus", "")]
+    public async Task Bad_options_print_the_usage_and_exit_2(string option, string value)
+    {
+        var args = value.Length > 0 ? new[] { option, value } : new[] { option };
+        var run = await AppProcess.RunAsync(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage: lustrava", run.StdErr, StringComparison.Ordinal);
+    }
+}
