@@ -12,6 +12,9 @@ public sealed record AppOptions
     /// <summary>The result panel's layout with the multiplier gauge and a (stand-in) rewarded video.</summary>
     public bool Ads { get; init; }
 
+    /// <summary>The result panel shows an emoji instead of the leaderboard.</summary>
+    public bool Emoji { get; init; }
+
     /// <summary>Completed levels after which the app quits; null plays on.</summary>
     public int? Levels { get; init; }
 
@@ -30,6 +33,7 @@ public sealed record AppOptions
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
           --autoplay          a built-in player plays through the same pointer events a person makes
           --ads               the result panel with the multiplier gauge; its claim button plays a stand-in rewarded video
+          --emoji             the result panel shows an emoji instead of the leaderboard
           --levels N          quit after N completed levels (statistics saved), exit code 0
           --data-dir DIR      where the store and the log live (default: the user's data folder)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
@@ -80,6 +84,9 @@ public sealed record AppOptions
                     break;
                 case "--ads":
                     o = o with { Ads = true };
+                    break;
+                case "--emoji":
+                    o = o with { Emoji = true };
                     break;
                 case "--levels":
                     var n = Value();

@@ -67,7 +67,7 @@ public static class GameApp
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
-        GameScene.Build(GameScene.LevelList, options.Ads);
+        GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji);
 
         var completed = 0;
         GameController.LevelFinished += (number, success, earned, balance) =>

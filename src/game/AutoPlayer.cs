@@ -17,6 +17,7 @@ public sealed class AutoPlayer : Behaviour
     private GameOverPanelParams? _pressedFor;
     private Vector2? _tapAt;
     private int _results;
+    private float _seenFor;
 
     public static AutoPlayer Attach()
     {
@@ -27,6 +28,9 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>Where the finger rests, as a share of the window.</summary>
     public Vector2 RestPoint { get; set; } = new(0.5f, 0.72f);
+
+    /// <summary>How long a shown button is looked at before it is tapped, in real seconds.</summary>
+    public float ReactionSeconds { get; set; } = 1f;
 
     /// <summary>Taps made on the result panel's buttons.</summary>
     public int Taps { get; private set; }
@@ -48,12 +52,21 @@ public sealed class AutoPlayer : Behaviour
 
     private void TapResultButton()
     {
-        if (Nav.Panel?.ActivePanelView is not GameOverPanel panel || !panel.IsInteractive) return;
-        var p = panel.CurrentParams;
-        if (p is null || ReferenceEquals(p, _pressedFor)) return;
+        if (Nav.Panel?.ActivePanelView is not GameOverPanel panel || !panel.IsInteractive || panel.CurrentParams is not { } p || ReferenceEquals(p, _pressedFor))
+        {
+            _seenFor = 0;
+            return;
+        }
         var useReject = panel.AdsAvailable && _results % 2 == 1;
         var button = useReject ? panel.RejectButton : panel.ClaimButton;
-        if (!IsShown(button)) return;
+        if (!IsShown(button))
+        {
+            _seenFor = 0;
+            return;
+        }
+        _seenFor += Lustrava.Engine.Timing.Time.UnscaledDeltaTime;
+        if (_seenFor < ReactionSeconds) return;
+        _seenFor = 0;
         var rt = button.GetComponent<RectTransform>();
         if (rt is null) return;
         var centre = rt.GetScreenRect().Center;

@@ -15,8 +15,11 @@ public static class GameScene
     /// <summary>The level templates in play order.</summary>
     public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon"];
 
-    /// <summary>Builds the scene; <paramref name="ads"/> gives the result panel its layout with the multiplier gauge and a rewarded video.</summary>
-    public static void Build(IReadOnlyList<string>? levels = null, bool ads = false)
+    /// <summary>
+    /// Builds the scene. <paramref name="ads"/> gives the result panel its layout with the multiplier
+    /// gauge and a rewarded video; <paramref name="leaderboard"/> off shows the emoji in its middle.
+    /// </summary>
+    public static void Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true)
     {
         ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -24,7 +27,7 @@ public static class GameScene
         camera.Transform.Position = new Vector3(0, 8, 10);
         camera.Transform.LookAt(Vector3.Zero);
 
-        BuildNavigation(ads);
+        BuildNavigation(ads, leaderboard);
         BuildCover();
 
         var controllers = new GameObject("Controllers");
@@ -34,7 +37,7 @@ public static class GameScene
         controllers.AddComponent<GameController>();
     }
 
-    private static void BuildNavigation(bool ads)
+    private static void BuildNavigation(bool ads, bool leaderboard)
     {
         var canvas = Ui.Canvas("Panels", 0);
         var nav = canvas.GameObject;
@@ -45,7 +48,7 @@ public static class GameScene
 
         panels.AddDefinition(GameContentTypes.LoadingPanel, LoadingPanelView(canvas.Transform));
         panels.AddDefinition(GameContentTypes.InGamePanel, InGamePanelView(canvas.Transform));
-        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView.Build(canvas.Transform, ads, leaderboardActive: true, new OverlayRewardedVideo()));
+        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView.Build(canvas.Transform, ads, leaderboard, new OverlayRewardedVideo()));
 
         var overlays = Ui.Canvas("Overlays", 500);
         nav.GetComponent<OverlayManager>()!.AddDefinition(RewardedVideoOverlay.OverlayContentType, RewardedVideoOverlayView.Build(overlays.Transform));

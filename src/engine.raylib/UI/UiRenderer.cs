@@ -55,7 +55,10 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
                     DrawImage(image, rect, scale * press.Scale);
                     break;
                 case Label label:
-                    DrawLabel(label, rect, scale * press.Scale);
+                    // Text grows and shrinks with its element's scale (pop-in animations), like the rectangle does.
+                    var layout = rt.GetLocalLayoutRect();
+                    var grown = layout.Height > 0 ? rt.GetWorldRect().Height / layout.Height : 1f;
+                    DrawLabel(label, rect, scale * press.Scale * grown);
                     break;
             }
         }

@@ -39,7 +39,8 @@ public static class GameOverPanelView
 
         var plain = BuildPlainGroup(root.Transform);
         var ad = BuildAdGroup(root.Transform, out var fields, out var multiplied);
-        var (reject, _) = UiParts.Button(root.Transform, "RejectButton", "No, thanks", Ui.Ink.WithAlpha(0.35f), new Vector2(420, 100), new Vector2(0, 790), 48);
+        // Inside the ad layout, so that it stays hidden without ads whatever the panel activates.
+        var (reject, _) = UiParts.Button(ad.GroupMainObject.Transform, "RejectButton", "No, thanks", Ui.Ink.WithAlpha(0.35f), new Vector2(420, 100), new Vector2(0, 790), 48);
 
         var (counter, icon) = CoinCounterView.Build(root.Transform);
         var coins = BuildCoins(root.Transform, icon);

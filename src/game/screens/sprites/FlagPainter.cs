@@ -17,6 +17,12 @@ public static class FlagPainter
     {
         var colors = design.Colors;
         if (colors.Count == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        Fill(p, rect, tint, design, colors);
+        Edge(p, rect, tint);
+    }
+
+    private static void Fill(IPainter2D p, Rect rect, Color tint, FlagDesign design, IReadOnlyList<Color> colors)
+    {
         Color Col(int i) => Tint(colors[Math.Min(i, colors.Count - 1)], tint);
         switch (design.Layout)
         {
@@ -63,6 +69,17 @@ public static class FlagPainter
                 break;
             }
         }
+    }
+
+    /// <summary>A thin dark edge, so a white field still reads as a flag on a white row.</summary>
+    private static void Edge(IPainter2D p, Rect r, Color tint)
+    {
+        var c = Tint(new Color(0.12f, 0.16f, 0.23f, 0.35f), tint);
+        var w = Math.Max(1f, r.Height * 0.05f);
+        p.Line(new Vector2(r.X, r.Y), new Vector2(r.Right, r.Y), w, c);
+        p.Line(new Vector2(r.X, r.Bottom), new Vector2(r.Right, r.Bottom), w, c);
+        p.Line(new Vector2(r.X, r.Y), new Vector2(r.X, r.Bottom), w, c);
+        p.Line(new Vector2(r.Right, r.Y), new Vector2(r.Right, r.Bottom), w, c);
     }
 
     private static Color Tint(Color c, Color tint) => new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
