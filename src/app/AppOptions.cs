@@ -16,6 +16,9 @@ public sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>Seconds after start at which the screenshot is taken instead of at quit.</summary>
+    public double? ScreenshotAfter { get; init; }
+
     /// <summary>No GM server: the game starts on the stored remote settings.</summary>
     public bool Offline { get; init; }
 
@@ -26,6 +29,7 @@ public sealed record AppOptions
           --levels N          quit after N completed levels (statistics saved), exit code 0
           --data-dir DIR      where the store and the log live (default: the user's data folder)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
+          --screenshot-after S  take that screenshot S seconds after the start instead of at quit
           --offline           run without the GM server (the game starts on the stored remote settings)
           --help              this text
         """;
@@ -55,6 +59,14 @@ public sealed record AppOptions
             {
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--screenshot-after":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || after < 0)
+                    {
+                        error = "--screenshot-after needs a number of seconds";
+                        return null;
+                    }
+                    o = o with { ScreenshotAfter = after };
                     break;
                 case "--offline":
                     o = o with { Offline = true };

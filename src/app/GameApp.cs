@@ -81,7 +81,7 @@ public static class GameApp
         if (options.Autoplay) AutoPlayer.Attach();
 
         if (options.Headless) RunHeadless(loop, (ManualClock)clock);
-        else WindowHost.Run(loop, options.Screenshot);
+        else WindowHost.Run(loop, options);
 
         Prefs.Save();
         return Application.ExitCode;
