@@ -17,6 +17,7 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
 
     private readonly RaylibPainter _painter = new(fonts);
     private readonly List<Canvas> _canvases = [];
+    private readonly List<PlacedRun> _placed = [];
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _spriteFiles = new(StringComparer.Ordinal);
 
@@ -168,59 +169,34 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
     private void DrawLabel(Label label, Rect rect, float scale)
     {
         if (label.Color.A <= 0 && label.OutlineColor.A <= 0) return;
-        var size = label.GetFittedFontSize() * scale;
-        if (size < 1f) return;
-        var lines = label.Lines;
-        var total = lines.Count * size;
-        var y = label.Alignment switch
+        label.Layout(rect, scale, _placed);
+        if (_placed.Count == 0 || _placed[0].FontSize < 1f) return;
+        // Two passes, outline first, so no run's outline covers its neighbour's letters.
+        if (label.OutlineColor.A > 0 && label.OutlineWidth > 0)
         {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Bottom - total,
-            _ => rect.Y + (rect.Height - total) / 2,
-        };
-        var outlined = label.OutlineColor.A > 0 && label.OutlineWidth > 0;
-        var ow = Math.Max(1f, label.OutlineWidth * size);
-        foreach (var line in lines)
-        {
-            var width = 0f;
-            foreach (var run in line) width += fonts.Measure(run.Text, size, run.Bold);
-            var x = label.Alignment switch
+            var oc = label.OutlineColor.ToRaylib(label.Color.A);
+            foreach (var p in _placed)
             {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.Right - width,
-                _ => rect.X + (rect.Width - width) / 2,
-            };
-            // Two passes, outline first, so no run's outline covers its neighbour's letters.
-            if (outlined) DrawRuns(line, x, y, size, label, ow);
-            DrawRuns(line, x, y, size, label, 0f);
-            y += size;
-        }
-    }
-
-    private void DrawRuns(IReadOnlyList<TextRun> line, float x, float y, float size, Label label, float outline)
-    {
-        foreach (var run in line)
-        {
-            if (run.Text.Length == 0) continue;
-            var font = fonts.Get(run.Bold);
-            var spacing = fonts.Spacing(size);
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline > 0)
-            {
-                var oc = label.OutlineColor.ToRaylib(label.Color.A);
+                if (p.Run.Text.Length == 0) continue;
+                var ow = Math.Max(1f, label.OutlineWidth * p.FontSize);
                 for (var k = 0; k < 8; k++)
                 {
                     var a = MathF.Tau * k / 8;
-                    Rl.DrawTextEx(font, run.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, spacing, oc);
+                    DrawRun(p, new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, oc);
                 }
             }
-            else
-            {
-                // A run's own colour still fades with the label.
-                var c = run.Color is { } own ? own.ToRaylib(label.Color.A) : label.Color.ToRaylib();
-                Rl.DrawTextEx(font, run.Text, pos, size, spacing, c);
-            }
-            x += fonts.Measure(run.Text, size, run.Bold);
         }
+        foreach (var p in _placed)
+        {
+            if (p.Run.Text.Length == 0) continue;
+            // A run's own colour still fades with the label.
+            DrawRun(p, Vector2.Zero, p.Run.Color is { } own ? own.ToRaylib(label.Color.A) : label.Color.ToRaylib());
+        }
+    }
+
+    private void DrawRun(PlacedRun p, Vector2 offset, RlColor color)
+    {
+        var pos = new Vector2(MathF.Round(p.Bounds.X), MathF.Round(p.Bounds.Y)) + offset;
+        Rl.DrawTextEx(fonts.Get(p.Run.Bold), p.Run.Text, pos, p.FontSize, fonts.Spacing(p.FontSize), color);
     }
 }
