@@ -9,12 +9,21 @@ public sealed record AppOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The result panel's layout with the multiplier gauge and a (stand-in) rewarded video.</summary>
+    public bool Ads { get; init; }
+
+    /// <summary>The result panel shows an emoji instead of the leaderboard.</summary>
+    public bool Emoji { get; init; }
+
     /// <summary>Completed levels after which the app quits; null plays on.</summary>
     public int? Levels { get; init; }
 
     public string DataDir { get; init; } = DefaultDataDir();
 
     public string? Screenshot { get; init; }
+
+    /// <summary>Seconds after start at which the screenshot is taken instead of at quit.</summary>
+    public double? ScreenshotAfter { get; init; }
 
     /// <summary>No GM server: the game starts on the stored remote settings.</summary>
     public bool Offline { get; init; }
@@ -29,9 +38,12 @@ public sealed record AppOptions
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
           --autoplay          a built-in player plays through the same pointer events a person makes
+          --ads               the result panel with the multiplier gauge; its claim button plays a stand-in rewarded video
+          --emoji             the result panel shows an emoji instead of the leaderboard
           --levels N          quit after N completed levels (statistics saved), exit code 0
           --data-dir DIR      where the store and the log live (default: the user's data folder)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
+          --screenshot-after S  take that screenshot S seconds after the start instead of at quit
           --offline           run without the GM server (the game starts on the stored remote settings)
           --gm-url URL        use the GM server at this tracker URL (https://host:port/tracker) instead of
                               starting the stand-in server
@@ -83,11 +95,25 @@ public sealed record AppOptions
                     }
                     o = o with { GmRootCert = Path.GetFullPath(c) };
                     break;
+                case "--screenshot-after":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || after < 0)
+                    {
+                        error = "--screenshot-after needs a number of seconds";
+                        return null;
+                    }
+                    o = o with { ScreenshotAfter = after };
+                    break;
                 case "--offline":
                     o = o with { Offline = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--ads":
+                    o = o with { Ads = true };
+                    break;
+                case "--emoji":
+                    o = o with { Emoji = true };
                     break;
                 case "--levels":
                     var n = Value();

@@ -76,7 +76,7 @@ public static class GameApp
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
-        GameScene.Build(GameScene.LevelList, gm);
+        GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm);
 
         var completed = 0;
         GameController.LevelFinished += (number, success, earned, balance) =>
@@ -90,7 +90,7 @@ public static class GameApp
         if (options.Autoplay) AutoPlayer.Attach();
 
         if (options.Headless) RunHeadless(loop, (ManualClock)clock);
-        else WindowHost.Run(loop, options.Screenshot);
+        else WindowHost.Run(loop, options);
 
         Prefs.Save();
         return Application.ExitCode;

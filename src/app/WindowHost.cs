@@ -1,3 +1,6 @@
+using System.Globalization;
+using Lustrava.Engine.Logging;
+using Lustrava.Engine.Raylib;
 using Lustrava.Engine.Timing;
 
 namespace Lustrava.App;
@@ -5,10 +8,38 @@ namespace Lustrava.App;
 /// <summary>Runs the loop in a window.</summary>
 internal static class WindowHost
 {
-    public static void Run(EngineLoop loop, string? screenshot)
+    public static void Run(EngineLoop loop, AppOptions options)
     {
-        _ = loop;
-        _ = screenshot;
-        throw new NotSupportedException("the window backend is not wired yet");
+        var host = new RaylibHost();
+        if (options.Screenshot is { } file)
+        {
+            if (options.ScreenshotAfter is { } after)
+            {
+                var start = loop.Clock.Now;
+                loop.FrameStarting += () =>
+                {
+                    if (loop.Clock.Now - start < after || file is null) return;
+                    host.RequestScreenshot(file);
+                    file = null;
+                };
+            }
+            else
+            {
+                host.ScreenshotPath = file;
+            }
+        }
+        host.Run(loop);
+        ReportFrameRate(host);
+    }
+
+    /// <summary>Writes the frame-time figures of the last frames to the log, to check 60 fps.</summary>
+    private static void ReportFrameRate(RaylibHost host)
+    {
+        var times = host.RecentFrameSeconds.Skip(30).Order().ToArray();
+        if (times.Length == 0) return;
+        var median = times[times.Length / 2];
+        var p95 = times[(int)(times.Length * 0.95)];
+        EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
+            $"window: {host.FramesDrawn} frames drawn, median frame {median * 1000:F1} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms"));
     }
 }

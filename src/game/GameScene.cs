@@ -16,15 +16,20 @@ public static class GameScene
     /// <summary>The level templates in play order.</summary>
     public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon"];
 
-    /// <summary>Builds the scene; <paramref name="gm"/> says where the GM client connects (null: offline).</summary>
-    public static void Build(IReadOnlyList<string>? levels = null, TavGmClientSettings? gm = null)
+    /// <summary>
+    /// Builds the scene. <paramref name="ads"/> gives the result panel its layout with the multiplier
+    /// gauge and a rewarded video; <paramref name="leaderboard"/> off shows the emoji in its middle;
+    /// <paramref name="gm"/> says where the GM client connects (null: offline).
+    /// </summary>
+    public static void Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null)
     {
+        ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
         camera.Transform.Position = new Vector3(0, 8, 10);
         camera.Transform.LookAt(Vector3.Zero);
 
-        BuildNavigation();
+        BuildNavigation(ads, leaderboard);
         BuildCover();
 
         BuildGmController(gm);
@@ -46,7 +51,7 @@ public static class GameScene
         holder.SetActive(true);
     }
 
-    private static void BuildNavigation()
+    private static void BuildNavigation(bool ads, bool leaderboard)
     {
         var canvas = Ui.Canvas("Panels", 0);
         var nav = canvas.GameObject;
@@ -57,7 +62,10 @@ public static class GameScene
 
         panels.AddDefinition(GameContentTypes.LoadingPanel, LoadingPanelView(canvas.Transform));
         panels.AddDefinition(GameContentTypes.InGamePanel, InGamePanelView(canvas.Transform));
-        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView(canvas.Transform));
+        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView.Build(canvas.Transform, ads, leaderboard, new OverlayRewardedVideo()));
+
+        var overlays = Ui.Canvas("Overlays", 500);
+        nav.GetComponent<OverlayManager>()!.AddDefinition(RewardedVideoOverlay.OverlayContentType, RewardedVideoOverlayView.Build(overlays.Transform));
     }
 
     private static LoadingPanel LoadingPanelView(Transform parent)
@@ -80,18 +88,10 @@ public static class GameScene
         badge.At(new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 150));
         var label = Ui.Text(badge.Transform, "LevelText", "LEVEL 1", 64, Color.White, bold: true);
         label.Fill();
+        CoinCounterView.Build(root.Transform);
         var panel = root.AddComponent<InGamePanel>();
         panel.LevelText = label;
         return panel;
-    }
-
-    private static GameOverPanel GameOverPanelView(Transform parent)
-    {
-        var root = Ui.Stretched("GameOverPanel", parent, active: false);
-        Ui.Box(root.Transform, "Dim", Ui.Ink.WithAlpha(0.45f)).Fill();
-        Ui.Text(root.Transform, "Title", "LEVEL COMPLETE", 90, Color.White, bold: true)
-            .At(new Vector2(0.5f, 0.35f), new Vector2(1000, 160), Vector2.Zero);
-        return root.AddComponent<GameOverPanel>();
     }
 
     private static void BuildCover()

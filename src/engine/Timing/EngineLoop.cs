@@ -6,7 +6,7 @@ namespace Lustrava.Engine.Timing;
 
 /// <summary>
 /// Runs frames off a clock passed in: the app gives it a real clock, tests a manual one.
-/// One frame: posted work, frame-start hooks, fixed steps (FixedUpdate, fixed-phase hooks such as
+/// One frame: posted work, frame-start hooks (pointer events first), fixed steps (FixedUpdate, fixed-phase hooks such as
 /// physics), Start, Update, routines, Update-phase hooks (tweens), LateUpdate, late hooks,
 /// end-of-frame routines, destruction, end-of-frame hooks (store save).
 /// </summary>

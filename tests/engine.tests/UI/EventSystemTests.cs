@@ -49,6 +49,18 @@ public sealed class EventSystemTests
         await Task.CompletedTask;
     }
 
+    [Theory]
+    [InlineData(96f, 10f)]
+    [InlineData(160f, 10f)]
+    [InlineData(320f, 20f)]
+    [InlineData(480f, 30f)]
+    [InlineData(float.NaN, 10f)]
+    public async Task Threshold_grows_with_screen_density_above_160_dpi(float dpi, float expected)
+    {
+        Assert.Equal(expected, EventSystem.ThresholdForDpi(dpi), 4);
+        await Task.CompletedTask;
+    }
+
     [Fact]
     public async Task Drag_events_go_to_the_pressed_element_with_deltas_that_add_up()
     {

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lustrava.Engine.Logging;
+using Lustrava.Engine.Raylib.Platform;
+using Lustrava.Engine.Raylib.Rendering;
+using Lustrava.Engine.Raylib.UI;
+using Lustrava.Engine.Timing;
+using Lustrava.Engine.UI;
+using Raylib_cs;
+
+namespace Lustrava.Engine.Raylib;
+
+/// <summary>
+/// Runs an <see cref="EngineLoop"/> in a window: each frame it reads the window's state
+/// (minimised = paused, focus, close = quit) and the mouse as the single pointer, ticks the
+/// loop, then draws the sky, the scene and the UI. Run it on the main thread.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly List<double> _frameTimes = [];
+    private readonly HashSet<string> _drawErrors = new(StringComparer.Ordinal);
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private FontSet? _fonts;
+    private string? _pendingScreenshot;
+    private int _appliedFps = int.MinValue;
+    private Vector2 _lastMouse = new(float.NaN);
+
+    public RaylibHost(int width = 540, int height = 960, string title = "Lustrava")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"window size {width} x {height} must be positive");
+        ArgumentNullException.ThrowIfNull(title);
+        Width = width;
+        Height = height;
+        Title = title;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public string Title { get; }
+
+    /// <summary>
+    /// Four-sample anti-aliasing, off by default; set before <see cref="Run"/>. Smooth edges cost
+    /// a software renderer (Mesa llvmpipe under Xvfb) about half its frame rate.
+    /// </summary>
+    public bool Antialiasing { get; set; }
+
+    /// <summary>TTF file of the UI's regular text; a missing file falls back to raylib's built-in font.</summary>
+    public string RegularFontPath { get; set; } = FontSet.RegularPath;
+
+    public string BoldFontPath { get; set; } = FontSet.BoldPath;
+
+    /// <summary>Folder of sprite pictures as "&lt;name&gt;.png", used for sprites without a painter.</summary>
+    public string SpriteFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "Sprites");
+
+    /// <summary>PNG file written with the last frame's picture when the loop ends; null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Frames drawn so far by <see cref="Run"/>.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Seconds each of the most recent frames took, oldest first (up to 600).</summary>
+    public IReadOnlyList<double> RecentFrameSeconds => _frameTimes;
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>True when a window can be opened: an X11 or Wayland display is named.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Saves the next drawn frame as PNG (a relative path is taken from the working folder).</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _pendingScreenshot = Path.GetFullPath(path);
+    }
+
+    /// <summary>
+    /// Opens the window, runs frames until the loop has finished (after <see cref="Application.Quit"/>
+    /// or a closed window), then closes it. Throws <see cref="NoDisplayException"/> without a display,
+    /// before touching raylib: opening a window there would crash the process.
+    /// </summary>
+    public void Run(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (!HasDisplay()) throw new NoDisplayException();
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Rl.InitWindow(Width, Height, Title);
+        try
+        {
+            if (!Rl.IsWindowReady()) throw new NoDisplayException("the window could not be opened; run with --headless or under xvfb-run");
+            Rl.SetWindowMinSize(180, 320);
+            Rl.SetExitKey(KeyboardKey.Null);
+            _fonts = new FontSet(RegularFontPath, BoldFontPath);
+            _scene = new SceneRenderer();
+            _ui = new UiRenderer(_fonts, SpriteFolder);
+            TextMeasure.LineWidth = _fonts.Measure;
+            loop.EventSystem.DragThreshold = EventSystem.DefaultDragThreshold;
+            Frames(loop);
+        }
+        finally
+        {
+            _scene?.Dispose();
+            _ui?.Dispose();
+            _fonts?.Dispose();
+            TextMeasure.LineWidth = TextMeasure.Estimate;
+            _scene = null;
+            _fonts = null;
+            _ui = null;
+            Rl.CloseWindow();
+        }
+    }
+
+    private void Frames(EngineLoop loop)
+    {
+        var wasMinimised = false;
+        var wasFocused = true;
+        var last = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (Rl.WindowShouldClose()) Application.Quit();
+
+            var minimised = Rl.IsWindowMinimized();
+            if (minimised != wasMinimised)
+            {
+                wasMinimised = minimised;
+                loop.SetPaused(minimised);
+            }
+            var focused = Rl.IsWindowFocused();
+            if (focused != wasFocused)
+            {
+                wasFocused = focused;
+                loop.SetFocused(focused);
+                // A press that loses the window would otherwise never come up.
+                if (!focused && PointerInput.IsDown) PointerInput.PointerUp(PointerInput.Position);
+            }
+
+            if (minimised && !Application.QuitRequested)
+            {
+                // Like a phone app in the background: no frames, just watch for the window coming back.
+                Rl.PollInputEvents();
+                Rl.WaitTime(0.05);
+                continue;
+            }
+
+            ApplyFrameRate();
+            Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            Engine.Screen.Dpi = Engine.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
+            FeedPointer();
+
+            loop.Tick();
+
+            Rl.BeginDrawing();
+            Rl.ClearBackground(RenderSettingsBackground());
+            DrawFrame(loop.Scene);
+            if (loop.IsFinished && ScreenshotPath is not null) _pendingScreenshot ??= Path.GetFullPath(ScreenshotPath);
+            if (_pendingScreenshot is not null) SaveScreenshot(_pendingScreenshot);
+            Rl.EndDrawing();
+            FramesDrawn++;
+            LastDrawCalls = _scene!.DrawCalls;
+
+            var now = Stopwatch.GetTimestamp();
+            if (_frameTimes.Count == 600) _frameTimes.RemoveAt(0);
+            _frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+
+            if (loop.IsFinished) break;
+        }
+    }
+
+    private static RlColor RenderSettingsBackground() => Engine.Rendering.RenderSettings.Sky.Horizon.ToRaylib();
+
+    private void ApplyFrameRate()
+    {
+        var fps = Application.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Rl.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    /// <summary>The left button is the finger; moves are reported only when the mouse moved.</summary>
+    private void FeedPointer()
+    {
+        var p = Rl.GetMousePosition();
+        if (p != _lastMouse && float.IsFinite(p.X) && float.IsFinite(p.Y))
+        {
+            _lastMouse = p;
+            PointerInput.PointerMove(p);
+        }
+        if (Rl.IsMouseButtonPressed(MouseButton.Left)) PointerInput.PointerDown(p);
+        if (Rl.IsMouseButtonReleased(MouseButton.Left)) PointerInput.PointerUp(p);
+    }
+
+    private void DrawFrame(Scene scene)
+    {
+        try
+        {
+            _scene!.Draw(scene, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            _ui!.Draw(scene);
+        }
+        catch (Exception ex)
+        {
+            // One bad element must not end the game; the log names it once, not every frame.
+            if (_drawErrors.Count < 100 && _drawErrors.Add(ex.GetType().FullName + ex.Message)) EngineLog.Exception(ex);
+        }
+    }
+
+    /// <summary>Reads the frame before it is shown: the back buffer holds exactly what was drawn.</summary>
+    private void SaveScreenshot(string path)
+    {
+        _pendingScreenshot = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            try
+            {
+                if (!Rl.ExportImage(image, path)) EngineLog.Error($"Screenshot could not be written to {path}");
+                else EngineLog.Message($"Screenshot saved to {path}");
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Screenshot could not be written to {path}: {ex.Message}");
+        }
+    }
+}

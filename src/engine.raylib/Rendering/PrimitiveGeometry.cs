@@ -1,0 +1,195 @@
+using System.Numerics;
+using Lustrava.Engine.Rendering;
+
+namespace Lustrava.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Object-space geometry of the unit primitives (see <see cref="MeshRenderer"/> for the sizes).
+/// Every triangle is wound counter-clockwise seen from outside.
+/// </summary>
+internal static class PrimitiveGeometry
+{
+    /// <summary>Two levels of detail: software renderers pay per vertex, and far objects are small.</summary>
+    private static int Slices(bool low) => low ? 12 : 24;
+
+    public static MeshData Cube()
+    {
+        var b = new Builder();
+        ReadOnlySpan<Vector3> normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in normals)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            b.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+        }
+        return b.Build();
+    }
+
+    public static MeshData Plane()
+    {
+        var b = new Builder();
+        b.Quad(new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), new(-0.5f, 0, -0.5f), Vector3.UnitY);
+        return b.Build();
+    }
+
+    public static MeshData Sphere(bool low)
+    {
+        var profile = new List<ProfilePoint>();
+        var rings = low ? 8 : 14;
+        for (var i = 0; i <= rings; i++)
+        {
+            var phi = -MathF.PI / 2 + MathF.PI * i / rings;
+            profile.Add(new(0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(phi)));
+        }
+        return Lathe(low, profile);
+    }
+
+    public static MeshData Cylinder(bool low) => Lathe(low,
+    [
+        new(0, -0.5f, 0, -1), new(0.5f, -0.5f, 0, -1),
+        new(0.5f, -0.5f, 1, 0), new(0.5f, 0.5f, 1, 0),
+        new(0.5f, 0.5f, 0, 1), new(0, 0.5f, 0, 1),
+    ]);
+
+    public static MeshData Cone(bool low)
+    {
+        // Side normal of a cone 1 high with radius 0.5: (height, radius) turned outwards.
+        var n = Vector2.Normalize(new Vector2(1f, 0.5f));
+        return Lathe(low,
+        [
+            new(0, -0.5f, 0, -1), new(0.5f, -0.5f, 0, -1),
+            new(0.5f, -0.5f, n.X, n.Y), new(0, 0.5f, n.X, n.Y),
+        ]);
+    }
+
+    /// <summary>
+    /// A capsule 1 wide and 1 high in object space whose caps come out round once the object is
+    /// scaled <paramref name="aspect"/> times taller than wide (the caps are squashed here by that).
+    /// </summary>
+    public static MeshData Capsule(float aspect, bool low)
+    {
+        aspect = Math.Max(1f, aspect);
+        var capHeight = 0.5f / aspect;
+        var profile = new List<ProfilePoint>();
+        var capRings = low ? 3 : 7;
+        for (var i = 0; i <= capRings; i++)
+        {
+            var phi = -MathF.PI / 2 + MathF.PI / 2 * i / capRings;
+            profile.Add(Cap(phi, -0.5f + capHeight));
+        }
+        for (var i = 0; i <= capRings; i++)
+        {
+            var phi = MathF.PI / 2 * i / capRings;
+            profile.Add(Cap(phi, 0.5f - capHeight));
+        }
+        return Lathe(low, profile);
+
+        ProfilePoint Cap(float phi, float centerY)
+        {
+            var n = Vector2.Normalize(new Vector2(MathF.Cos(phi), MathF.Sin(phi) * aspect));
+            return new(0.5f * MathF.Cos(phi), centerY + capHeight * MathF.Sin(phi), n.X, n.Y);
+        }
+    }
+
+    /// <summary>Outer diameter 1 in the XY plane, hole along Z; the tube radius is <paramref name="thickness"/> of the outer radius.</summary>
+    public static MeshData Torus(float thickness, bool low)
+    {
+        var tube = 0.5f * Math.Clamp(thickness, 0.01f, 1f);
+        var major = 0.5f - tube;
+        var around = low ? 16 : 32;
+        var sides = low ? 8 : 12;
+        var b = new Builder();
+        for (var i = 0; i <= around; i++)
+        {
+            var u = MathF.Tau * i / around;
+            var radial = new Vector3(MathF.Cos(u), MathF.Sin(u), 0);
+            for (var j = 0; j <= sides; j++)
+            {
+                var v = MathF.Tau * j / sides;
+                var n = radial * MathF.Cos(v) + Vector3.UnitZ * MathF.Sin(v);
+                b.Vertex(radial * major + n * tube, n);
+            }
+        }
+        for (var i = 0; i < around; i++)
+        for (var j = 0; j < sides; j++)
+        {
+            var a = i * (sides + 1) + j;
+            var c = a + sides + 1;
+            b.Triangle(a, c, a + 1);
+            b.Triangle(a + 1, c, c + 1);
+        }
+        return b.Build();
+    }
+
+    private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadial, float NormalY);
+
+    /// <summary>Turns a profile (radius, height, normal) about the Y axis.</summary>
+    private static MeshData Lathe(bool low, List<ProfilePoint> profile)
+    {
+        var b = new Builder();
+        var slices = Slices(low);
+        for (var s = 0; s <= slices; s++)
+        {
+            var a = MathF.Tau * s / slices;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            foreach (var p in profile)
+                b.Vertex(dir * p.Radius + new Vector3(0, p.Y, 0), Vector3.Normalize(dir * p.NormalRadial + new Vector3(0, p.NormalY, 0)));
+        }
+        var n = profile.Count;
+        for (var s = 0; s < slices; s++)
+        for (var k = 0; k < n - 1; k++)
+        {
+            var p0 = profile[k];
+            var p1 = profile[k + 1];
+            if (p0.Radius == p1.Radius && p0.Y == p1.Y) continue;
+            var a = s * n + k;
+            var c = a + n;
+            if (p0.Radius > 0 || p1.Radius > 0)
+            {
+                b.Triangle(a, c, a + 1);
+                b.Triangle(a + 1, c, c + 1);
+            }
+        }
+        return b.Build();
+    }
+
+    /// <summary>Collects vertices and triangles; fixes each triangle's winding against its vertex normals.</summary>
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _positions = [];
+        private readonly List<Vector3> _normals = [];
+        private readonly List<int> _indices = [];
+
+        public int Vertex(Vector3 p, Vector3 n)
+        {
+            _positions.Add(p);
+            _normals.Add(n);
+            return _positions.Count - 1;
+        }
+
+        public void Triangle(int a, int b, int c)
+        {
+            var cross = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+            // Zero area (a pole of a lathe): nothing to draw.
+            if (cross.LengthSquared() < 1e-14f) return;
+            var n = _normals[a] + _normals[b] + _normals[c];
+            if (Vector3.Dot(cross, n) < 0) (b, c) = (c, b);
+            _indices.Add(a);
+            _indices.Add(b);
+            _indices.Add(c);
+        }
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+        {
+            var i = Vertex(a, n);
+            Vertex(b, n);
+            Vertex(c, n);
+            Vertex(d, n);
+            Triangle(i, i + 1, i + 2);
+            Triangle(i, i + 2, i + 3);
+        }
+
+        public MeshData Build() => new([.. _positions], [.. _normals], [.. _indices]);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Lustrava.Engine.Logging;
+using Lustrava.Engine.Raylib.Rendering;
+using Lustrava.Engine.UI;
+using Raylib_cs;
+using Image = Lustrava.Engine.UI.Image;
+
+namespace Lustrava.Engine.Raylib.UI;
+
+/// <summary>
+/// Draws the canvases in <see cref="CanvasOrder"/>: images as shapes or code-drawn sprites,
+/// labels with the UI fonts. A pressed button and everything under it is drawn a little smaller.
+/// </summary>
+internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposable
+{
+    public const float PressedScale = 0.94f;
+
+    private readonly RaylibPainter _painter = new(fonts);
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<PlacedRun> _placed = [];
+    private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _spriteFiles = new(StringComparer.Ordinal);
+
+    private readonly record struct Press(Vector2 Center, float Scale)
+    {
+        public static readonly Press None = new(Vector2.Zero, 1f);
+
+        public Rect Apply(Rect r) => Scale == 1f
+            ? r
+            : new Rect(Center.X + (r.X - Center.X) * Scale, Center.Y + (r.Y - Center.Y) * Scale, r.Width * Scale, r.Height * Scale);
+    }
+
+    public void Draw(Scene scene)
+    {
+        CanvasOrder.GetCanvases(scene, _canvases);
+        foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None);
+    }
+
+    private void DrawNode(GameObject go, float scale, bool isRoot, Press press)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (!isRoot && go.GetComponent<Canvas>() is not null) return;
+        if (go.GetComponent<Button>() is { IsPressed: true, IsActiveAndEnabled: true } && go.GetComponent<RectTransform>() is { } brt)
+            press = new Press(press.Apply(brt.GetScreenRect()).Center, press.Scale * PressedScale);
+
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+            var rt = g.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            var rect = press.Apply(rt.GetScreenRect());
+            switch (g)
+            {
+                case Image image:
+                    DrawImage(image, rect, scale * press.Scale);
+                    break;
+                case Label label:
+                    // Text grows and shrinks with its element's scale (pop-in animations), like the rectangle does.
+                    var layout = rt.GetLocalLayoutRect();
+                    var grown = layout.Height > 0 ? rt.GetWorldRect().Height / layout.Height : 1f;
+                    DrawLabel(label, rect, scale * press.Scale * grown);
+                    break;
+            }
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press);
+    }
+
+    private void DrawImage(Image image, Rect rect, float scale)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var clipped = fill < 1f;
+        if (clipped)
+        {
+            var x = (int)MathF.Floor(rect.X);
+            Rl.BeginScissorMode(x, (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.X + rect.Width * fill) - x, (int)MathF.Ceiling(rect.Height) + 1);
+        }
+
+        if (image.Sprite is { } sprite && SpritePainters.TryGet(sprite.Name, out var paint))
+        {
+            paint(_painter, rect, image.Color);
+        }
+        else if (image.Sprite is { } file && SpriteFile(file.Name) is { } texture)
+        {
+            Rl.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), RaylibPainter.ToRl(rect), Vector2.Zero, 0f,
+                image.Color.ToRaylib());
+        }
+        else
+        {
+            if (image.Sprite is { } unknown && _unknownSprites.Add(unknown.Name))
+                EngineLog.Warning($"Sprite \"{unknown.Name}\" has no painter and no file under {spriteFolder}; drawing its plain shape");
+            DrawShape(image, rect, scale);
+        }
+
+        if (clipped) Rl.EndScissorMode();
+    }
+
+    /// <summary>A PNG named after the sprite, loaded on first use; names that could leave the folder are refused.</summary>
+    private Texture2D? SpriteFile(string name)
+    {
+        if (_spriteFiles.TryGetValue(name, out var cached)) return cached;
+        Texture2D? texture = null;
+        var valid = name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..") &&
+                    name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        var path = valid ? Path.Combine(spriteFolder, name + ".png") : null;
+        if (path is not null && File.Exists(path))
+        {
+            var t = Rl.LoadTexture(path);
+            if (Rl.IsTextureValid(t))
+            {
+                Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+                texture = t;
+            }
+            else
+            {
+                EngineLog.Error($"Sprite file {path} could not be read");
+            }
+        }
+        _spriteFiles[name] = texture;
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _spriteFiles.Values)
+            if (t is { } texture) Rl.UnloadTexture(texture);
+        _spriteFiles.Clear();
+    }
+
+    private void DrawShape(Image image, Rect rect, float scale)
+    {
+        var color = image.Color;
+        var outline = image.OutlineColor;
+        var ow = image.OutlineWidth * scale;
+        var hasOutline = outline.A > 0 && ow > 0;
+        switch (image.Shape)
+        {
+            case ImageShape.Rectangle:
+                if (color.A > 0) _painter.FillRect(rect, color);
+                if (hasOutline) Rl.DrawRectangleLinesEx(RaylibPainter.ToRl(rect), ow, outline.ToRaylib());
+                break;
+            case ImageShape.RoundedRectangle:
+            {
+                var radius = image.CornerRadius * scale;
+                if (color.A > 0) _painter.FillRoundedRect(rect, radius, color);
+                if (hasOutline)
+                {
+                    // Raylib strokes outside the rectangle: shrink it so the outline stays inside the edge.
+                    var inner = new Rect(rect.X + ow, rect.Y + ow, rect.Width - 2 * ow, rect.Height - 2 * ow);
+                    var min = Math.Min(inner.Width, inner.Height);
+                    if (min > 0)
+                    {
+                        var r = Math.Clamp(radius - ow, 0f, min / 2f);
+                        Rl.DrawRectangleRoundedLinesEx(RaylibPainter.ToRl(inner), r / (min / 2f), 12, ow, outline.ToRaylib());
+                    }
+                }
+                break;
+            }
+            case ImageShape.Circle:
+                if (color.A > 0) _painter.FillEllipse(rect.Center, rect.Size / 2, color);
+                if (hasOutline) _painter.EllipseOutline(rect, ow, outline);
+                break;
+        }
+    }
+
+    private void DrawLabel(Label label, Rect rect, float scale)
+    {
+        if (label.Color.A <= 0 && label.OutlineColor.A <= 0) return;
+        label.Layout(rect, scale, _placed);
+        if (_placed.Count == 0 || _placed[0].FontSize < 1f) return;
+        // Two passes, outline first, so no run's outline covers its neighbour's letters.
+        if (label.OutlineColor.A > 0 && label.OutlineWidth > 0)
+        {
+            var oc = label.OutlineColor.ToRaylib(label.Color.A);
+            foreach (var p in _placed)
+            {
+                if (p.Run.Text.Length == 0) continue;
+                var ow = Math.Max(1f, label.OutlineWidth * p.FontSize);
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = MathF.Tau * k / 8;
+                    DrawRun(p, new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, oc);
+                }
+            }
+        }
+        foreach (var p in _placed)
+        {
+            if (p.Run.Text.Length == 0) continue;
+            // A run's own colour still fades with the label.
+            DrawRun(p, Vector2.Zero, p.Run.Color is { } own ? own.ToRaylib(label.Color.A) : label.Color.ToRaylib());
+        }
+    }
+
+    private void DrawRun(PlacedRun p, Vector2 offset, RlColor color)
+    {
+        var pos = new Vector2(MathF.Round(p.Bounds.X), MathF.Round(p.Bounds.Y)) + offset;
+        Rl.DrawTextEx(fonts.Get(p.Run.Bold), p.Run.Text, pos, p.FontSize, fonts.Spacing(p.FontSize), color);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Lustrava.Engine.Rendering;
+using Lustrava.Engine.Timing;
+
+namespace Lustrava.Engine.Cameras;
+
+/// <summary>
+/// Sits on the main camera's object and places it, each late update, at the live
+/// <see cref="VirtualCamera"/>. When the live camera changes it blends from where the camera was
+/// (or from the outgoing camera while that one is still enabled) to the new one over
+/// <see cref="DefaultBlendTime"/> seconds of game time, eased in and out. Position, rotation and
+/// the camera's field of view are blended.
+/// </summary>
+public sealed class CameraBrain : Behaviour
+{
+    private VirtualCamera? _live;
+    private VirtualCamera? _from;
+    private Vector3 _fromPosition;
+    private Quaternion _fromRotation = Quaternion.Identity;
+    private float _fromFov = 60f;
+    private float _blendElapsed;
+    private bool _blending;
+
+    /// <summary>Seconds a change of live camera takes; 0 cuts.</summary>
+    public float DefaultBlendTime { get; set; } = 0.5f;
+
+    public VirtualCamera? ActiveVirtualCamera => _live;
+
+    public bool IsBlending => _blending;
+
+    /// <summary>Share of the current blend done, 0..1 (1 when not blending).</summary>
+    public float BlendProgress => _blending && DefaultBlendTime > 0 ? Math.Clamp(_blendElapsed / DefaultBlendTime, 0f, 1f) : 1f;
+
+    /// <summary>Smooth start and end: 3t² − 2t³.</summary>
+    public static float EaseInOut(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    protected internal override void LateUpdate() => Tick(Time.DeltaTime);
+
+    internal void Tick(float dt)
+    {
+        var cams = VirtualCamera.Of(GameObject.Scene);
+        VirtualCamera? best = null;
+        foreach (var cam in cams)
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            cam.UpdateState(dt);
+            if (best is null || cam.Priority > best.Priority || (cam.Priority == best.Priority && cam.EnabledOrder > best.EnabledOrder))
+                best = cam;
+        }
+        if (best is null) return;
+        var cameraComponent = GetComponent<Camera>();
+        if (!ReferenceEquals(best, _live))
+        {
+            if (_live is not null && DefaultBlendTime > 0)
+            {
+                // Start from what the screen shows now, so an interrupted blend does not jump.
+                _fromPosition = Transform.Position;
+                _fromRotation = Transform.Rotation;
+                _fromFov = cameraComponent?.FieldOfView ?? _live.FieldOfView;
+                _from = _blending ? null : _live;
+                _blending = true;
+                _blendElapsed = 0;
+            }
+            _live = best;
+        }
+        Vector3 pos = best.StatePosition;
+        Quaternion rot = best.StateRotation;
+        float fov = best.FieldOfView;
+        if (_blending)
+        {
+            _blendElapsed += dt;
+            if (_from is { IsActiveAndEnabled: true } from)
+            {
+                _fromPosition = from.StatePosition;
+                _fromRotation = from.StateRotation;
+                _fromFov = from.FieldOfView;
+            }
+            var k = EaseInOut(BlendProgress);
+            pos = Vector3.Lerp(_fromPosition, pos, k);
+            rot = Quaternion.Normalize(Quaternion.Slerp(_fromRotation, rot, k));
+            fov = _fromFov + (fov - _fromFov) * k;
+            if (_blendElapsed >= DefaultBlendTime)
+            {
+                _blending = false;
+                _from = null;
+            }
+        }
+        Transform.Position = pos;
+        Transform.Rotation = rot;
+        if (cameraComponent is not null) cameraComponent.FieldOfView = fov;
+    }
+}

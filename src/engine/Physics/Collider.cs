@@ -1,0 +1,150 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Lustrava.Engine.Physics;
+
+/// <summary>
+/// A collision volume. It belongs to the nearest enabled <see cref="Rigidbody"/> on its object or
+/// above it; without one it is static (it may still be moved by code: it is teleported each
+/// physics step). The volume is scaled by the transform's lossy scale. A child collider's pose
+/// relative to its body is taken when it joins the body; moving it relative to the body later
+/// needs a disable/enable. Triggers never push: they report enter and exit to both objects.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private static int _nextId;
+    private bool _isTrigger;
+    private Vector3 _center;
+    private float _friction = 0.6f;
+    private float _bounciness;
+
+    internal int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    internal PhysicsWorld? World { get; set; }
+
+    /// <summary>The Jitter shape while the collider takes part in the simulation.</summary>
+    internal ColliderShape? Shape { get; set; }
+
+    /// <summary>The body holding <see cref="Shape"/>: the rigidbody's, or the collider's own static body.</summary>
+    internal RigidBody? Body { get; set; }
+
+    internal Rigidbody? Owner { get; set; }
+
+    internal Vector3 BuiltScale { get; set; }
+
+    internal Vector3 StaticPosition { get; set; }
+
+    internal Quaternion StaticRotation { get; set; }
+
+    /// <summary>Physics step in which the collider was placed or teleported, so its overlaps are looked at again.</summary>
+    internal long MovedStep { get; set; } = -1;
+
+    internal bool NeedsRebuild { get; set; } = true;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Centre of the volume in the object's local frame (scaled with it).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Friction of the body that holds this collider (for a compound body, its first collider's).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = Math.Max(0, value);
+            if (Body is not null && Body.IsValid) Body.Friction = _friction;
+        }
+    }
+
+    /// <summary>Restitution in 0..1 of the body that holds this collider.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = Math.Clamp(value, 0, 1);
+            if (Body is not null && Body.IsValid) Body.Restitution = _bounciness;
+        }
+    }
+
+    /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Shape is not null ? Owner : FindOwner();
+
+    /// <summary>True while the collider is part of the simulation (enabled, on an active object, built).</summary>
+    public bool IsInWorld => Shape is not null && IsActiveAndEnabled;
+
+    /// <summary>World-space bounding box of the volume as the physics sees it now.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Shape is null || Body is null || !Body.IsValid) return (Transform.Position, Transform.Position);
+            Shape.CalculateBoundingBox(Body.Orientation, Body.Position, out var box);
+            return (box.Min.ToV(), box.Max.ToV());
+        }
+    }
+
+    /// <summary>Builds the bare shape in the collider's own frame, scale applied, centred on the origin.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation);
+
+    internal ColliderShape BuildShape(Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        var shape = CreateShape(Abs(scale), out var axisRotation);
+        var center = offset + Vector3.Transform(_center * scale, rotation);
+        return new ColliderShape(shape, center.ToJ(), (rotation * axisRotation).ToJMatrix(), this);
+    }
+
+    internal Rigidbody? FindOwner()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is { IsActiveAndEnabled: true }) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>The owner, if its body is already in the world.</summary>
+    internal Rigidbody? FindOwnerInWorld() => FindOwner() is { Body: not null } rb ? rb : null;
+
+    /// <summary>Asks for the shape to be made again at the next physics step.</summary>
+    protected void Invalidate()
+    {
+        NeedsRebuild = true;
+        World?.MarkStructureDirty();
+    }
+
+    internal static float MinExtent(float v) => MathF.Max(v, 1e-3f);
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene).Register(this);
+
+    protected internal override void OnDisable() => World?.Unregister(this);
+
+    internal void ApplyMaterial(RigidBody body)
+    {
+        body.Friction = _friction;
+        body.Restitution = _bounciness;
+    }
+}
