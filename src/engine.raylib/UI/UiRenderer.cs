@@ -10,6 +10,8 @@ namespace Lustrava.Engine.Raylib.UI;
 /// <summary>
 /// Draws the canvases in <see cref="CanvasOrder"/>: images as shapes or code-drawn sprites,
 /// labels with the UI fonts. A pressed button and everything under it is drawn a little smaller.
+/// Turned elements are drawn through a turn of the vertex transform: children turn with their parents,
+/// each about its own pivot. Fill clipping stays upright.
 /// </summary>
 internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposable
 {
@@ -33,15 +35,19 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
     public void Draw(Scene scene)
     {
         CanvasOrder.GetCanvases(scene, _canvases);
-        foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None);
+        foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None, Matrix3x2.Identity);
     }
 
-    private void DrawNode(GameObject go, float scale, bool isRoot, Press press)
+    /// <param name="turn">The parents' turns in window pixels, applied after the upright rectangle is placed.</param>
+    private void DrawNode(GameObject go, float scale, bool isRoot, Press press, Matrix3x2 turn)
     {
         if (!go.ActiveInHierarchy) return;
         if (!isRoot && go.GetComponent<Canvas>() is not null) return;
         if (go.GetComponent<Button>() is { IsPressed: true, IsActiveAndEnabled: true } && go.GetComponent<RectTransform>() is { } brt)
             press = new Press(press.Apply(brt.GetScreenRect()).Center, press.Scale * PressedScale);
+        if (go.GetComponent<RectTransform>() is { } own && RectTransform.ScreenAngle(go.Transform.LocalRotation) is var angle and not 0f)
+            turn = Matrix3x2.CreateRotation(angle, own.PivotIn(press.Apply(own.GetScreenRect()))) * turn;
+        var turned = !turn.IsIdentity;
 
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -50,21 +56,41 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
             var rt = g.GetComponent<RectTransform>();
             if (rt is null) continue;
             var rect = press.Apply(rt.GetScreenRect());
-            switch (g)
+            if (turned) BeginTurn(turn);
+            try
             {
-                case Image image:
-                    DrawImage(image, rect, scale * press.Scale);
-                    break;
-                case Label label:
-                    // Text grows and shrinks with its element's scale (pop-in animations), like the rectangle does.
-                    var layout = rt.GetLocalLayoutRect();
-                    var grown = layout.Height > 0 ? rt.GetWorldRect().Height / layout.Height : 1f;
-                    DrawLabel(label, rect, scale * press.Scale * grown);
-                    break;
+                switch (g)
+                {
+                    case Image image:
+                        DrawImage(image, rect, scale * press.Scale);
+                        break;
+                    case Label label:
+                        // Text grows and shrinks with its element's scale (pop-in animations), like the rectangle does.
+                        var layout = rt.GetLocalLayoutRect();
+                        var grown = layout.Height > 0 ? rt.GetWorldRect().Height / layout.Height : 1f;
+                        DrawLabel(label, rect, scale * press.Scale * grown);
+                        break;
+                }
+            }
+            finally
+            {
+                // A painter that throws must not leave the turn on for everything drawn after it.
+                if (turned) Rlgl.PopMatrix();
             }
         }
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press);
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press, turn);
+    }
+
+    /// <summary>
+    /// A turn about points is one rotation and a shift. Raylib applies the pushed matrix to each
+    /// vertex as it is batched, so turned and upright elements share a batch.
+    /// </summary>
+    private static void BeginTurn(Matrix3x2 turn)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(turn.M31, turn.M32, 0f);
+        Rlgl.Rotatef(MathF.Atan2(turn.M12, turn.M11) * (180f / MathF.PI), 0f, 0f, 1f);
     }
 
     private void DrawImage(Image image, Rect rect, float scale)
