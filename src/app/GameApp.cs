@@ -65,10 +65,19 @@ public static class GameApp
             return ExitUsage;
         }
 
+        var gm = GmSetup.Prepare(options, out var gmServer, out var gmError);
+        if (gm is null)
+        {
+            Console.Error.WriteLine("lustrava: " + gmError);
+            return ExitUsage;
+        }
+        using var _ = gmServer;
+        EngineLog.Message(gm.ToString());
+
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
-        GameScene.Build(GameScene.LevelList);
+        GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm);
 
         var completed = 0;
         GameController.LevelFinished += (number, success, earned, balance) =>
