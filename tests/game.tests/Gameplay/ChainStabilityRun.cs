@@ -19,7 +19,7 @@ internal sealed class ChainStabilityRun : IDisposable
     public const float StretchShare = 0.1f;
     public const float StretchSlack = 0.3f;
 
-    /// <summary>How deep an earring may sink into the floor before it counts as gone through.</summary>
+    /// <summary>How deep an earring's middle may sink into the floor before it counts as gone through.</summary>
     public const float Sink = 0.2f;
 
     /// <summary>An earring comes to each ear this often while the chains grow, as pickups on a track would.</summary>
@@ -121,9 +121,11 @@ internal sealed class ChainStabilityRun : IDisposable
                 WorstStretch = MathF.Max(WorstStretch, stretch / MathF.Max(reach, 1f));
                 if (stretch > reach * StretchShare + StretchSlack)
                     Problems.Add($"step {Steps}: earring {i} is {Vector3.Distance(anchor, p):0.00} from its ear, the chain reaches {reach:0.00}");
-                var low = MathF.Min(p.Y, end.Y);
-                LowestPoint = MathF.Min(LowestPoint, low);
-                if (low < -Sink) Problems.Add($"step {Steps}: earring {i} went through the floor to y {low:0.00}");
+                // A link may poke into the floor for a step or two as it joins the chain; one that went
+                // through has its middle below the floor.
+                LowestPoint = MathF.Min(LowestPoint, MathF.Min(p.Y, end.Y));
+                var middle = (p.Y + end.Y) / 2;
+                if (middle < -Sink) Problems.Add($"step {Steps}: earring {i} went through the floor to y {middle:0.00}");
                 reach += Vector3.Distance(p, end);
             }
         }

@@ -185,6 +185,7 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
 
     private void OnGameEnded(bool success)
     {
+        if (_collectedGems.Count == 0) return;
         var pool = ObjectPool.Instance;
         foreach (var gem in _collectedGems)
             if (gem.IsAlive()) pool?.ReturnToPool(ObjectTemplate.TemplateNameOf(gem), gem);

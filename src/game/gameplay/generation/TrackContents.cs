@@ -6,7 +6,7 @@ using Lustrava.Game.Levels;
 namespace Lustrava.Game.Gameplay;
 
 /// <summary>
-/// Sets a level up for its generated track contents: the gem pools, the placement controller with
+/// Sets a level up for its generated track contents: the scene's gem pools, the placement controller with
 /// the template's rules and object templates, and the solid floor the earring chains drag along.
 /// </summary>
 public static class TrackContents
@@ -15,7 +15,7 @@ public static class TrackContents
     {
         ArgumentNullException.ThrowIfNull(levelRoot);
         ArgumentNullException.ThrowIfNull(template);
-        GemTemplates.CreatePool(levelRoot);
+        GemTemplates.EnsurePool(levelRoot.GameObject.Scene);
         TrackFloor.Build(levelRoot, spline, template.TrackWidth);
         var rules = template.Spawning;
         var controller = new RandomGenerationController

@@ -12,10 +12,10 @@ public static class CollectableTemplate
     public const string Name = "EarringPickup";
 
     /// <summary>Height of the hovering earring's clasp above the track.</summary>
-    public const float EarringHeight = 1.6f;
+    public const float EarringHeight = 1.4f;
 
     /// <summary>Earrings on the track are shown this big, and keep that size on the chain.</summary>
-    public const float EarringScale = 1.4f;
+    public const float EarringScale = 1.8f;
 
     public static ObjectTemplate Create()
     {

@@ -14,13 +14,20 @@ public static class GemTemplates
     public static ObjectTemplate Template(string color) =>
         new(GemCollectibleSpawner.GemTagPrefix + color, parent => Build(color, parent));
 
-    /// <summary>An object pool with one pool per gem colour.</summary>
-    public static ObjectPool CreatePool(Transform parent, int sizePerColor = 8)
+    /// <summary>An object pool with one pool per gem colour (at the scene root when <paramref name="parent"/> is null).</summary>
+    public static ObjectPool CreatePool(Transform? parent, int sizePerColor = 8)
     {
         var pool = new ObjectPool();
         foreach (var color in GemColors.Names)
             pool.Pools.Add(new ObjectPool.Pool { Tag = GemCollectibleSpawner.GemTagPrefix + color, Template = Template(color), Size = sizePerColor });
         return new GameObject("ObjectPool", parent).AddComponent(pool);
+    }
+
+    /// <summary>The scene's gem pool, made at the scene root on first use so it outlives the levels.</summary>
+    public static ObjectPool EnsurePool(Scene scene, int sizePerColor = 8)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.FindObjectOfType<ObjectPool>(includeInactive: true) ?? CreatePool(null, sizePerColor);
     }
 
     /// <summary>The gem's look alone, for dispensers' displays.</summary>

@@ -17,8 +17,8 @@ public static class HookTemplate
 
     public static ObjectTemplate Create()
     {
-        var steel = new Material(Color.FromHex("#59606E")) { Glossiness = 0.8f };
-        var warning = new Material(Color.FromHex("#FF4D3D")) { Glossiness = 0.5f, Emission = Color.FromHex("#3A0A05") };
+        var steel = new Material(Color.FromHex("#3E4452")) { Glossiness = 0.85f };
+        var warning = new Material(Color.FromHex("#FF3B2F")) { Glossiness = 0.5f, Emission = Color.FromHex("#4A0D08") };
         return new ObjectTemplate(Name, parent => Build(parent, steel, warning));
     }
 
@@ -28,22 +28,20 @@ public static class HookTemplate
         var arm = new GameObject("Arm", root.Transform);
         arm.Transform.LocalPosition = new Vector3(-ArmLength / 2 - 0.2f, 0, 0);
         arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        arm.Transform.LocalScale = new Vector3(0.09f, ArmLength, 0.09f);
+        arm.Transform.LocalScale = new Vector3(0.15f, ArmLength, 0.15f);
         arm.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = steel });
         var mount = new GameObject("Mount", root.Transform);
         mount.Transform.LocalPosition = new Vector3(-ArmLength - 0.2f, 0, 0);
-        mount.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        mount.Transform.LocalScale = new Vector3(0.4f, 0.08f, 0.4f);
-        mount.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = warning });
+        mount.Transform.LocalScale = new Vector3(0.5f);
+        mount.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Material = warning });
 
+        // The ring faces the runner, so the chase camera sees the hook's eye rather than its edge.
         var ring = new GameObject("Ring", root.Transform);
-        ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        ring.Transform.LocalScale = new Vector3(0.42f);
-        ring.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Torus, TorusThickness = 0.22f, Material = steel });
+        ring.Transform.LocalScale = new Vector3(0.62f);
+        ring.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Torus, TorusThickness = 0.28f, Material = steel });
         var barb = new GameObject("Barb", root.Transform);
-        barb.Transform.LocalPosition = new Vector3(0.2f, 0, -0.12f);
-        barb.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        barb.Transform.LocalScale = new Vector3(0.08f, 0.22f, 0.08f);
+        barb.Transform.LocalPosition = new Vector3(0.3f, 0, 0);
+        barb.Transform.LocalScale = new Vector3(0.14f, 0.34f, 0.14f);
         barb.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cone, Material = warning });
 
         root.AddComponent(new DisableFarObjectBehaviour());
