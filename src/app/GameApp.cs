@@ -35,7 +35,7 @@ public static class GameApp
 
         Directory.CreateDirectory(options.DataDir);
         using var fileLog = new FileLogSink(Path.Combine(options.DataDir, "lustrava.log"));
-        var consoleLog = new ConsoleLogSink(LogSeverity.Warning);
+        var consoleLog = new ConsoleLogSink(LogSeverity.Error);
         EngineLog.AddSink(fileLog);
         EngineLog.AddSink(consoleLog);
         try
