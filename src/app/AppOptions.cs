@@ -9,6 +9,12 @@ public sealed record AppOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The result panel's layout with the multiplier gauge and a (stand-in) rewarded video.</summary>
+    public bool Ads { get; init; }
+
+    /// <summary>The result panel shows an emoji instead of the leaderboard.</summary>
+    public bool Emoji { get; init; }
+
     /// <summary>Completed levels after which the app quits; null plays on.</summary>
     public int? Levels { get; init; }
 
@@ -22,15 +28,26 @@ public sealed record AppOptions
     /// <summary>No GM server: the game starts on the stored remote settings.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The GM tracker base URL to use instead of starting the stand-in server.</summary>
+    public string? GmUrl { get; init; }
+
+    /// <summary>A root certificate the GM client trusts besides the system's roots.</summary>
+    public string? GmRootCert { get; init; }
+
     public const string Usage = """
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
           --autoplay          a built-in player plays through the same pointer events a person makes
+          --ads               the result panel with the multiplier gauge; its claim button plays a stand-in rewarded video
+          --emoji             the result panel shows an emoji instead of the leaderboard
           --levels N          quit after N completed levels (statistics saved), exit code 0
           --data-dir DIR      where the store and the log live (default: the user's data folder)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
           --screenshot-after S  take that screenshot S seconds after the start instead of at quit
           --offline           run without the GM server (the game starts on the stored remote settings)
+          --gm-url URL        use the GM server at this tracker URL (https://host:port/tracker) instead of
+                              starting the stand-in server
+          --gm-root-cert FILE trust this root certificate (PEM) for the GM server, besides the system's roots
           --help              this text
         """;
 
@@ -60,6 +77,24 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--gm-url":
+                    var u = Value();
+                    if (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+                    {
+                        error = "--gm-url needs an https URL";
+                        return null;
+                    }
+                    o = o with { GmUrl = u };
+                    break;
+                case "--gm-root-cert":
+                    var c = Value();
+                    if (string.IsNullOrWhiteSpace(c))
+                    {
+                        error = "--gm-root-cert needs a file name";
+                        return null;
+                    }
+                    o = o with { GmRootCert = Path.GetFullPath(c) };
+                    break;
                 case "--screenshot-after":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || after < 0)
                     {
@@ -73,6 +108,12 @@ public sealed record AppOptions
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--ads":
+                    o = o with { Ads = true };
+                    break;
+                case "--emoji":
+                    o = o with { Emoji = true };
                     break;
                 case "--levels":
                     var n = Value();

@@ -5,6 +5,7 @@ using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
 
 namespace Lustrava.App;
@@ -64,16 +65,25 @@ public static class GameApp
             return ExitUsage;
         }
 
+        var gm = GmSetup.Prepare(options, out var gmServer, out var gmError);
+        if (gm is null)
+        {
+            Console.Error.WriteLine("lustrava: " + gmError);
+            return ExitUsage;
+        }
+        using var _ = gmServer;
+        EngineLog.Message(gm.ToString());
+
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
-        GameScene.Build(GameScene.LevelList);
+        GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm);
 
         var completed = 0;
         GameController.LevelFinished += (number, success, earned, balance) =>
         {
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level completed: number={number} success={(success ? "true" : "false")} earned={earned} balance={balance}"));
+                $"level completed: number={number} success={(success ? "true" : "false")} earned={earned} balance={balance} earrings={Math.Max(0, EndZoneReport.EarringsCarried)}"));
             Console.Out.Flush();
             completed++;
             if (options.Levels is { } n && completed >= n) Application.Quit(0);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Lustrava.Engine.Logging;
 using Lustrava.Engine.Raylib;
 using Lustrava.Engine.Timing;
 
@@ -27,5 +29,17 @@ internal static class WindowHost
             }
         }
         host.Run(loop);
+        ReportFrameRate(host);
+    }
+
+    /// <summary>Writes the frame-time figures of the last frames to the log, to check 60 fps.</summary>
+    private static void ReportFrameRate(RaylibHost host)
+    {
+        var times = host.RecentFrameSeconds.Skip(30).Order().ToArray();
+        if (times.Length == 0) return;
+        var median = times[times.Length / 2];
+        var p95 = times[(int)(times.Length * 0.95)];
+        EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
+            $"window: {host.FramesDrawn} frames drawn, median frame {median * 1000:F1} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms"));
     }
 }

@@ -18,6 +18,7 @@ namespace Lustrava.Engine.Raylib;
 public sealed class RaylibHost
 {
     private readonly List<double> _frameTimes = [];
+    private readonly HashSet<string> _drawErrors = new(StringComparer.Ordinal);
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private FontSet? _fonts;
@@ -99,8 +100,7 @@ public sealed class RaylibHost
             _fonts = new FontSet(RegularFontPath, BoldFontPath);
             _scene = new SceneRenderer();
             _ui = new UiRenderer(_fonts, SpriteFolder);
-            var fonts = _fonts;
-            TextMeasure.LineWidth = fonts.Measure;
+            TextMeasure.LineWidth = _fonts.Measure;
             loop.EventSystem.DragThreshold = EventSystem.DefaultDragThreshold;
             Frames(loop);
         }
@@ -206,8 +206,8 @@ public sealed class RaylibHost
         }
         catch (Exception ex)
         {
-            // One bad element must not end the game; the log names it.
-            EngineLog.Exception(ex);
+            // One bad element must not end the game; the log names it once, not every frame.
+            if (_drawErrors.Count < 100 && _drawErrors.Add(ex.GetType().FullName + ex.Message)) EngineLog.Exception(ex);
         }
     }
 

@@ -7,6 +7,7 @@ using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Screens;
 using TavrinGames;
+using TavrinGM;
 using TavrinNavigation;
 
 namespace Lustrava.Game;
@@ -15,10 +16,16 @@ namespace Lustrava.Game;
 public static class GameScene
 {
     /// <summary>The level templates in play order.</summary>
-    public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon", "Lagoon"];
+    public static readonly string[] LevelList = ["Meadow", "Harbor", "Canyon", "Lagoon", "Candy"];
 
-    public static void Build(IReadOnlyList<string>? levels = null)
+    /// <summary>
+    /// Builds the scene. <paramref name="ads"/> gives the result panel its layout with the multiplier
+    /// gauge and a rewarded video; <paramref name="leaderboard"/> off shows the emoji in its middle;
+    /// <paramref name="gm"/> says where the GM client connects (null: offline).
+    /// </summary>
+    public static void Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null)
     {
+        ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
         camera.AddComponent(new CameraBrain { DefaultBlendTime = 0.8f });
@@ -26,17 +33,29 @@ public static class GameScene
         camera.Transform.LookAt(Vector3.Zero);
 
         InputCatcher.Build();
-        BuildNavigation();
+        BuildNavigation(ads, leaderboard);
         TutorialViews.Build();
         BuildCover();
 
+        BuildGmController(gm);
         var controllers = new GameObject("Controllers");
-        controllers.AddComponent<TavGmController>();
         controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
         controllers.AddComponent<GameController>();
     }
 
-    private static void BuildNavigation()
+    /// <summary>The GM controller is configured before it is created, as scene data would configure it.</summary>
+    private static void BuildGmController(TavGmClientSettings? settings)
+    {
+        var holder = new GameObject("GM");
+        holder.SetActive(false);
+        var gm = holder.AddComponent<TavGmController>();
+        gm.GameSettings = new GameSettings { PersistentProgressEnabled = true };
+        if (settings is not null && !settings.ApplyTo(gm, out var error))
+            Lustrava.Engine.Logging.EngineLog.Error("GM client: " + error + "; it runs offline.");
+        holder.SetActive(true);
+    }
+
+    private static void BuildNavigation(bool ads, bool leaderboard)
     {
         var canvas = Ui.Canvas("Panels", 0);
         var nav = canvas.GameObject;
@@ -47,7 +66,10 @@ public static class GameScene
 
         panels.AddDefinition(GameContentTypes.LoadingPanel, LoadingPanelView(canvas.Transform));
         panels.AddDefinition(GameContentTypes.InGamePanel, InGamePanelView(canvas.Transform));
-        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView(canvas.Transform));
+        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView.Build(canvas.Transform, ads, leaderboard, new OverlayRewardedVideo()));
+
+        var overlays = Ui.Canvas("Overlays", 500);
+        nav.GetComponent<OverlayManager>()!.AddDefinition(RewardedVideoOverlay.OverlayContentType, RewardedVideoOverlayView.Build(overlays.Transform));
     }
 
     private static LoadingPanel LoadingPanelView(Transform parent)
@@ -70,18 +92,10 @@ public static class GameScene
         badge.At(new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 150));
         var label = Ui.Text(badge.Transform, "LevelText", "LEVEL 1", 64, Color.White, bold: true);
         label.Fill();
+        CoinCounterView.Build(root.Transform);
         var panel = root.AddComponent<InGamePanel>();
         panel.LevelText = label;
         return panel;
-    }
-
-    private static GameOverPanel GameOverPanelView(Transform parent)
-    {
-        var root = Ui.Stretched("GameOverPanel", parent, active: false);
-        Ui.Box(root.Transform, "Dim", Ui.Ink.WithAlpha(0.45f)).Fill();
-        Ui.Text(root.Transform, "Title", "LEVEL COMPLETE", 90, Color.White, bold: true)
-            .At(new Vector2(0.5f, 0.35f), new Vector2(1000, 160), Vector2.Zero);
-        return root.AddComponent<GameOverPanel>();
     }
 
     private static void BuildCover()

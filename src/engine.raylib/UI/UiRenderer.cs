@@ -10,6 +10,8 @@ namespace Lustrava.Engine.Raylib.UI;
 /// <summary>
 /// Draws the canvases in <see cref="CanvasOrder"/>: images as shapes or code-drawn sprites,
 /// labels with the UI fonts. A pressed button and everything under it is drawn a little smaller.
+/// Turned elements are drawn through a turn of the vertex transform: children turn with their parents,
+/// each about its own pivot. Fill clipping stays upright.
 /// </summary>
 internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposable
 {
@@ -17,6 +19,7 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
 
     private readonly RaylibPainter _painter = new(fonts);
     private readonly List<Canvas> _canvases = [];
+    private readonly List<PlacedRun> _placed = [];
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _spriteFiles = new(StringComparer.Ordinal);
 
@@ -32,15 +35,19 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
     public void Draw(Scene scene)
     {
         CanvasOrder.GetCanvases(scene, _canvases);
-        foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None);
+        foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None, Matrix3x2.Identity);
     }
 
-    private void DrawNode(GameObject go, float scale, bool isRoot, Press press)
+    /// <param name="turn">The parents' turns in window pixels, applied after the upright rectangle is placed.</param>
+    private void DrawNode(GameObject go, float scale, bool isRoot, Press press, Matrix3x2 turn)
     {
         if (!go.ActiveInHierarchy) return;
         if (!isRoot && go.GetComponent<Canvas>() is not null) return;
         if (go.GetComponent<Button>() is { IsPressed: true, IsActiveAndEnabled: true } && go.GetComponent<RectTransform>() is { } brt)
             press = new Press(press.Apply(brt.GetScreenRect()).Center, press.Scale * PressedScale);
+        if (go.GetComponent<RectTransform>() is { } own && RectTransform.ScreenAngle(go.Transform.LocalRotation) is var angle and not 0f)
+            turn = Matrix3x2.CreateRotation(angle, own.PivotIn(press.Apply(own.GetScreenRect()))) * turn;
+        var turned = !turn.IsIdentity;
 
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -49,18 +56,41 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
             var rt = g.GetComponent<RectTransform>();
             if (rt is null) continue;
             var rect = press.Apply(rt.GetScreenRect());
-            switch (g)
+            if (turned) BeginTurn(turn);
+            try
             {
-                case Image image:
-                    DrawImage(image, rect, scale * press.Scale);
-                    break;
-                case Label label:
-                    DrawLabel(label, rect, scale * press.Scale);
-                    break;
+                switch (g)
+                {
+                    case Image image:
+                        DrawImage(image, rect, scale * press.Scale);
+                        break;
+                    case Label label:
+                        // Text grows and shrinks with its element's scale (pop-in animations), like the rectangle does.
+                        var layout = rt.GetLocalLayoutRect();
+                        var grown = layout.Height > 0 ? rt.GetWorldRect().Height / layout.Height : 1f;
+                        DrawLabel(label, rect, scale * press.Scale * grown);
+                        break;
+                }
+            }
+            finally
+            {
+                // A painter that throws must not leave the turn on for everything drawn after it.
+                if (turned) Rlgl.PopMatrix();
             }
         }
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press);
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press, turn);
+    }
+
+    /// <summary>
+    /// A turn about points is one rotation and a shift. Raylib applies the pushed matrix to each
+    /// vertex as it is batched, so turned and upright elements share a batch.
+    /// </summary>
+    private static void BeginTurn(Matrix3x2 turn)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(turn.M31, turn.M32, 0f);
+        Rlgl.Rotatef(MathF.Atan2(turn.M12, turn.M11) * (180f / MathF.PI), 0f, 0f, 1f);
     }
 
     private void DrawImage(Image image, Rect rect, float scale)
@@ -165,59 +195,34 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
     private void DrawLabel(Label label, Rect rect, float scale)
     {
         if (label.Color.A <= 0 && label.OutlineColor.A <= 0) return;
-        var size = label.GetFittedFontSize() * scale;
-        if (size < 1f) return;
-        var lines = label.Lines;
-        var total = lines.Count * size;
-        var y = label.Alignment switch
+        label.Layout(rect, scale, _placed);
+        if (_placed.Count == 0 || _placed[0].FontSize < 1f) return;
+        // Two passes, outline first, so no run's outline covers its neighbour's letters.
+        if (label.OutlineColor.A > 0 && label.OutlineWidth > 0)
         {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Bottom - total,
-            _ => rect.Y + (rect.Height - total) / 2,
-        };
-        var outlined = label.OutlineColor.A > 0 && label.OutlineWidth > 0;
-        var ow = Math.Max(1f, label.OutlineWidth * size);
-        foreach (var line in lines)
-        {
-            var width = 0f;
-            foreach (var run in line) width += fonts.Measure(run.Text, size, run.Bold);
-            var x = label.Alignment switch
+            var oc = label.OutlineColor.ToRaylib(label.Color.A);
+            foreach (var p in _placed)
             {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.Right - width,
-                _ => rect.X + (rect.Width - width) / 2,
-            };
-            // Two passes, outline first, so no run's outline covers its neighbour's letters.
-            if (outlined) DrawRuns(line, x, y, size, label, ow);
-            DrawRuns(line, x, y, size, label, 0f);
-            y += size;
-        }
-    }
-
-    private void DrawRuns(IReadOnlyList<TextRun> line, float x, float y, float size, Label label, float outline)
-    {
-        foreach (var run in line)
-        {
-            if (run.Text.Length == 0) continue;
-            var font = fonts.Get(run.Bold);
-            var spacing = fonts.Spacing(size);
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline > 0)
-            {
-                var oc = label.OutlineColor.ToRaylib(label.Color.A);
+                if (p.Run.Text.Length == 0) continue;
+                var ow = Math.Max(1f, label.OutlineWidth * p.FontSize);
                 for (var k = 0; k < 8; k++)
                 {
                     var a = MathF.Tau * k / 8;
-                    Rl.DrawTextEx(font, run.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, spacing, oc);
+                    DrawRun(p, new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, oc);
                 }
             }
-            else
-            {
-                // A run's own colour still fades with the label.
-                var c = run.Color is { } own ? own.ToRaylib(label.Color.A) : label.Color.ToRaylib();
-                Rl.DrawTextEx(font, run.Text, pos, size, spacing, c);
-            }
-            x += fonts.Measure(run.Text, size, run.Bold);
         }
+        foreach (var p in _placed)
+        {
+            if (p.Run.Text.Length == 0) continue;
+            // A run's own colour still fades with the label.
+            DrawRun(p, Vector2.Zero, p.Run.Color is { } own ? own.ToRaylib(label.Color.A) : label.Color.ToRaylib());
+        }
+    }
+
+    private void DrawRun(PlacedRun p, Vector2 offset, RlColor color)
+    {
+        var pos = new Vector2(MathF.Round(p.Bounds.X), MathF.Round(p.Bounds.Y)) + offset;
+        Rl.DrawTextEx(fonts.Get(p.Run.Bold), p.Run.Text, pos, p.FontSize, fonts.Spacing(p.FontSize), color);
     }
 }

@@ -17,7 +17,8 @@ public static class Application
     /// <summary>Frames per second the host aims for; -1 lets it run unbounded.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    public static string Version { get; set; } = "1.0.0";
+    /// <summary>The app version; the GM client reads it as a decimal number, so keep it "major.minor".</summary>
+    public static string Version { get; set; } = "1.0";
 
     public static string Identifier { get; set; } = "com.lustrava.game";
 

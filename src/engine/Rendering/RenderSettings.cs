@@ -16,12 +16,12 @@ public static class RenderSettings
 
     public static float FogEnd { get; set; } = 140f;
 
-    public static Color AmbientLight { get; set; } = new(0.45f, 0.45f, 0.5f);
+    public static Color AmbientLight { get; set; } = new(0.46f, 0.46f, 0.52f);
 
     /// <summary>Direction the sunlight travels (from the sun towards the ground).</summary>
     public static Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
 
-    public static Color SunColor { get; set; } = new(1f, 0.97f, 0.9f);
+    public static Color SunColor { get; set; } = new(0.92f, 0.89f, 0.82f);
 
     /// <summary>0 lowest .. 5 highest; the backend may trade detail for speed below 3.</summary>
     public static int QualityLevel { get; set; } = 3;

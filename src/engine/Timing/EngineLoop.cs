@@ -155,6 +155,7 @@ public sealed class EngineLoop
     public static void ResetStatics()
     {
         Time.Reset();
+        WallClock.Reset();
         Application.Reset();
         MainThread.Clear();
         TweenEngine.Default = new TweenEngine();

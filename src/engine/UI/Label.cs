@@ -82,6 +82,61 @@ public sealed class Label : Graphic
         return Math.Max(0f, FontSize * factor);
     }
 
+    /// <summary>
+    /// Places the runs in a rectangle of window pixels, <paramref name="scale"/> pixels to a
+    /// reference unit, by <see cref="Alignment"/>. Drawing and link hits both use this.
+    /// </summary>
+    public void Layout(Rect rect, float scale, List<PlacedRun> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var size = GetFittedFontSize() * scale;
+        if (!(size > 0)) return;
+        var lines = Lines;
+        var total = lines.Count * size;
+        var y = Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Bottom - total,
+            _ => rect.Y + (rect.Height - total) / 2,
+        };
+        foreach (var line in lines)
+        {
+            var start = into.Count;
+            var x = 0f;
+            foreach (var run in line)
+            {
+                var w = TextMeasure.LineWidth(run.Text, size, run.Bold);
+                into.Add(new PlacedRun(run, new Rect(x, y, w, size), size));
+                x += w;
+            }
+            var left = Alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.Right - x,
+                _ => rect.X + (rect.Width - x) / 2,
+            };
+            for (var i = start; i < into.Count; i++)
+            {
+                var b = into[i].Bounds;
+                into[i] = into[i] with { Bounds = b with { X = b.X + left } };
+            }
+            y += size;
+        }
+    }
+
+    /// <summary>The link identifier of the text under a point in window pixels, or null.</summary>
+    public string? FindLinkAt(System.Numerics.Vector2 screenPosition)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return null;
+        var placed = new List<PlacedRun>();
+        Layout(rt.GetScreenRect(), rt.Canvas?.ScaleFactor ?? 1f, placed);
+        foreach (var p in placed)
+            if (p.Run.Link is not null && p.Bounds.Contains(screenPosition)) return p.Run.Link;
+        return null;
+    }
+
     private Vector2 MeasureAt(float fontSize)
     {
         var lines = Lines;

@@ -76,8 +76,49 @@ public sealed class RectTransform : Component
         return scaled;
     }
 
-    /// <summary>Where the element is drawn in window pixels.</summary>
+    /// <summary>Where the element is drawn in window pixels, before any turn.</summary>
     public Rect GetScreenRect() => GetWorldRect().Scaled(Canvas?.ScaleFactor ?? 1f);
+
+    /// <summary>The pivot's point in a rectangle of this element, such as its screen rectangle.</summary>
+    public Vector2 PivotIn(Rect r) => new(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
+
+    /// <summary>
+    /// The turn of this element and of its parents, each about its own pivot, in window pixels
+    /// (row vectors: a point of the upright screen rectangle times this is where it is drawn).
+    /// </summary>
+    public Matrix3x2 GetScreenTurn()
+    {
+        var m = Matrix3x2.Identity;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var rt = t.GameObject.GetComponent<RectTransform>();
+            if (rt is null) break;
+            var angle = ScreenAngle(t.LocalRotation);
+            if (angle != 0f) m *= Matrix3x2.CreateRotation(angle, rt.PivotIn(rt.GetScreenRect()));
+        }
+        return m;
+    }
+
+    /// <summary>Whether a point in window pixels falls on the element as drawn, turns included.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint)
+    {
+        var rect = GetScreenRect();
+        var turn = GetScreenTurn();
+        if (turn.IsIdentity) return rect.Contains(screenPoint);
+        return Matrix3x2.Invert(turn, out var back) && rect.Contains(Vector2.Transform(screenPoint, back));
+    }
+
+    /// <summary>
+    /// The screen angle, in radians, of a rotation's twist about Z: a positive Z angle turns the element
+    /// counter-clockwise as seen on screen; with y down that is a negative screen angle. Zero when not turned.
+    /// </summary>
+    public static float ScreenAngle(Quaternion rotation)
+    {
+        if (rotation.Z == 0f) return 0f;
+        // Whole turns wrap away, so a spin that ends on 360 degrees draws upright again.
+        var angle = MathF.IEEERemainder(-2f * MathF.Atan2(rotation.Z, rotation.W), MathF.Tau);
+        return MathF.Abs(angle) < 1e-5f || !float.IsFinite(angle) ? 0f : angle;
+    }
 
     private Rect ParentRect()
     {

@@ -26,8 +26,10 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     public LevelBehaviour? CurrentLevel { get; private set; }
 
-    /// <summary>Coins the last result panel was given to credit.</summary>
-    public int LastEarnedCoin { get; private set; }
+    private GameOverPanelParams? _lastResult;
+
+    /// <summary>Coins the last result panel credited (the base reward until it has).</summary>
+    public int LastEarnedCoin => _lastResult is null ? 0 : _lastResult.CreditedCoin ?? _lastResult.EarnedCoin;
 
     /// <summary>Builds a level's object tree from its template; the scene sets it.</summary>
     public Func<LevelTemplate, LevelBehaviour> LevelFactory { get; set; } = Game.Levels.LevelFactory.Build;
@@ -125,8 +127,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         yield return new WaitSeconds(1f);
         EngineLog.Message("GameoverPanel");
         var earnedCoin = _random.Next(100, 200);
-        LastEarnedCoin = earnedCoin;
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, earnedCoin, () => GameEnded?.Invoke(success)));
+        _lastResult = new GameOverPanelParams(success, earnedCoin, () => GameEnded?.Invoke(success));
+        Nav.Panel?.ChangePanel(_lastResult);
     }
 
     internal static void ResetForTests()

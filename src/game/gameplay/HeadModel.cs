@@ -33,8 +33,8 @@ public static class HeadModel
         var face = head.AddComponent<FaceBlendShapes>();
 
         Part(head.Transform, "Skull", PrimitiveShape.Sphere, skin, Vector3.Zero, new Vector3(1.6f, 1.85f, 1.7f));
-        Part(head.Transform, "Neck", PrimitiveShape.Cylinder, skin, new Vector3(0, -1.05f, 0.05f), new Vector3(0.7f, 0.6f, 0.7f));
-        Part(head.Transform, "Hair", PrimitiveShape.Sphere, hair, new Vector3(0, 0.3f, 0.14f), new Vector3(1.68f, 1.6f, 1.72f));
+        Part(head.Transform, "Neck", PrimitiveShape.Cylinder, skin, new Vector3(0, -0.98f, 0.05f), new Vector3(0.62f, 0.42f, 0.62f));
+        Part(head.Transform, "Hair", PrimitiveShape.Sphere, hair, new Vector3(0, 0.32f, 0.16f), new Vector3(1.64f, 1.58f, 1.7f));
         Part(head.Transform, "Bangs", PrimitiveShape.Sphere, hair, new Vector3(0, 0.72f, -0.45f), new Vector3(1.3f, 0.45f, 0.7f));
         Part(head.Transform, "Bun", PrimitiveShape.Sphere, hair, new Vector3(0, 0.95f, 0.62f), new Vector3(0.78f, 0.74f, 0.74f));
         Part(head.Transform, "Band", PrimitiveShape.Torus, new Material(Color.FromHex("#FF5C8A")) { Glossiness = 0.6f },
@@ -64,8 +64,8 @@ public static class HeadModel
         foreach (var side in new[] { -1f, 1f })
         {
             var ear = new GameObject(side < 0 ? LeftEarName : RightEarName, head.Transform);
-            ear.Transform.LocalPosition = new Vector3(0.8f * side, -0.05f, 0.02f);
-            Part(ear.Transform, EarLobeName, PrimitiveShape.Sphere, skin.Clone(), Vector3.Zero, new Vector3(0.22f, 0.46f, 0.32f));
+            ear.Transform.LocalPosition = new Vector3(0.84f * side, -0.08f, 0.04f);
+            Part(ear.Transform, EarLobeName, PrimitiveShape.Sphere, skin.Clone(), Vector3.Zero, new Vector3(0.26f, 0.52f, 0.36f));
             Part(ear.Transform, EarHoleName, PrimitiveShape.Sphere, new Material(Color.FromHex("#8A4B3A")), new Vector3(0.06f * side, -0.17f, 0), new Vector3(0.07f));
             new GameObject(EarringStartName, ear.Transform).Transform.LocalPosition = new Vector3(0.06f * side, -0.22f, 0);
         }

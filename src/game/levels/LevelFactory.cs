@@ -25,23 +25,9 @@ public static class LevelFactory
         BuildGround(root, template, spline);
         BuildTrack(root, template, spline);
         TrackContents.Build(root.Transform, template, spline);
-        var head = HeadModel.Build(root.Transform);
-        head.AddComponent(new TrackRunner { Track = spline, Level = level });
-        var end = spline.EvaluatePosition(1f);
-        var finish = Primitive(root.Transform, "Finish", PrimitiveShape.Cube, new Material(Color.FromHex("#FFD34D")) { Emission = Color.FromHex("#553F00") });
-        finish.Transform.Position = end + new Vector3(0, 0.05f, 0);
-        finish.Transform.Rotation = Transform.LookRotation(spline.EvaluateTangent(1f), Vector3.UnitY);
-        finish.Transform.LocalScale = new Vector3(template.TrackWidth, 0.1f, 1.5f);
-        FollowCameraFor(head.Transform);
+        var player = PlayerBuilder.Build(root.Transform, spline).AttachChains();
+        EndZoneBuilder.Build(root.Transform, template.EndZone, spline, template.TrackWidth, player.Movement);
         return level;
-    }
-
-    private static void FollowCameraFor(Transform head)
-    {
-        var cam = Camera.Main;
-        if (cam is null) return;
-        var follow = cam.GetComponent<FollowCamera>() ?? cam.GameObject.AddComponent<FollowCamera>();
-        follow.Target = head;
     }
 
     private static void BuildGround(GameObject root, LevelTemplate template, Spline spline)

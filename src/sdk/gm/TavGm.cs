@@ -1,13 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Lustrava.Engine.Net;
+using Lustrava.Engine.Platform;
+using Lustrava.Engine.Timing;
+using TavrinCoroutine;
+using TavrinLog;
+using TavrinUtils;
+
 namespace TavrinGM;
 
-/// <summary>The GM client's static facade (stand-in: progress steps are only logged).</summary>
-public static class TavGm
+/// <summary>
+/// The GM client's facade: its parts, the initialization exchange and its status, the player id,
+/// the server's answer and clock offset. Built once per run by the GM controller.
+/// </summary>
+public sealed class TavGm
 {
-    public static bool IsInitialized => TavGmControllerBase.IsInitialized;
+    public const int RetryIntervalInSeconds = 10;
+    public const string InitializePath = "/initialize";
+    public const string UpdatePlayerProgressPath = "/updatePlayerProgress";
 
-    public static long PlayerId { get; internal set; }
+    private const double _clientApiVersion = 1.2;
+    private const int FirstTimeoutSeconds = 5;
+    private const int RetryTimeoutSeconds = 10;
+    private const string NotIntegrated = "NotIntegrated";
 
-    public static PlayerProgressTracker PlayerProgress { get; } = new();
+    private static TavRemoteSettingsProvider? _remoteSettings;
+    private static InitializationStatus _status;
+    private static bool _failedOnce;
+    private static IDictionary<string, object?> _parameters = new Dictionary<string, object?>();
+    private static TimeSpan _serverClientTimeDiff;
+    private static DateTime _serverTime;
 
-    public static void DoAfterInitialized(Action action) => TavGmControllerBase.DoAfterInitialized(action);
+    /// <summary>Builds the facade's parts; called once, by the GM controller when it is created.</summary>
+    public TavGm(TavGmGameSettings gameSettings)
+    {
+        ArgumentNullException.ThrowIfNull(gameSettings);
+        GameSettings = gameSettings;
+        PlayerProgress = new TavGmPlayerProgress(gameSettings.PersistentProgressEnabled);
+    }
+
+    /// <summary>Raised once per successful initialization with the server's answer and the merged settings.</summary>
+    public static event Action<IDictionary<string, object?>, TavGmGameSettings>? Initialized;
+
+    public static event Action<InitializationStatus>? StatusChanged;
+
+    /// <summary>The tracker base URL (an HTTPS URL whose path is "/tracker"); set once by the deployment's settings.</summary>
+    public static string TavGmTrackerUrl { get; private set; } = string.Empty;
+
+    /// <summary>Platform id sent from systems other than iOS and Android.</summary>
+    public static int SimulatePlatform { get; set; }
+
+    public static TavLog Log { get; } = new("TavGm", DebugLevels.Debug);
+
+    /// <summary>Progress steps; exists once the GM controller has been created.</summary>
+    public static TavGmPlayerProgress PlayerProgress { get; private set; } = null!;
+
+    public static TavGmGameSettings GameSettings { get; private set; } = new();
+
+    public static TavGmConfig? Config { get; private set; }
+
+    public static long PlayerId { get; private set; }
+
+    public static bool IsInitialized => PlayerId != 0;
+
+    public static TavRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new TavGmRemoteSettings();
+
+    public static InitializationStatus Status
+    {
+        get => _status;
+        private set
+        {
+            if (_status == value) return;
+            _status = value;
+            StatusChanged?.Invoke(value);
+        }
+    }
+
+    public static DateTime ServerTimeNow => IsInitialized ? WallClock.UtcNow - _serverClientTimeDiff : WallClock.UtcNow;
+
+    /// <summary>
+    /// Sets the tracker base URL. It is a deployment setting: the app sets it before the GM
+    /// controller starts, and a second, different value is refused.
+    /// </summary>
+    public static bool ConfigureTracker(string trackerUrl)
+    {
+        ArgumentNullException.ThrowIfNull(trackerUrl);
+        if (TavGmTrackerUrl.Length > 0 && TavGmTrackerUrl != trackerUrl)
+        {
+            Log.Error("The tracker URL is already set and cannot change at run time.");
+            return false;
+        }
+        TavGmTrackerUrl = trackerUrl.TrimEnd('/');
+        return true;
+    }
+
+    /// <summary>Starts initialization: at once when a network is reachable, else when one returns.</summary>
+    public static void Initialize(TavGmConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (IsInitialized)
+        {
+            Log.Error("Already initialized!", "Initialize");
+            return;
+        }
+        Config = config;
+        if (config.GameId == 0)
+        {
+            Log.Error("Please change default gameId to a valid value!");
+            // Nothing is sent or retried, but the game must still start, on the stored remote settings.
+            Status = InitializationStatus.Failed;
+            return;
+        }
+        if (!InternetConnectionController.HasConnection) Status = InitializationStatus.WaitingToConnectInternet;
+        InternetConnectionController.DoAfterConnectionAvailable(StartInitialization);
+    }
+
+    public static void DoAfterInitialized(Action<IDictionary<string, object?>, TavGmGameSettings> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsInitialized)
+        {
+            action(_parameters, GameSettings);
+            return;
+        }
+        void Once(IDictionary<string, object?> parameters, TavGmGameSettings settings)
+        {
+            Initialized -= Once;
+            action(parameters, settings);
+        }
+        Initialized += Once;
+    }
+
+    public static void DoAfterInitialized(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        DoAfterInitialized((_, _) => action());
+    }
+
+    /// <summary>The store page of the app: Google Play on Android, the App Store elsewhere.</summary>
+    public static string StorePageUrl => PlatformInfo.Kind == PlatformKind.Android
+        ? "https://play.google.com/store/apps/details?id=" + GameSettings.AppStoreId
+        : "https://apps.apple.com/app/id" + GameSettings.AppStoreId;
+
+    public static void OpenStorePage() => Links.Open(StorePageUrl);
+
+    /// <summary>A new form with the three fields every request starts with.</summary>
+    public static WebForm CreateRequest()
+    {
+        var form = new WebForm();
+        form.AddField("clientApiVersion", _clientApiVersion.ToString(CultureInfo.InvariantCulture));
+        form.AddField("secretKey", Config?.SecretKey ?? string.Empty);
+        form.AddField("gameId", Config?.GameId ?? 0);
+        return form;
+    }
+
+    internal static void ResetForTests()
+    {
+        Initialized = null;
+        StatusChanged = null;
+        TavGmTrackerUrl = string.Empty;
+        SimulatePlatform = 0;
+        PlayerProgress = null!;
+        GameSettings = new TavGmGameSettings();
+        Config = null;
+        PlayerId = 0;
+        _remoteSettings = null;
+        _status = InitializationStatus.NotStarted;
+        _failedOnce = false;
+        _parameters = new Dictionary<string, object?>();
+        _serverClientTimeDiff = TimeSpan.Zero;
+        _serverTime = default;
+    }
+
+    private static void StartInitialization()
+    {
+        Log.Debug("Initialization is started");
+        Status = InitializationStatus.Initializing;
+        CoroutineController.StartCoroutine(InitializeRoutine());
+    }
+
+    private static IEnumerator InitializeRoutine()
+    {
+        if (IsInitialized)
+        {
+            Log.Error("Already initialized!", "InitializeRoutine");
+            yield break;
+        }
+        var config = Config!;
+        if (PlatformInfo.Kind == PlatformKind.IOS)
+            yield return new WaitUntilWithTimeout(() => config.IsAdvertisingIdReceived, 5f);
+
+        Log.Debug(new StringBuilder("Initialize: ")
+            .Append("\nGameId:").Append(config.GameId.ToString(CultureInfo.InvariantCulture))
+            .Append("\nPlatform:").Append(config.PlatformId.ToString(CultureInfo.InvariantCulture))
+            .Append("\nDeviceId:").Append(config.DeviceId)
+            .Append("\nAdvertisingId:").Append(config.AdvertisingId)
+            .Append("\nUserAge:").Append(config.UserAge.ToString(CultureInfo.InvariantCulture))
+            .Append("\nLang:").Append(config.Language)
+            .Append("\nDeviceModel:").Append(config.DeviceModel)
+            .Append("\nDeviceOs:").Append(config.DeviceOs)
+            .ToString());
+
+        var form = InitializationForm(config, out var advertiserIdSent);
+        var request = new WebRequest(TavGmTrackerUrl + InitializePath, form) { ChunkedTransfer = false };
+        Log.Debug("Sending INITIALIZATION request to server: " + TavGmTrackerUrl);
+        if (_failedOnce)
+        {
+            Status = InitializationStatus.RetryingToSolveConnectionProblems;
+            request.TimeoutSeconds = RetryTimeoutSeconds;
+        }
+        else
+        {
+            request.TimeoutSeconds = FirstTimeoutSeconds;
+        }
+        var operation = request.Send();
+        yield return operation;
+        Log.Debug("Received initialization response.");
+
+        string? problem = null;
+        if (operation.ResponseCode == 200 && TavGmHelper.GetServerResult(operation.Text, out var result))
+        {
+            var answer = InitializationAnswer.Read(result!, out problem);
+            if (answer is not null)
+            {
+                _parameters = result!;
+                Succeed(config, answer, advertiserIdSent);
+                yield break;
+            }
+        }
+        Fail(operation, problem);
+    }
+
+    private static WebForm InitializationForm(TavGmConfig config, out bool advertiserIdSent)
+    {
+        var form = CreateRequest();
+        form.AddField("platform", config.PlatformId);
+        form.AddField("environment", config.Environment);
+        form.AddField("deviceId", config.DeviceId);
+        form.AddField("userAge", config.UserAge);
+        form.AddField("lang", config.Language);
+        form.AddField("deviceModel", config.DeviceModel);
+        form.AddField("deviceOs", config.DeviceOs);
+        form.AddField("clientVersion", config.ClientVersion.ToString(CultureInfo.InvariantCulture));
+        var advertisingId = config.AdvertisingId;
+        advertiserIdSent = !string.IsNullOrEmpty(advertisingId);
+        if (advertiserIdSent) form.AddField("advertiserId", advertisingId!);
+        form.AddField("refSource", NotIntegrated);
+        form.AddField("adjustId", NotIntegrated);
+        return form;
+    }
+
+    private static void Succeed(TavGmConfig config, InitializationAnswer answer, bool advertiserIdSent)
+    {
+        PlayerId = answer.PlayerId;
+        if (answer.AbTest is { } ab)
+        {
+            config.AbTestId = ab.Id;
+            config.AbTestGroup = ab.Group;
+        }
+        if (advertiserIdSent) config.IsAdvertisingIdUpdated = true;
+        GameSettings.CopyFrom(answer.GameSettings);
+        if (answer.ServerTime is { } seconds) SetServerTime(seconds);
+        Initialized?.Invoke(_parameters, GameSettings);
+        Status = InitializationStatus.Initialized;
+        Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+    }
+
+    private static void Fail(WebOperation operation, string? problem)
+    {
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            operation.ResponseCode, problem ?? operation.Error, operation.Text));
+        _failedOnce = true;
+        CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!));
+        Status = InitializationStatus.Failed;
+    }
+
+    private static void SetServerTime(long unixSeconds)
+    {
+        _serverTime = DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime;
+        _serverClientTimeDiff = WallClock.UtcNow - _serverTime;
+        Log.Info("Server Time is set to " + ServerTimeNow.ToString(CultureInfo.InvariantCulture)
+            + " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+    }
 }

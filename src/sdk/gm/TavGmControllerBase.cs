@@ -1,17 +1,47 @@
+using System.Globalization;
+using System.Net.Security;
 using Lustrava.Engine;
+using Lustrava.Engine.Net;
+using Lustrava.Engine.Platform;
+using Lustrava.Engine.Storage;
+using Lustrava.Engine.Timing;
+using TavrinCoroutine;
+using TavrinLog;
 using TavrinUtils;
 
 namespace TavrinGM;
 
 /// <summary>
-/// Boots the GM client. Stand-in until the real client lands: it reports itself initialised one
-/// frame after it starts, as if the remote settings had come from the stored copy.
+/// Boots the GM client: when created it builds the game settings and the facade; when it starts
+/// it creates the client identity and starts initialization. It turns the app's pause, focus and
+/// quit into static events and checks the minimum client version. <see cref="IsInitialized"/>
+/// becomes true once the remote settings are known, from the server or from the stored copy,
+/// so the game also starts without a network.
 /// </summary>
 public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBase>
 {
+    public const string IsCustomBuildNumberUsageForcedKey = "IsCustomBuildNumberUsageForced";
+    public const string CustomBuildNumberKey = "CustomBuildNumber";
+
     private static bool _isInitialized;
 
+    private int _gameId;
+    private string _secretKey = string.Empty;
+    private GameSettings _gameSettings = new();
+    private bool _firstFrame;
+    private bool _created;
+
     public static event Action? Initialized;
+
+    public static event Action<bool>? PauseStateChanged;
+
+    public static event Action<bool>? FocusStateChanged;
+
+    public static event Action? ApplicationQuit;
+
+    public static event Action? UpdateRequired;
+
+    public static event Action<int, int>? ResolutionChanged;
 
     public static bool IsInitialized
     {
@@ -22,6 +52,36 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
             _isInitialized = value;
             Initialized?.Invoke();
         }
+    }
+
+    public static bool IsCustomBuildNumberUsageForced => Prefs.GetInt(IsCustomBuildNumberUsageForcedKey) == 1;
+
+    public static float CustomBuildNumber => Prefs.GetFloat(CustomBuildNumberKey);
+
+    public TavLog Log { get; private set; } = new("TavGmControllerBase", DebugLevels.Debug);
+
+    /// <summary>The game's id on the GM server; set with the component's configuration, before it starts.</summary>
+    public int GameId
+    {
+        get => _gameId;
+        set => _gameId = value;
+    }
+
+    /// <summary>The game's secret key; set with the configuration. It is masked in every log line.</summary>
+    public string SecretKey
+    {
+        set
+        {
+            _secretKey = value ?? string.Empty;
+            Lustrava.Engine.Logging.EngineLog.AddSecret(_secretKey);
+        }
+    }
+
+    /// <summary>The game's local flags; set with the configuration, before the component is created.</summary>
+    public GameSettings GameSettings
+    {
+        get => _gameSettings;
+        set => _gameSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static void DoAfterInitialized(Action action)
@@ -41,21 +101,118 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         Initialized += Once;
     }
 
-    public override void OnAwake()
+    /// <summary>Whether the server's minimum client version is above this app's; no value before initialization.</summary>
+    public bool? IsUpdateRequired()
     {
+        if (!TavGm.IsInitialized)
+        {
+            Log.Error("Tavrin GM is not initialized yet!");
+            return null;
+        }
+        var clientVersion = TavGm.Config!.ClientVersion;
+        var minimum = TavGm.GameSettings.MinClientVersion;
+        Log.Debug("ClientVersion: " + clientVersion.ToString("G", CultureInfo.InvariantCulture));
+        Log.Debug("MinClientVersion: " + minimum.ToString("G", CultureInfo.InvariantCulture));
+        return minimum > clientVersion;
     }
 
-    protected override void Start() => StartRoutine(InitializeNextFrame());
-
-    private static System.Collections.IEnumerator InitializeNextFrame()
+    public override void OnAwake()
     {
-        yield return null;
-        IsInitialized = true;
+        // The singleton base may call this again when the instance is looked up anew.
+        if (_created) return;
+        _created = true;
+        GameObject.DontDestroyOnLoad();
+        _firstFrame = true;
+        Log = new TavLog(GetType().Name, DebugLevels.Debug);
+        CoroutineController.DoAfterFixedUpdate(() =>
+        {
+            _firstFrame = false;
+            Log.Debug("First frame finished!");
+        });
+        InternetConnectionController.Initialize();
+        ServerCertificateValidation.Install(static (_, errors) => errors == SslPolicyErrors.None);
+        _ = new TavGm(LocalGameSettings(_gameSettings));
+    }
+
+    protected override void Start()
+    {
+        Initialize();
+        DoAfterInitialized(PostStartCheck);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Log.Debug("OnApplicationPause: " + (paused ? "True" : "False"));
+        if (paused && !_firstFrame && TavGm.Config is { } config) config.LastActiveAt = WallClock.UtcNow;
+        if (_firstFrame)
+        {
+            Log.Debug("On first frame. Will not fire Pause event.");
+            return;
+        }
+        PauseStateChanged?.Invoke(paused);
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        Log.Debug("OnApplicationFocus: " + (focused ? "True" : "False"));
+        if (_firstFrame)
+        {
+            Log.Debug("On first frame. Will not fire Focus event.");
+            return;
+        }
+        FocusStateChanged?.Invoke(focused);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (TavGm.Config is { } config) config.LastActiveAt = WallClock.UtcNow;
+        ApplicationQuit?.Invoke();
     }
 
     internal static void ResetForTests()
     {
         _isInitialized = false;
         Initialized = null;
+        PauseStateChanged = null;
+        FocusStateChanged = null;
+        ApplicationQuit = null;
+        UpdateRequired = null;
+        ResolutionChanged = null;
+        TavGm.PlayerProgress?.Unsubscribe();
+        TavGm.ResetForTests();
+        TavGmRemoteSettings.ResetForTests();
+        TavGmConfig.ResetForTests();
+        Instance = null;
+    }
+
+    /// <summary>Raises <see cref="ResolutionChanged"/>; for the quality tuning that changes the screen size.</summary>
+    protected static void RaiseResolutionChanged(int width, int height) => ResolutionChanged?.Invoke(width, height);
+
+    private static TavGmGameSettings LocalGameSettings(GameSettings local)
+    {
+        var appStoreId = PlatformInfo.Kind switch
+        {
+            PlatformKind.Android or PlatformKind.Windows => PlatformInfo.AppIdentifier,
+            PlatformKind.IOS => local.AppStoreId,
+            _ => string.Empty,
+        };
+        return new TavGmGameSettings(appStoreId, local.LegacyMarketingEnabled, local.SubscriptionEnabled, local.PersistentProgressEnabled);
+    }
+
+    private void Initialize()
+    {
+        Log.Debug("Initializing");
+        var config = new TavGmConfig(_gameId, _secretKey);
+        TavGm.RemoteSettings.DoAfterInitialized(() => IsInitialized = true);
+        TavGm.Initialize(config);
+    }
+
+    private void PostStartCheck()
+    {
+        if (IsUpdateRequired() == true)
+        {
+            Log.Error("Min Client Version requirement does NOT satisfied!");
+            UpdateRequired?.Invoke();
+        }
     }
 }

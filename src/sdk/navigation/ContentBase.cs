@@ -1,5 +1,5 @@
 using Lustrava.Engine;
-using Lustrava.Engine.Routines;
+using Lustrava.Engine.Tweening;
 
 namespace TavrinNavigation;
 
@@ -21,7 +21,7 @@ public abstract class ContentBase : Behaviour
     public ContentParams? Params { get; private set; }
 
     /// <summary>The running scale animation, killed before another starts.</summary>
-    internal Routine? Animation { get; set; }
+    internal Tween Animation { get; set; }
 
     public event Action? Opened;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 
 namespace TavrinNavigation;
@@ -38,7 +39,7 @@ public abstract class OverlayView : ContentBase
             return;
         }
         Transform.LocalScale = new Vector3(ClosedScale);
-        ViewAnimations.ScaleTo(this, Vector3.One, OpenSeconds, ViewAnimations.OutBack, () =>
+        ViewAnimations.ScaleTo(this, Vector3.One, OpenSeconds, Ease.OutBack, () =>
         {
             OnOpened();
             SetCloseButtonVisibility(true);
@@ -72,7 +73,7 @@ public abstract class OverlayView : ContentBase
             OnClosed();
             return;
         }
-        ViewAnimations.ScaleTo(this, new Vector3(ClosedScale), CloseSeconds, ViewAnimations.InBack, () =>
+        ViewAnimations.ScaleTo(this, new Vector3(ClosedScale), CloseSeconds, Ease.InBack, () =>
         {
             GameObject.SetActive(false);
             OnClosed();

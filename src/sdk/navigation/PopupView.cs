@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 
 namespace TavrinNavigation;
@@ -74,14 +75,14 @@ public abstract class PopupView : ContentBase
     }
 
     protected virtual void OpeningAnimation() =>
-        ViewAnimations.ScaleTo(this, Vector3.One, OpenSeconds, ViewAnimations.OutBack, () =>
+        ViewAnimations.ScaleTo(this, Vector3.One, OpenSeconds, Ease.OutBack, () =>
         {
             OnOpened();
             SetCloseButtonVisibility(true);
         });
 
     protected virtual void ClosingAnimation() =>
-        ViewAnimations.ScaleTo(this, new Vector3(ClosedScale), CloseSeconds, ViewAnimations.InBack, () =>
+        ViewAnimations.ScaleTo(this, new Vector3(ClosedScale), CloseSeconds, Ease.InBack, () =>
         {
             GameObject.SetActive(false);
             OnClosed();

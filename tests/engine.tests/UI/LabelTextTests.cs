@@ -64,4 +64,26 @@ public sealed class LabelTextTests
         Assert.Equal(50, label.GetFittedFontSize());
         await Task.CompletedTask;
     }
+
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter, 305f, 150f, "t")]
+    [InlineData(TextAnchor.MiddleCenter, 295f, 150f, null)]
+    [InlineData(TextAnchor.MiddleCenter, 305f, 120f, null)]
+    [InlineData(TextAnchor.UpperLeft, 120f, 110f, "t")]
+    [InlineData(TextAnchor.LowerRight, 495f, 190f, "t")]
+    [InlineData(TextAnchor.LowerRight, 485f, 190f, null)]
+    public async Task Links_are_found_where_the_layout_places_them(TextAnchor alignment, float x, float y, string? expected)
+    {
+        using var ui = new UiScene();
+        var go = new GameObject("label", ui.Canvas("ui").Transform);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(400, 100), new Vector2(100, 100));
+        var label = go.AddComponent<Label>();
+        label.FontSize = 50;
+        label.Alignment = alignment;
+        label.Text = "ab <link=t>cd</link>";
+        TextMeasure.LineWidth = (text, size, bold) => text.Length * size * 0.1f;
+
+        Assert.Equal(expected, label.FindLinkAt(new Vector2(x, y)));
+        await Task.CompletedTask;
+    }
 }

@@ -83,7 +83,9 @@ public sealed class GameLoopTests
         level.Complete(false, 0);
         host.Frames(2);
         level.Complete(true, 0);
+        var player = AutoPlayer.Attach(); // someone has to claim the reward
         Assert.True(host.RunUntil(() => results.Count == 1));
+        EngineObject.Destroy(player.GameObject);
         host.Frames(120);
         Assert.Equal([(1, false)], results);
         Assert.Equal(1, PlayerData.PlayerLevel);

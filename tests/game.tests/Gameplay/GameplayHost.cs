@@ -79,6 +79,9 @@ internal sealed class GameplayHost : IDisposable
         MovementController.ResetForTests();
         LevelBehaviour.ResetForTests();
         ConfettiBehaviour.ResetForTests();
+        EndZoneReport.ResetForTests();
+        EarringChainController.ResetForTests();
+        EarringPlatformCollision.ResetForTests();
         Canvas.ScreenSize = new Vector2(540, 960);
         Screen.Dpi = Screen.DefaultDpi;
     }

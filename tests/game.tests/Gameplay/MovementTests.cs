@@ -138,6 +138,23 @@ public class MovementTests
     }
 
     [Fact]
+    public async Task A_jolt_that_ends_after_an_end_zone_took_the_head_gives_no_steering_back()
+    {
+        var (host, rig, _) = Setup();
+        using var _h = host;
+        host.BeginDrag(host.Center);
+        rig.Movement.OnEarringCaught(isLeft: false, null);
+        host.Seconds(0.2);
+        rig.Movement.Enabled = false;
+        host.Seconds(1.2);
+        var x = X(rig);
+        host.DragBy(0.2f, steps: 4);
+        Assert.Equal(x, X(rig));
+        host.Up();
+        await Task.CompletedTask;
+    }
+
+    [Fact]
     public async Task The_heartbeat_reports_the_track_position_about_four_times_a_second_also_standing_still()
     {
         var (host, rig, _) = Setup();

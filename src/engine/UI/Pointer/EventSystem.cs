@@ -6,7 +6,7 @@ namespace Lustrava.Engine.UI;
 /// <summary>
 /// Turns the queued pointer changes of <see cref="PointerInput"/> into calls on UI elements, once
 /// per frame before any Update. The element hit is the topmost active graphic with
-/// <see cref="Graphic.RaycastTarget"/> whose screen rectangle holds the point; each event goes to
+/// <see cref="Graphic.RaycastTarget"/> whose screen rectangle, turned as drawn, holds the point; each event goes to
 /// the nearest object, from the hit upwards, with a handler for it. Up, drag and end-drag go to
 /// the handlers found from the element hit at the down; a click needs the up over the same click
 /// handler and no drag.
@@ -63,7 +63,7 @@ public sealed class EventSystem
                 var g = _graphics[i];
                 if (!g.RaycastTarget) continue;
                 var rt = g.GetComponent<RectTransform>();
-                if (rt is not null && rt.GetScreenRect().Contains(screenPosition)) return g;
+                if (rt is not null && rt.ContainsScreenPoint(screenPosition)) return g;
             }
         }
         return null;

@@ -1,36 +1,15 @@
 namespace Quorvel.Plugins.QuorStats.Models;
 
-public class FloatStat : BaseStat
+public class FloatStat : RangeStat<float>
 {
-    public float Min;
-    public float Max;
-    public float Current;
-
-    public FloatStat(float min, float max) : this(min, max, min)
+    public FloatStat(float min, float max) : base(min, max, min)
     {
     }
 
-    public FloatStat(float min, float max, float current)
+    public FloatStat(float min, float max, float current) : base(min, max, current)
     {
-        Min = min;
-        Max = max;
-        Current = current;
     }
 
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return ConvertTo<T>(Current);
-    }
-
-    public override bool Set<T>(T value)
-    {
-        ValidateType(typeof(T));
-        var v = Math.Clamp(ConvertTo<float>(value!), Min, Max);
-        if (!(Math.Abs(v - Current) >= float.Epsilon)) return false;
-        Current = v;
-        return base.Set(value);
-    }
-
-    public override Type GetStatType() => typeof(float);
+    /// <summary>Differences below the smallest positive float are no change.</summary>
+    protected override bool Differs(float v) => Math.Abs(v - Current) >= float.Epsilon;
 }

@@ -37,22 +37,10 @@ public static class PlayerStats
 
     public static bool Set<T>(string key, T value) => _stats[key].Set(value);
 
-    public static T GetMin<T>(string key) => Bound<T>(key, min: true);
+    public static T GetMin<T>(string key) => StatBounds.Get<T>(_stats[key], min: true);
 
-    public static T GetMax<T>(string key) => Bound<T>(key, min: false);
+    public static T GetMax<T>(string key) => StatBounds.Get<T>(_stats[key], min: false);
 
-    private static T Bound<T>(string key, bool min)
-    {
-        var stat = _stats[key];
-        object value = typeof(T) switch
-        {
-            var t when t == typeof(int) => min ? ((IntStat)stat).Min : (object)((IntStat)stat).Max,
-            var t when t == typeof(float) => min ? ((FloatStat)stat).Min : (object)((FloatStat)stat).Max,
-            var t when t == typeof(long) => min ? ((LongStat)stat).Min : (object)((LongStat)stat).Max,
-            _ => throw new CustomStatException(string.Format(CultureInfo.InvariantCulture, "Given Type: {0} is NOT numerical", typeof(T))),
-        };
-        return (T)Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture);
-    }
 
     public static void SaveDirtyStats()
     {

@@ -7,13 +7,23 @@ using Lustrava.Engine.Tweening;
 namespace Lustrava.Game.Gameplay;
 
 /// <summary>
-/// The running head: pulls the camera back while an ear carries many earrings.
+/// The running head: collects earrings it touches onto the emptier ear and pulls the camera back
+/// while an ear carries many of them.
 /// </summary>
-public sealed class HeadBehaviour : Behaviour
+public sealed class HeadBehaviour : Behaviour, ITriggerEnterHandler
 {
     private Vector3 _camDistanceAtStart;
     private bool _camStartTaken;
     private Tween _camOffsetTween;
+
+    /// <summary>Scene data: the left ear.</summary>
+    public EarringChainController? LeftEarringChainController { get; set; }
+
+    /// <summary>Scene data: the right ear.</summary>
+    public EarringChainController? RightEarringChainController { get; set; }
+
+    /// <summary>Earrings on both ears together.</summary>
+    public int EarringCount => (LeftEarringChainController?.CurrentEarringCount() ?? 0) + (RightEarringChainController?.CurrentEarringCount() ?? 0);
 
     /// <summary>Scene data: the head's trigger.</summary>
     public BoxCollider? HeadCollider { get; set; }
@@ -45,10 +55,24 @@ public sealed class HeadBehaviour : Behaviour
         _camOffsetTween = Tweens.To(() => cam.FollowOffset, v => cam.FollowOffset = v, target, 0.5f).SetTarget(this);
     }
 
+    /// <summary>A pickup touched: its earring goes to the ear with fewer earrings, the left one on a tie.</summary>
+    public void OnTriggerEnter(Collider other)
+    {
+        var collectable = other.GetComponentInParent<CollectableBehaviour>();
+        if (collectable is null || collectable.IsCollected) return;
+        var earring = collectable.GetCollectableEarring();
+        if (earring is null) return;
+        var left = LeftEarringChainController;
+        var right = RightEarringChainController;
+        var ear = right is not null && (left is null || right.CurrentEarringCount() < left.CurrentEarringCount()) ? right : left;
+        ear?.AddEarring(earring);
+        OnRingCountChanged();
+    }
+
     protected override void OnDestroy() => _camOffsetTween.Kill();
 
-    /// <summary>Earrings on the fuller ear; the ears' chains join in with the earring chains.</summary>
-    private static int FullerEarCount() => 0;
+    private int FullerEarCount() =>
+        Math.Max(LeftEarringChainController?.CurrentEarringCount() ?? 0, RightEarringChainController?.CurrentEarringCount() ?? 0);
 
     private void TakeCameraStart()
     {

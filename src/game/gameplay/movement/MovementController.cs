@@ -166,7 +166,8 @@ public sealed class MovementController : Behaviour
 
     private void Resume()
     {
-        if (IsDestroyed) return;
+        // An end zone that took over during the jolt keeps the head: no steering comes back.
+        if (IsDestroyed || !Enabled) return;
         SubToInputs();
         if (!InputController.IsPressed) StopMove();
         else StartMove(Vector2.Zero);

@@ -47,4 +47,12 @@ public static class PlayerBuilder
         var right = head.Transform.Find(HeadModel.RightEarName)!;
         return new PlayerRig(player, follower, movement, playerTransform, behaviour, left, right, camera);
     }
+
+    /// <summary>Hangs an earring chain on each ear and tells the head about them.</summary>
+    public static PlayerRig AttachChains(this PlayerRig rig)
+    {
+        rig.Head.LeftEarringChainController = EarringChainBuilder.Attach(rig.LeftEar, isLeft: true, rig.Movement);
+        rig.Head.RightEarringChainController = EarringChainBuilder.Attach(rig.RightEar, isLeft: false, rig.Movement);
+        return rig;
+    }
 }

@@ -67,7 +67,7 @@ public static class TutorialViews
     {
         var root = Ui.Stretched(name, parent, active: false);
         area = Ui.Element("Area", root.Transform);
-        area.Place(new Vector2(0.5f, 0.7f), new Vector2(800, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        area.Place(new Vector2(0.5f, 0.66f), new Vector2(800, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
         return root;
     }
 
@@ -91,7 +91,7 @@ public static class TutorialViews
         var pill = Ui.Box(parent, "Caption", Ui.Ink.WithAlpha(0.55f), ImageShape.RoundedRectangle);
         pill.RaycastTarget = false;
         pill.CornerRadius = 50;
-        pill.At(new Vector2(0.5f, 0.84f), new Vector2(760, 110), Vector2.Zero);
+        pill.At(new Vector2(0.5f, 0.87f), new Vector2(760, 110), Vector2.Zero);
         var label = Ui.Text(pill.Transform, "Text", text, 62, Color.White, bold: true);
         label.Fill();
         return label;

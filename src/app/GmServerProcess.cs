@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using TavrinGM;
+
+namespace Lustrava.App;
+
+/// <summary>
+/// The stand-in GM server run as a child process on a free loopback port, for the default run.
+/// It stops when this process closes its standard input, and is killed if it does not.
+/// </summary>
+internal sealed class GmServerProcess : IDisposable
+{
+    public const string DllName = "lustrava-gm-server.dll";
+    private const string ListeningPrefix = "listening on ";
+
+    private readonly Process _process;
+
+    private GmServerProcess(Process process, string baseUrl, string rootCertificate)
+    {
+        _process = process;
+        BaseUrl = baseUrl;
+        RootCertificateFile = rootCertificate;
+    }
+
+    public string BaseUrl { get; }
+
+    public string TrackerUrl => BaseUrl + TavGmClientSettings.TrackerPath;
+
+    public string RootCertificateFile { get; }
+
+    /// <summary>The server's dll beside the app (its own folder first); null when it was not built with it.</summary>
+    public static string? FindDll()
+    {
+        foreach (var candidate in new[] { Path.Combine(AppContext.BaseDirectory, "gm-server", DllName), Path.Combine(AppContext.BaseDirectory, DllName) })
+        {
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Starts the server with the client's game id and secret key; null, with the reason, when it does not come up.</summary>
+    public static GmServerProcess? Start(string dll, string dataDirectory, TavGmClientSettings settings, out string? error)
+    {
+        error = null;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { dll, "--data-dir", dataDirectory, "--port", "0" }) start.ArgumentList.Add(arg);
+        // The secret goes by environment, not the command line, which other users can read.
+        start.Environment["GmServer__GameId"] = settings.GameId.ToString(CultureInfo.InvariantCulture);
+        start.Environment["GmServer__SecretKey"] = settings.SecretKey;
+        start.Environment["GmServer__ConsoleLogging"] = "false";
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("no process");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            error = "the GM server could not be started: " + e.Message;
+            return null;
+        }
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+
+        var line = ReadFirstLine(process, TimeSpan.FromSeconds(30));
+        if (line is null || !line.StartsWith(ListeningPrefix, StringComparison.Ordinal))
+        {
+            error = "the GM server did not report its address" + (line is null ? "" : ": " + line);
+            Stop(process);
+            return null;
+        }
+        // Nothing more is read from it; drain so it can never block on a full pipe.
+        _ = process.StandardOutput.ReadToEndAsync();
+        return new GmServerProcess(process, line[ListeningPrefix.Length..].Trim(), Path.Combine(dataDirectory, "gm-root-ca.pem"));
+    }
+
+    public void Dispose() => Stop(_process);
+
+    private static string? ReadFirstLine(Process process, TimeSpan limit)
+    {
+        var read = process.StandardOutput.ReadLineAsync();
+        return read.Wait(limit) ? read.Result : null;
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.StandardInput.Close();
+                if (!process.WaitForExit(TimeSpan.FromSeconds(10))) process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+        {
+        }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net;
+using Lustrava.Engine;
+using TavrinGM;
+
+namespace Lustrava.App;
+
+/// <summary>
+/// Decides where the GM client connects: --offline (no server, no network), --gm-url, a tracker
+/// URL from the settings file or the environment, or else the stand-in server started as a child
+/// process on a free loopback port.
+/// </summary>
+internal static class GmSetup
+{
+    public static TavGmClientSettings? Prepare(AppOptions options, out GmServerProcess? server, out string? error)
+    {
+        server = null;
+        var file = Path.Combine(AppContext.BaseDirectory, TavGmClientSettings.FileName);
+        var settings = TavGmClientSettings.Load(file, Environment.GetEnvironmentVariable, out error);
+        if (settings is null) return null;
+        if (options.GmRootCert is not null) settings.RootCertificateFile = options.GmRootCert;
+
+        if (options.Offline)
+        {
+            // As a device without a network: nothing is sent, the stored remote settings serve.
+            Reachability.Source = static () => NetworkReachability.NotReachable;
+        }
+        else
+        {
+            if (options.GmUrl is not null) settings.TrackerUrl = options.GmUrl;
+            if (settings.IsOffline)
+            {
+                var dll = GmServerProcess.FindDll();
+                if (dll is null)
+                {
+                    error = "the stand-in GM server (" + GmServerProcess.DllName + ") is not beside the app; use --gm-url URL or --offline";
+                    return null;
+                }
+                if (!settings.Validate(out error)) return null;
+                if (settings.GameId <= 0 || settings.SecretKey.Length == 0)
+                {
+                    error = "the GM game id and secret key must be set to start the stand-in server";
+                    return null;
+                }
+                server = GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, out error);
+                if (server is null) return null;
+                settings.TrackerUrl = server.TrackerUrl;
+                settings.RootCertificateFile = server.RootCertificateFile;
+            }
+            if (Uri.TryCreate(settings.TrackerUrl, UriKind.Absolute, out var uri) && IsLoopback(uri))
+            {
+                // A server on this machine is reachable without any outside network.
+                Reachability.Source = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+
+        if (!settings.Validate(out error))
+        {
+            server?.Dispose();
+            server = null;
+            return null;
+        }
+        return settings;
+    }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var address) && IPAddress.IsLoopback(address));
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Lustrava.Engine;
+using Lustrava.Engine.Cameras;
+using Lustrava.Engine.Physics;
+using Lustrava.Engine.Rendering;
+using Lustrava.Engine.Splines;
+using Lustrava.Engine.Tweening;
+using Lustrava.Game.Flow;
+using Lustrava.Game.Screens;
+
+namespace Lustrava.Game.Gameplay;
+
+/// <summary>
+/// The scale end zone: the head turns to the camera and each tap shakes it to one side, shedding
+/// a step of that ear's chain onto a scale whose display counts up in dollars. When both ears are
+/// empty the level completes.
+/// </summary>
+public sealed class EndGameController : Behaviour, ITriggerEnterHandler
+{
+    private HeadBehaviour? _headBehaviour;
+    private FaceBlendShapes? _skinnedMeshRenderer;
+    private LevelBehaviour? _levelBehaviour;
+    private TapStepType _tapStepTypeRight = TapStepType.First;
+    private TapStepType _tapStepTypeLeft = TapStepType.First;
+    private bool _isRightShake = true;
+    private Tween _displayTween;
+    private float _totalRingValue;
+    private int _emptyEarCount;
+    private bool _entered;
+    private bool _earEmptiedDuringShed;
+    private bool _rightCounted;
+    private bool _leftCounted;
+
+    /// <summary>Scene data: the player's movement; the path follower sits on the same object.</summary>
+    public MovementController? MovementController { get; set; }
+
+    /// <summary>Scene data: the end-zone camera, switched on at entry.</summary>
+    public VirtualCamera? Camera { get; set; }
+
+    /// <summary>Scene data: the scale's position.</summary>
+    public Transform? DigitalScalePos { get; set; }
+
+    /// <summary>Scene data: where the head turns to face the camera.</summary>
+    public Transform? HeadEndGamePos { get; set; }
+
+    /// <summary>Scene data: the head's pose of a shake to the right.</summary>
+    public Transform? HeadShakeRightPos { get; set; }
+
+    /// <summary>Scene data: the head's pose of a shake to the left.</summary>
+    public Transform? HeadShakeLeftPos { get; set; }
+
+    /// <summary>Scene data: the scale's lid, opened on entry.</summary>
+    public Transform? ScaleDoorPivot { get; set; }
+
+    /// <summary>Scene data: the scale's display.</summary>
+    public TextMesh3D? ScaleText { get; set; }
+
+    /// <summary>Scene data: the value the display counts up from.</summary>
+    public float ScaleValue { get; set; }
+
+    internal float TotalRingValue => _totalRingValue;
+
+    protected override void Awake()
+    {
+        _headBehaviour = GameObject.Scene.FindObjectOfType<HeadBehaviour>();
+        _skinnedMeshRenderer = _headBehaviour?.GetComponent<FaceBlendShapes>();
+        _levelBehaviour = GameObject.Scene.FindObjectOfType<LevelBehaviour>();
+        MovementController ??= GameObject.Scene.FindObjectOfType<MovementController>();
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (_entered || !other.GameObject.CompareTag("Player") || _headBehaviour is null) return;
+        _entered = true;
+        EndZoneReport.Entered(_headBehaviour);
+        if (Camera.IsAlive()) Camera.GameObject.SetActive(true);
+        if (MovementController.IsAlive())
+        {
+            if (MovementController.GetComponent<SplineFollower>() is { } follower) follower.Enabled = false;
+            MovementController.Enabled = false;
+        }
+        _headBehaviour.OnEndGameStart();
+
+        var head = _headBehaviour.Transform;
+        var target = HeadEndGamePos ?? Transform;
+        Tweens.Kill(head);
+        Tweens.To(() => head.Position, v => head.Position = v, target.Position, 1f).SetTarget(head);
+        Tweens.To(() => head.Rotation, v => head.Rotation = v, target.Rotation, 1f).SetTarget(head).OnComplete(OnHeadInPlace);
+    }
+
+    private void OnHeadInPlace()
+    {
+        if (IsDestroyed) return;
+        OpenDoor(ScaleDoorPivot);
+        if (BothEarsEmpty())
+        {
+            InputController.PointerDown -= GetTap;
+            _levelBehaviour?.OnLevelComplete(true, 0f);
+            return;
+        }
+        _skinnedMeshRenderer?.SetBlendShapeWeight(FaceBlendShapes.SquintShape, 25f);
+        _skinnedMeshRenderer?.SetBlendShapeWeight(FaceBlendShapes.MouthOpenShape, 75f);
+        // An ear that arrives empty never sheds its last step, so it counts as done from the start.
+        _rightCounted = Count(Right) == 0;
+        _leftCounted = Count(Left) == 0;
+        _emptyEarCount = (_rightCounted ? 1 : 0) + (_leftCounted ? 1 : 0);
+        InputController.PointerDown += GetTap;
+        EarringChainController.EarringsFall += OnEarringsFall;
+        EarringChainController.EarEmpty += OnEarEmpty;
+        TutorialController.Play(TutorialType.Tap, null, "Tap to Drop Earrings", 1f);
+    }
+
+    internal static void OpenDoor(Transform? door)
+    {
+        if (!door.IsAlive()) return;
+        Tweens.RotateBy(() => door.LocalRotation, v => door.LocalRotation = v, DoorTurn, 3f).SetPhase(TweenPhase.Fixed).SetTarget(door);
+    }
+
+    /// <summary>The lid's turn about its local x axis, in the engine's right-handed degrees.</summary>
+    internal static Vector3 DoorTurn => new(-100f, 0f, 0f);
+
+    private EarringChainController? Right => _headBehaviour?.RightEarringChainController;
+
+    private EarringChainController? Left => _headBehaviour?.LeftEarringChainController;
+
+    private static int Count(EarringChainController? ear) => ear?.CurrentEarringCount() ?? 0;
+
+    private bool BothEarsEmpty() => Count(Right) == 0 && Count(Left) == 0;
+
+    private void GetTap(Vector2 position) => ShakeDown();
+
+    private void ShakeDown()
+    {
+        TutorialController.StopActiveTutorial();
+        if (BothEarsEmpty() || _headBehaviour is null) return;
+        var head = _headBehaviour.Transform;
+        var right = _isRightShake;
+        var pose = right ? HeadShakeRightPos : HeadShakeLeftPos;
+        // A tap during a shake finishes that shake first, so every tap sheds its step.
+        Tweens.Kill(head, complete: true);
+        if (BothEarsEmpty()) return;
+        Tweens.To(() => head.Rotation, v => head.Rotation = v, (pose ?? head).Rotation, 0.5f)
+            .SetEase(Ease.OutElastic)
+            .SetTarget(head)
+            .OnComplete(() =>
+            {
+                if (right)
+                {
+                    Shed(Right, ref _tapStepTypeRight, ref _rightCounted);
+                    _isRightShake = false;
+                }
+                else
+                {
+                    Shed(Left, ref _tapStepTypeLeft, ref _leftCounted);
+                    _isRightShake = true;
+                }
+            });
+    }
+
+    private void Shed(EarringChainController? ear, ref TapStepType step, ref bool counted)
+    {
+        if (ear is null || ear.CurrentEarringCount() == 0 || step > TapStepType.Third) return;
+        _earEmptiedDuringShed = false;
+        ear.RemoveEarrings(DigitalScalePos, step);
+        step++;
+        // A short chain can run out before its last step; it is done all the same.
+        if (_earEmptiedDuringShed) counted = true;
+        else if (!counted && ear.CurrentEarringCount() == 0)
+        {
+            counted = true;
+            OnEarEmpty();
+        }
+    }
+
+    private void OnEarringsFall(float count)
+    {
+        _displayTween.Kill();
+        _totalRingValue += 2f * count;
+        var shown = ScaleValue;
+        _displayTween = Tweens.To(() => shown, v =>
+            {
+                shown = v;
+                ShowValue(v);
+            }, _totalRingValue, 0.5f)
+            .SetDelay(0.5f)
+            .SetUnscaled()
+            .SetTarget(this);
+    }
+
+    private void ShowValue(float value)
+    {
+        if (ScaleText.IsAlive()) ScaleText.Text = "$" + ((long)value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void OnEarEmpty()
+    {
+        _earEmptiedDuringShed = true;
+        _emptyEarCount++;
+        if (_emptyEarCount < 2) return;
+        InputController.PointerDown -= GetTap;
+        EarringChainController.EarEmpty -= OnEarEmpty;
+        if (_headBehaviour is null) return;
+        var head = _headBehaviour.Transform;
+        var target = HeadEndGamePos ?? Transform;
+        Tweens.To(() => head.Rotation, v => head.Rotation = v, target.Rotation, 1f)
+            .SetTarget(head)
+            .OnComplete(() => _levelBehaviour?.OnLevelComplete(true, 0f));
+    }
+
+    /// <summary>A finished level's end zone must not react to the taps and falls of the next one.</summary>
+    protected override void OnDestroy()
+    {
+        InputController.PointerDown -= GetTap;
+        EarringChainController.EarringsFall -= OnEarringsFall;
+        EarringChainController.EarEmpty -= OnEarEmpty;
+        _displayTween.Kill();
+    }
+}

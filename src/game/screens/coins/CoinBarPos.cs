@@ -1,0 +1,9 @@
+namespace Lustrava.Game.Screens;
+
+/// <summary>Where the coin counter's block was last slid to.</summary>
+public enum CoinBarPos
+{
+    None = 0,
+    CoinBarLeft = 1,
+    CoinBarRight = 2,
+}

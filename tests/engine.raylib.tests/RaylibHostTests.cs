@@ -1,0 +1,126 @@
+using System.Numerics;
+using Lustrava.Engine.Raylib.Platform;
+using Lustrava.Engine.Rendering;
+using Lustrava.Engine.Timing;
+using Lustrava.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+using EngineColor = Lustrava.Engine.Color;
+using Image = Lustrava.Engine.UI.Image;
+
+namespace Lustrava.Engine.Raylib.Tests;
+
+/// <summary>
+/// Opens a real window when a display is there (Xvfb in CI) and checks the picture; without one,
+/// checks the clear refusal instead, so the test means something on every machine.
+/// </summary>
+public sealed class RaylibHostTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lustrava-host-").FullName;
+
+    private sealed class QuitAfter : Behaviour
+    {
+        public int Frames;
+        public Action<int>? OnFrame;
+        private int _n;
+
+        protected override void Update()
+        {
+            _n++;
+            OnFrame?.Invoke(_n);
+            if (_n >= Frames) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public async Task Window_draws_scene_and_ui_takes_pointer_events_and_saves_a_screenshot()
+    {
+        EngineLoop.ResetStatics();
+        var loop = new EngineLoop(new StopwatchClock());
+        RenderSettings.FogEnabled = false;
+
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, 5);
+        var cube = new GameObject("cube");
+        var mr = cube.AddComponent<MeshRenderer>();
+        mr.Material = new Material(new EngineColor(1f, 0.1f, 0.1f)) { Glossiness = 0 };
+        cube.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var panel = new GameObject("panel", canvas.Transform);
+        panel.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(200, 200), new Vector2(40, 40));
+        panel.AddComponent<Image>().Color = new EngineColor(0f, 1f, 0f);
+        var buttonGo = new GameObject("button", canvas.Transform);
+        buttonGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(400, 160), new Vector2(0, -100));
+        buttonGo.AddComponent<Image>().Color = new EngineColor(0f, 0f, 1f);
+        var label = new GameObject("label", buttonGo.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        label.AddComponent<Label>().Text = "Ä OK €";
+        var button = buttonGo.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+
+        var shot = Path.Combine(_dir, "sub", "shot.png");
+        var widths = new List<float>();
+        var quit = new GameObject("quit").AddComponent<QuitAfter>();
+        quit.Frames = 5;
+        quit.OnFrame = n =>
+        {
+            // Queued during frame 2, delivered as frame 3 starts.
+            if (n == 2)
+            {
+                var center = buttonGo.GetComponent<RectTransform>()!.GetScreenRect().Center;
+                PointerInput.PointerDown(center);
+                PointerInput.PointerUp(center);
+            }
+            widths.Add(TextMeasure.LineWidth("OK", 40, false));
+        };
+
+        var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        if (!RaylibHost.HasDisplay())
+        {
+            var ex = Assert.Throws<NoDisplayException>(() => host.Run(loop));
+            Assert.Contains("--headless", ex.Message);
+            Assert.Contains("xvfb-run", ex.Message);
+            EngineLoop.ResetStatics();
+            return;
+        }
+
+        host.Run(loop);
+
+        Assert.True(loop.IsFinished);
+        Assert.Equal(5, host.FramesDrawn);
+        Assert.Equal(new Vector2(270, 480), Canvas.ScreenSize);
+        Assert.Equal(1, clicks);
+        // The real font measures, not the headless estimate, and it is put back afterwards.
+        Assert.NotEqual(TextMeasure.Estimate("OK", 40, false), widths[0]);
+        Assert.Equal(TextMeasure.Estimate("OK", 40, false), TextMeasure.LineWidth("OK", 40, false));
+
+        Assert.True(File.Exists(shot));
+        var image = Rl.LoadImage(shot);
+        try
+        {
+            Assert.Equal(270, image.Width);
+            Assert.Equal(480, image.Height);
+            var scale = canvas.ScaleFactor;
+            var green = Rl.GetImageColor(image, (int)(100 * scale), (int)(100 * scale));
+            Assert.Equal((0, 255, 0), (green.R, green.G, green.B));
+            var middle = Rl.GetImageColor(image, 135, 240);
+            Assert.True(middle.R > 100 && middle.G < 60 && middle.B < 60, $"cube centre is {middle}");
+            var sky = Rl.GetImageColor(image, 260, 10);
+            Assert.True(sky.B > sky.R && sky.B > 150, $"sky is {sky}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        EngineLoop.ResetStatics();
+        await Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        RenderSettings.FogEnabled = true;
+        Directory.Delete(_dir, recursive: true);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Lustrava.Gm.Tests.Client;
+
+/// <summary>The real app (lustrava.dll beside the tests) as a child process whose output lines are collected.</summary>
+internal sealed class AppRun : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _errors = new();
+    private readonly List<string> _levels = [];
+
+    private AppRun(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("level completed:", StringComparison.Ordinal))
+                lock (_levels) _levels.Add(line);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line) lock (_errors) _errors.AppendLine(line);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int LevelsCompleted
+    {
+        get
+        {
+            lock (_levels) return _levels.Count;
+        }
+    }
+
+    public string Errors
+    {
+        get
+        {
+            lock (_errors) return _errors.ToString();
+        }
+    }
+
+    public static AppRun Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lustrava.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) start.Environment[k] = v;
+        return new AppRun(Process.Start(start)!);
+    }
+
+    /// <summary>Waits (bounded) until the app has completed this many levels; false when it did not.</summary>
+    public async Task<bool> WaitForLevelsAsync(int count, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (LevelsCompleted < count && !_process.HasExited && DateTime.UtcNow < deadline) await Task.Delay(2);
+        return LevelsCompleted >= count;
+    }
+
+    /// <summary>Waits (bounded) for the app to exit on its own; its exit code, or null after the limit.</summary>
+    public async Task<int?> WaitForExitAsync(TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            await _process.WaitForExitAsync(timeout.Token);
+            return _process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    public async Task KillAsync()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        await WaitForExitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await KillAsync();
+        _process.Dispose();
+    }
+}
