@@ -39,9 +39,9 @@ internal sealed class EarringLevelRig
 
     public Lustrava.Engine.Splines.Spline Spline { get; }
 
-    public PlayerRig? Player { get; private set; }
-
     public List<EarringChainController> Ears { get; } = [];
+
+    private Transform? _playerTransform;
 
     public void Frame()
     {
@@ -49,24 +49,19 @@ internal sealed class EarringLevelRig
         Loop.Tick();
     }
 
-    /// <summary>Puts the player at <paramref name="t"/>, standing, and hangs <paramref name="perEar"/> earrings on each ear.</summary>
+    /// <summary>Puts the level's player at <paramref name="t"/>, standing, and hangs <paramref name="perEar"/> earrings on each ear.</summary>
     public void AddPlayerWithChains(float t, int perEar)
     {
-        var found = Level.GameObject.GetComponentsInChildren<EarringChainController>();
-        if (found.Count >= 2)
-        {
-            Ears.AddRange(found);
-        }
-        else
-        {
-            Player = PlayerBuilder.Build(Level.Transform, Spline);
-            Ears.Add(EarringChainBuilder.Attach(Player.LeftEar, true, Player.Movement));
-            Ears.Add(EarringChainBuilder.Attach(Player.RightEar, false, Player.Movement));
-        }
-        var follower = Player?.Follower;
-        follower?.Place();
+        var root = Level.GameObject;
+        var movement = root.GetComponentInChildren<MovementController>()
+            ?? throw new InvalidOperationException("the level has no player");
+        var head = root.GetComponentInChildren<HeadBehaviour>()!;
+        Ears.Add(head.LeftEarringChainController ?? throw new InvalidOperationException("the head has no chains"));
+        Ears.Add(head.RightEarringChainController!);
+        _playerTransform = movement.PlayerTransform;
         Frame();
-        if (follower is not null) follower.RelativePosition = t;
+        var follower = root.GetComponentInChildren<Lustrava.Engine.Splines.SplineFollower>()!;
+        follower.RelativePosition = t;
         Frame();
         var pickups = CollectableTemplate.Create();
         // Hooks near the player may tear chains while they grow: top them up until both stay full.
@@ -94,10 +89,10 @@ internal sealed class EarringLevelRig
     /// <summary>A frame with the head steered in a slow sway from side to side.</summary>
     public void Sway()
     {
-        if (Player is not null)
+        if (_playerTransform is not null)
         {
             var x = 1.6f * MathF.Sin(++_swayFrame / 60f * 1.3f);
-            Player.PlayerTransform.LocalPosition = new Vector3(x, 0, 0);
+            _playerTransform.LocalPosition = new Vector3(x, 0, 0);
         }
         Frame();
     }

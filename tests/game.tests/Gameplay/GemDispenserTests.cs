@@ -116,6 +116,11 @@ public sealed class GemDispenserTests
         host.Frames(60 * 10);
         // 0.15 s of waiting plus the one frame it waits after each drop.
         Assert.InRange(rig.Dropped.Count, 55, 65);
+        // Gems went back to their pool once each: nothing queued twice, nothing handed out while out.
+        var pool = rig.Pool.GetPool(GemCollectibleSpawner.GemTagPrefix + rig.Dispenser.ColorKeys[0])!;
+        Assert.Equal(pool.Queue.Count, pool.Queue.Distinct().Count());
+        Assert.All(pool.Queue, g => Assert.False(g.ActiveSelf));
+        Assert.InRange(pool.Parent!.ChildCount, 6, 9);
         await Task.CompletedTask;
     }
 
