@@ -233,7 +233,7 @@ public class EndZoneTests
             else lastTouch++;
             return level.Completions.Count > 0;
         }, 60 * 8), $"no completion; touching {EarringPlatformCollision.TouchingCount}, platform at {platform.Position.Y}");
-        Assert.InRange(lastTouch, 115, 130);
+        Assert.True(lastTouch is >= 115 and <= 130, $"completion came {lastTouch} frames after the last touch");
         Assert.Equal([true], level.Completions);
         await Task.CompletedTask;
     }
