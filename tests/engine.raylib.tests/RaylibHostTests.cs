@@ -142,8 +142,17 @@ public sealed class RaylibHostTests : IDisposable
         sparks.Transform.Position = new Vector3(1.4f, 0, 0);
         var ps = sparks.AddComponent(new ParticleSystem
         {
-            BurstCount = 60, EmissionRate = 0, Duration = 100, StartSpeedMin = 0, StartSpeedMax = 0,
-            StartLifetimeMin = 100, StartLifetimeMax = 100, StartSizeMin = 0.4f, StartSizeMax = 0.4f, EmitRadius = 0.6f, FadeOutShare = 0,
+            BurstCount = 60,
+            EmissionRate = 0,
+            Duration = 100,
+            StartSpeedMin = 0,
+            StartSpeedMax = 0,
+            StartLifetimeMin = 100,
+            StartLifetimeMax = 100,
+            StartSizeMin = 0.4f,
+            StartSizeMax = 0.4f,
+            EmitRadius = 0.6f,
+            FadeOutShare = 0,
         });
         ps.StartColors.Add(new EngineColor(0f, 1f, 1f));
         var quit = new GameObject("quit").AddComponent<QuitAfter>();
