@@ -98,7 +98,7 @@ public sealed class RaylibHost
             Rl.SetWindowMinSize(180, 320);
             Rl.SetExitKey(KeyboardKey.Null);
             _fonts = new FontSet(RegularFontPath, BoldFontPath);
-            _scene = new SceneRenderer();
+            _scene = new SceneRenderer(_fonts);
             _ui = new UiRenderer(_fonts, SpriteFolder);
             TextMeasure.LineWidth = _fonts.Measure;
             loop.EventSystem.DragThreshold = EventSystem.DefaultDragThreshold;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lustrava.Engine.Effects;
 using Lustrava.Engine.Raylib.Platform;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Timing;
@@ -109,6 +110,83 @@ public sealed class RaylibHostTests : IDisposable
             Assert.True(middle.R > 100 && middle.G < 60 && middle.B < 60, $"cube centre is {middle}");
             var sky = Rl.GetImageColor(image, 260, 10);
             Assert.True(sky.B > sky.R && sky.B > 150, $"sky is {sky}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        EngineLoop.ResetStatics();
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Window_draws_text_meshes_from_their_front_and_live_particles()
+    {
+        EngineLoop.ResetStatics();
+        var loop = new EngineLoop(new StopwatchClock());
+        RenderSettings.FogEnabled = false;
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, 6);
+
+        // Yellow digits on the left, read from the front; a magenta back-facing copy on top of it must not show.
+        var front = new GameObject("front");
+        front.Transform.Position = new Vector3(-1.2f, 0, 0);
+        front.AddComponent(new TextMesh3D { Text = "$8", Color = new EngineColor(1f, 0.9f, 0f), CharacterSize = 1.6f, Bold = true });
+        var back = new GameObject("back");
+        back.Transform.Position = new Vector3(-1.2f, 0, 0.5f);
+        back.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        back.AddComponent(new TextMesh3D { Text = "$8", Color = new EngineColor(1f, 0f, 1f), CharacterSize = 1.6f, Bold = true });
+
+        var sparks = new GameObject("sparks");
+        sparks.Transform.Position = new Vector3(1.4f, 0, 0);
+        var ps = sparks.AddComponent(new ParticleSystem
+        {
+            BurstCount = 60,
+            EmissionRate = 0,
+            Duration = 100,
+            StartSpeedMin = 0,
+            StartSpeedMax = 0,
+            StartLifetimeMin = 100,
+            StartLifetimeMax = 100,
+            StartSizeMin = 0.4f,
+            StartSizeMax = 0.4f,
+            EmitRadius = 0.6f,
+            FadeOutShare = 0,
+        });
+        ps.StartColors.Add(new EngineColor(0f, 1f, 1f));
+        var quit = new GameObject("quit").AddComponent<QuitAfter>();
+        quit.Frames = 4;
+
+        var shot = Path.Combine(_dir, "fx.png");
+        var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        if (!RaylibHost.HasDisplay())
+        {
+            Assert.Throws<NoDisplayException>(() => host.Run(loop));
+            EngineLoop.ResetStatics();
+            return;
+        }
+        host.Run(loop);
+
+        var image = Rl.LoadImage(shot);
+        try
+        {
+            int Count(int x0, int x1, Func<Raylib_cs.Color, bool> match)
+            {
+                var n = 0;
+                for (var y = 150; y < 330; y++)
+                    for (var x = x0; x < x1; x++)
+                        if (match(Rl.GetImageColor(image, x, y))) n++;
+                return n;
+            }
+            var yellow = Count(0, 135, c => c.R > 200 && c.G > 170 && c.B < 80);
+            var magenta = Count(0, 270, c => c.R > 150 && c.B > 150 && c.G < 80);
+            var cyan = Count(135, 270, c => c.G > 150 && c.B > 150 && c.R < 60);
+            Assert.True(yellow > 300, $"{yellow} text pixels");
+            Assert.Equal(0, magenta);
+            Assert.True(cyan > 300, $"{cyan} particle pixels");
+            // The text is unlit and keeps its colour exactly somewhere inside the strokes.
+            Assert.True(Count(0, 135, c => c.R == 255 && c.G == 230 && c.B == 0) > 20);
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Raylib.UI;
 using Lustrava.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Lustrava.Engine.Rendering.Camera;
@@ -9,9 +10,10 @@ using RlMaterial = Raylib_cs.Material;
 namespace Lustrava.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the sky and every active mesh renderer with the main camera. Primitive meshes are
-/// uploaded once; custom meshes once per <see cref="MeshData.Version"/>, and freed when no
-/// renderer has used them for a while.
+/// Draws the sky, every active mesh renderer, text mesh and particle system with the main camera.
+/// Primitive meshes are uploaded once; custom meshes once per <see cref="MeshData.Version"/>, and
+/// freed when no renderer has used them for a while. Solid meshes come first, then texts and
+/// particles, then see-through meshes far to near.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,7 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private RlMaterial _material;
     private readonly Dictionary<(PrimitiveShape Shape, int Variant, bool Low), GpuMesh> _primitives = [];
-    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Frustum _frustum = new();
+    private readonly TextMeshRenderer _texts;
+    private readonly ParticleRenderer _particles = new();
     private float _pixelsPerUnitAtOne;
     private readonly Dictionary<MeshData, CustomMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _renderers = [];
@@ -39,8 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public long LastUsed { get; set; }
     }
 
-    public SceneRenderer()
+    public SceneRenderer(FontSet fonts)
     {
+        _texts = new TextMeshRenderer(fonts);
         _shader = new LitShader();
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -51,6 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Renderers skipped in the last frame because they were outside the view.</summary>
     public int Culled { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
 
     public void Draw(Scene scene, int width, int height)
     {
@@ -75,7 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var far = Math.Max(near + 0.01f, camera.FarClip);
         Rlgl.SetClipPlanes(near, far);
         var fovRad = rlCamera.FovY * MathF.PI / 180f;
-        SetFrustum(Matrix4x4.CreateLookAt(position, rlCamera.Target, rlCamera.Up) *
+        _frustum.Set(Matrix4x4.CreateLookAt(position, rlCamera.Target, rlCamera.Up) *
                    Matrix4x4.CreatePerspectiveFieldOfView(fovRad, Math.Max(1, width) / (float)Math.Max(1, height), near, far));
         _pixelsPerUnitAtOne = height / 2f / MathF.Tan(fovRad / 2);
         Rl.BeginMode3D(rlCamera);
@@ -95,11 +103,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
                 DrawRenderer(r, world, position);
         }
+        var sun = RenderSettings.SunDirection;
+        _texts.Draw(scene, _frame, _frustum, position, ct.Up);
+        _particles.Draw(scene, _frustum, position, sun);
         // Far to near, so nearer see-through surfaces blend over farther ones.
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var (_, r, world) in _transparent) DrawRenderer(r, world, position);
         Rl.EndMode3D();
         FreeUnused();
+        _texts.FreeUnused(_frame);
     }
 
     private void DrawRenderer(MeshRenderer r, Matrix4x4 world, Vector3 eye)
@@ -122,7 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             radius = 0.8661f * scale;
             mesh = null;
         }
-        if (!Visible(center, radius))
+        if (!_frustum.Intersects(center, radius))
         {
             Culled++;
             return;
@@ -152,33 +164,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static float MaxScale(Matrix4x4 m) => MathF.Sqrt(Math.Max(
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-
-    /// <summary>The six planes of the view volume from the view-projection matrix (row vectors, depth 0..1).</summary>
-    private void SetFrustum(Matrix4x4 vp)
-    {
-        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
-        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
-        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
-        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
-        _planes[0] = c4 + c1;
-        _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2;
-        _planes[3] = c4 - c2;
-        _planes[4] = c3;
-        _planes[5] = c4 - c3;
-        for (var i = 0; i < 6; i++)
-        {
-            var len = new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
-            if (len > 0) _planes[i] /= len;
-        }
-    }
-
-    private bool Visible(Vector3 center, float radius)
-    {
-        foreach (var p in _planes)
-            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
-        return true;
-    }
 
     private GpuMesh? Resolve(MeshRenderer r, bool low)
     {
@@ -297,6 +282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in _custom.Values) c.Mesh.Dispose();
         _primitives.Clear();
         _custom.Clear();
+        _texts.Dispose();
         _shader.Dispose();
     }
 }

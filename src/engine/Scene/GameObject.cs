@@ -98,8 +98,10 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in Transform.Children)
-            child.GameObject.CollectInChildren(into, includeInactive);
+        // By index: the renderer walks the scene every frame, and an interface enumerator is an allocation.
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+            transform.GetChild(i).GameObject.CollectInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
