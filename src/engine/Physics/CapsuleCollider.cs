@@ -24,34 +24,19 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            Invalidate();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height == value) return;
-            _height = value;
-            Invalidate();
-        }
+        set => SetShape(ref _height, value);
     }
 
     public CapsuleDirection Direction
     {
         get => _direction;
-        set
-        {
-            if (_direction == value) return;
-            _direction = value;
-            Invalidate();
-        }
+        set => SetShape(ref _direction, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)

@@ -127,6 +127,14 @@ public abstract class Collider : Behaviour
     /// <summary>The owner, if its body is already in the world.</summary>
     internal Rigidbody? FindOwnerInWorld() => FindOwner() is { Body: not null } rb ? rb : null;
 
+    /// <summary>Stores a shape setting; a changed value rebuilds the shape at the next step.</summary>
+    protected void SetShape<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Invalidate();
+    }
+
     /// <summary>Asks for the shape to be made again at the next physics step.</summary>
     protected void Invalidate()
     {

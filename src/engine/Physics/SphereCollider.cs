@@ -11,12 +11,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            Invalidate();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)
