@@ -70,18 +70,14 @@ internal sealed class GameTestHost : IDisposable
 
     private static void ResetStatics()
     {
-        EngineLoop.ResetStatics();
+        // Engine, scheduler and gameplay state first, then the flow, store and service layer.
+        Gameplay.GameplayHost.ResetStatics();
         Prefs.Reset();
         PlayerData.ResetToDefaults();
         GameController.ResetForTests();
         InGameController.ResetForTests();
-        LevelBehaviour.ResetForTests();
-        Lustrava.Game.Gameplay.InputController.ResetForTests();
-        Lustrava.Game.Gameplay.MovementController.ResetForTests();
-        Lustrava.Game.Gameplay.ConfettiBehaviour.ResetForTests();
         TavGmControllerBase.ResetForTests();
         TavAnalyticsController.ResetForTests();
-        TavrinCoroutine.CoroutineController.ResetForTests();
         TavrinUtils.InternetConnectionController.ResetForTests();
         TavrinNavigation.Nav.ResetStatics();
         TavLog.IsDebugModeOn = false;

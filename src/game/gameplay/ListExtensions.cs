@@ -24,7 +24,7 @@ public static class ListExtensions
         ArgumentOutOfRangeException.ThrowIfGreaterThan(endIndex, list.Count);
         if (endIndex <= startIndex)
             throw new ArgumentException($"The range [{startIndex}, {endIndex}) holds no element.", nameof(endIndex));
-        random ??= Random.Shared;
+        random ??= GameRandom.Shared;
         if (predicate is not null)
         {
             for (var i = 0; i < PredicateTries; i++)
@@ -40,7 +40,7 @@ public static class ListExtensions
     public static void Shuffle<T>(this IList<T> list, Random? random = null)
     {
         ArgumentNullException.ThrowIfNull(list);
-        random ??= Random.Shared;
+        random ??= GameRandom.Shared;
         for (var i = 0; i < list.Count - 1; i++)
         {
             var j = random.Next(i, list.Count);

@@ -82,6 +82,8 @@ internal sealed class GameplayHost : IDisposable
         EndZoneReport.ResetForTests();
         EarringChainController.ResetForTests();
         EarringPlatformCollision.ResetForTests();
+        RandomGenerationController.ResetForTests();
+        GameRandom.Shared = new Random(20261223);
         Canvas.ScreenSize = new Vector2(540, 960);
         Screen.Dpi = Screen.DefaultDpi;
     }

@@ -27,7 +27,7 @@ public sealed class CollectableBehaviour : Behaviour
 
     public bool IsCollected => _isCollected;
 
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = GameRandom.Shared;
 
     /// <summary>Index of the look drawn by the last <see cref="Init"/>.</summary>
     public int MaterialIndex { get; private set; } = -1;

@@ -56,7 +56,7 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
 
     public float TwistLimit { get; set; } = 20f;
 
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = GameRandom.Shared;
 
     public IReadOnlyList<GameObject> CollectedGems => _collectedGems;
 

@@ -43,7 +43,7 @@ public sealed class GemCollectibleSpawner : Behaviour
     /// <summary>Gems start up to this far from the start point along x and z.</summary>
     public float RandomPositionRange { get; set; }
 
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = GameRandom.Shared;
 
     /// <summary>The colours in use.</summary>
     public IReadOnlyList<string> ColorKeys => _colorKeys;

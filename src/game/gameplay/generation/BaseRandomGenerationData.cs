@@ -40,7 +40,7 @@ public abstract class BaseRandomGenerationData
     /// <summary>The controller whose distances, random source and object tree this rule uses.</summary>
     internal RandomGenerationController? Controller { get; set; }
 
-    protected Random Random => Controller?.Random ?? Random.Shared;
+    protected Random Random => Controller?.Random ?? GameRandom.Shared;
 
     /// <summary>The track point of this kind's latest placement.</summary>
     protected abstract Vector3 LastGeneratedPosition { get; set; }

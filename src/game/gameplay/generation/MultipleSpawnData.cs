@@ -15,7 +15,7 @@ public sealed class MultipleSpawnData
     /// <summary>Least distance from the previous placement of the same kind within a combo.</summary>
     public float MinDistanceBetweenCombo { get; set; }
 
-    public bool Try() => Try(Random.Shared);
+    public bool Try() => Try(GameRandom.Shared);
 
     public bool Try(Random random)
     {

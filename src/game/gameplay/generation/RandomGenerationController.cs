@@ -66,7 +66,7 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
 
     public Spline? Spline { get; set; }
 
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = GameRandom.Shared;
 
     /// <summary>Everything the last run placed.</summary>
     public IReadOnlyList<GameObject> GeneratedObjects => _generatedObjects;

@@ -24,7 +24,7 @@ public static class TrackContents
             RingHookDistance = rules.RingHookDistance,
             HookGemDistance = rules.HookGemDistance,
             Spline = spline,
-            Random = random ?? Random.Shared,
+            Random = random ?? GameRandom.Shared,
         };
         controller.RingGenerationData = Rings(rules.Rings);
         controller.HookGenerationData = Apply(new HookGenerationData { DoubleSpawnData = Double(rules.Hooks) }, rules.Hooks, HookTemplate.Create());
