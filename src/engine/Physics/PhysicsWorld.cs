@@ -194,7 +194,7 @@ public sealed class PhysicsWorld : IDisposable
                 b.Position = rb.MoveTargetPosition.ToJ();
                 b.Orientation = rb.MoveTargetRotation.ToJ();
             }
-            else if (!rb.JustBuilt && !JitterMath.SamePose(pos, rb.WrittenPosition, rot, rb.WrittenRotation))
+            else if (!JitterMath.SamePose(pos, rb.WrittenPosition, rot, rb.WrittenRotation))
             {
                 // Moved or re-parented by code: follow it, keeping the velocity.
                 b.Position = pos.ToJ();

@@ -29,6 +29,18 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public async Task BodyMovedByCodeBeforeItsFirstStepStartsWhereItWasPut()
+    {
+        using var p = new PhysicsLoop();
+        var crate = p.Body("Crate", new Vector3(0, 3, 0), Vector3.One);
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        crate.Transform.Position = new Vector3(5, 3, -2);
+        p.Seconds(0.2f);
+        Assert.True(Vector3.Distance(new Vector3(5, 3, -2), crate.Transform.Position) < 0.01f, $"the body is at {crate.Transform.Position}");
+        await Task.CompletedTask;
+    }
+
+    [Fact]
     public async Task LiftedBodyRaisesCollisionExitOnBoth()
     {
         using var p = new PhysicsLoop();
