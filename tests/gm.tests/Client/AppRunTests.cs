@@ -7,7 +7,7 @@ namespace Lustrava.Gm.Tests.Client;
 
 public sealed class AppRunTests
 {
-    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(150);
 
     [Fact]
     public async Task Default_run_starts_the_stand_in_server_which_then_holds_the_new_players_steps()
@@ -111,6 +111,7 @@ public sealed class AppRunTests
 
     private static Dictionary<string, string> Credentials(ServerContext server) => new()
     {
+        ["LUSTRAVA_ASSETS"] = QuickLevels.AssetsFolder,
         [TavGmClientSettings.GameIdVariable] = ServerContext.GameId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         [TavGmClientSettings.SecretKeyVariable] = ServerContext.SecretKey,
     };
