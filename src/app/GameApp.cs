@@ -25,7 +25,7 @@ public static class GameApp
             return error is { Length: 0 } ? 0 : ExitUsage;
         }
 
-        if (!options.Headless && !DisplayCheck.HasDisplay())
+        if (!options.Headless && !Lustrava.Engine.Raylib.RaylibHost.HasDisplay())
         {
             Console.Error.WriteLine("lustrava: there is no display to open a window on.");
             Console.Error.WriteLine("Run it with --headless (for example: --headless --autoplay --levels 3),");

@@ -52,10 +52,10 @@ internal sealed class LitShader : IDisposable
                 // Half-lambert wrap keeps the shadow side readable on a phone screen.
                 float wrapped = diffuse * 0.75 + 0.25 * (dot(n, l) * 0.5 + 0.5);
                 vec3 h = normalize(l + v);
-                float spec = gloss > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss : 0.0;
+                float highlight = gloss > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss : 0.0;
                 // The sun fills about what the ambient leaves, so a white surface in full sun is barely blown out.
                 float room = 1.0 - 0.5 * max(max(ambient.r, ambient.g), ambient.b);
-                color = color * (ambient + sunColor * wrapped * max(room, 0.0)) + sunColor * spec + emission;
+                color = color * (ambient + sunColor * wrapped * max(room, 0.0)) + sunColor * highlight + emission;
                 if (fogOn == 1)
                 {
                     float d = length(viewPos - worldPos);

@@ -66,20 +66,48 @@ public static class PlatformInfo
         return PlatformKind.Unknown;
     }
 
-    // The board's product name where the system publishes it; never the machine's own name.
+    // The machine's product name, else its processor's; never the host name, which often names a person.
     private static string ReadDeviceModel()
     {
         if (!OperatingSystem.IsLinux()) return DesktopModel;
+        var vendor = ReadFirstLine("/sys/devices/virtual/dmi/id/sys_vendor");
+        var product = ReadFirstLine("/sys/devices/virtual/dmi/id/product_name");
+        if (!string.IsNullOrWhiteSpace(product))
+            return string.IsNullOrWhiteSpace(vendor) || product.StartsWith(vendor, StringComparison.OrdinalIgnoreCase)
+                ? product
+                : vendor + " " + product;
+        var cpu = ReadCpuModel();
+        return string.IsNullOrWhiteSpace(cpu) ? DesktopModel : cpu;
+    }
+
+    private static string? ReadFirstLine(string path)
+    {
         try
         {
-            const string file = "/sys/devices/virtual/dmi/id/product_name";
-            if (!File.Exists(file)) return DesktopModel;
-            var text = File.ReadAllText(file).Trim();
-            return text.Length > 0 ? text : DesktopModel;
+            return File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.Trim() : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return DesktopModel;
+            return null;
         }
+    }
+
+    private static string? ReadCpuModel()
+    {
+        try
+        {
+            if (!File.Exists("/proc/cpuinfo")) return null;
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+            {
+                if (!line.StartsWith("model name", StringComparison.Ordinal)) continue;
+                var colon = line.IndexOf(':', StringComparison.Ordinal);
+                return colon < 0 ? null : line[(colon + 1)..].Trim();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return null;
     }
 }
