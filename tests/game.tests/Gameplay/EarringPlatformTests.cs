@@ -54,4 +54,28 @@ public sealed class EarringPlatformTests
         Assert.Equal(["touched", "cleared"], events);
         await Task.CompletedTask;
     }
+
+    [Fact]
+    public async Task Touches_on_a_level_that_ends_do_not_carry_over_to_the_next_platform()
+    {
+        using var rig = new EarringRig(floor: false);
+        var old = new GameObject("OldLevel");
+        var platform = new GameObject("Platform", old.Transform);
+        platform.Transform.Position = new Vector3(0, -30, 0);
+        platform.AddComponent(new BoxCollider { Size = new Vector3(4, 0.4f, 4) });
+        platform.AddComponent<EarringPlatformCollision>();
+        var resting = LooseEarring(new Vector3(0, -29.2f, 0));
+        Assert.True(rig.Host.RunUntil(EarringPlatformCollision.IsEarringOnPlatform, 120), "the earring never landed");
+
+        EngineObject.Destroy(old);
+        EngineObject.Destroy(resting.GameObject);
+        rig.Host.Frames(2);
+        var next = new GameObject("NextPlatform");
+        next.Transform.Position = new Vector3(50, -30, 0);
+        next.AddComponent(new BoxCollider { Size = new Vector3(4, 0.4f, 4) });
+        next.AddComponent<EarringPlatformCollision>();
+        rig.Host.Frames(5);
+        Assert.False(EarringPlatformCollision.IsEarringOnPlatform());
+        await Task.CompletedTask;
+    }
 }

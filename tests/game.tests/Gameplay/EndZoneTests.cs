@@ -227,12 +227,16 @@ public class EndZoneTests
 
         // Counted on from the free second the hold ended with: completion comes two seconds after the last touch.
         var lastTouch = HoldUntilFree(level);
+        // Keep the finger down: a chain that swings back onto the platform sinks it again instead of
+        // resting there, so the test waits on the countdown rather than on how the chain sways.
+        level.Host.Down(level.Host.Center);
         Assert.True(level.Host.RunUntil(() =>
         {
             if (EarringPlatformCollision.IsEarringOnPlatform()) lastTouch = 0;
             else lastTouch++;
             return level.Completions.Count > 0;
         }, 60 * 8), $"no completion; touching {EarringPlatformCollision.TouchingCount}, platform at {platform.Position.Y}");
+        level.Host.Up();
         Assert.True(lastTouch is >= 115 and <= 130, $"completion came {lastTouch} frames after the last touch");
         Assert.Equal([true], level.Completions);
         await Task.CompletedTask;

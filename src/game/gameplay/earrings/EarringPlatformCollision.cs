@@ -8,6 +8,7 @@ public sealed class EarringPlatformCollision : Behaviour, ICollisionEnterHandler
 {
     // Shared by all platforms: an earring sliding from one platform onto the next stays counted.
     private static readonly List<EarringBehaviour> _currentCollisions = [];
+    private static int _enabledPlatforms;
 
     public static event Action? PlatformCleared;
 
@@ -24,6 +25,21 @@ public sealed class EarringPlatformCollision : Behaviour, ICollisionEnterHandler
         if (earring is not null && !_currentCollisions.Contains(earring)) _currentCollisions.Add(earring);
     }
 
+    protected override void OnEnable() => _enabledPlatforms++;
+
+    /// <summary>
+    /// A platform that goes away hears no exits of the earrings on it, so when the last one goes
+    /// (its level ended) the touches are forgotten: the next level's platforms start clear.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (--_enabledPlatforms <= 0)
+        {
+            _enabledPlatforms = 0;
+            _currentCollisions.Clear();
+        }
+    }
+
     public void OnCollisionExit(Collision collision)
     {
         var earring = EarringOf(collision);
@@ -37,6 +53,7 @@ public sealed class EarringPlatformCollision : Behaviour, ICollisionEnterHandler
     internal static void ResetForTests()
     {
         _currentCollisions.Clear();
+        _enabledPlatforms = 0;
         PlatformCleared = null;
         PlatformTouched = null;
     }
