@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Lustrava.GmServer.Analytics;
 using Lustrava.GmServer.Storage;
 
 namespace Lustrava.GmServer.Admin;
@@ -14,7 +15,7 @@ public static class InspectCommand
 
     private const string Usage =
         "usage: inspect --data-dir DIR players | player ID | progress ID | sessions ID | session-data ID"
-        + " | payments ID | attributes ID | performance | requests [PATH]";
+        + " | payments ID | attributes ID | performance | requests [PATH] | analytics-inits | analytics [USER_ID]";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
@@ -51,6 +52,7 @@ public static class InspectCommand
         }
 
         using var store = GmStore.Open(directory, TimeProvider.System, readOnly: true);
+        using var analytics = SqliteAnalyticsStore.Open(directory, readOnly: true);
         long Id() => rest.Count > 1 && long.TryParse(rest[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             ? id
             : throw new ArgumentException("A player id is needed.");
@@ -68,6 +70,8 @@ public static class InspectCommand
                 "attributes" => store.GetAttributes(Id()),
                 "performance" => store.GetPerformanceReports(),
                 "requests" => store.GetRequests(rest.Count > 1 ? rest[1] : null),
+                "analytics-inits" => analytics.GetInits(),
+                "analytics" => analytics.GetEvents(rest.Count > 1 ? rest[1] : null),
                 _ => throw new ArgumentException(Usage),
             };
         }

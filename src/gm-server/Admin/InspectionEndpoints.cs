@@ -1,3 +1,4 @@
+using Lustrava.GmServer.Analytics;
 using Lustrava.GmServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -8,7 +9,7 @@ namespace Lustrava.GmServer.Admin;
 /// <summary>Read-only JSON views of the stored data under /inspect, for tests and people.</summary>
 public static class InspectionEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, IGmDataReader data)
+    public static void Map(IEndpointRouteBuilder routes, IGmDataReader data, IAnalyticsReader analytics)
     {
         var group = routes.MapGroup("/inspect").AddEndpointFilter<LoopbackOnlyFilter>();
         group.MapGet("/players", () => data.GetPlayers());
@@ -21,5 +22,7 @@ public static class InspectionEndpoints
         group.MapGet("/players/{id:long}/attributes", (long id) => data.GetAttributes(id));
         group.MapGet("/performance", () => data.GetPerformanceReports());
         group.MapGet("/requests", (string? path) => data.GetRequests(path));
+        group.MapGet("/analytics/inits", () => analytics.GetInits());
+        group.MapGet("/analytics/events", (string? userId) => analytics.GetEvents(userId));
     }
 }

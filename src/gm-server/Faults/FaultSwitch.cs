@@ -42,6 +42,15 @@ public sealed class FaultSwitch
         }
     }
 
+    /// <summary>Like <see cref="Take"/>, but only a fault that names <paramref name="path"/> applies.</summary>
+    public GmFault TakeNamed(string path)
+    {
+        lock (_lock)
+        {
+            return _fault.Path == path ? TakeLocked() : GmFault.None;
+        }
+    }
+
     /// <summary>The fault to apply to one request on <paramref name="path"/>, counting it down.</summary>
     public GmFault Take(string path)
     {
@@ -52,14 +61,19 @@ public sealed class FaultSwitch
                 return GmFault.None;
             }
 
-            var taken = _fault;
-            if (_remaining is not null && --_remaining <= 0)
-            {
-                _fault = GmFault.None;
-                _remaining = null;
-            }
-
-            return taken;
+            return TakeLocked();
         }
+    }
+
+    private GmFault TakeLocked()
+    {
+        var taken = _fault;
+        if (_remaining is not null && --_remaining <= 0)
+        {
+            _fault = GmFault.None;
+            _remaining = null;
+        }
+
+        return taken;
     }
 }

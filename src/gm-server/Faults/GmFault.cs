@@ -4,7 +4,8 @@ namespace Lustrava.GmServer.Faults;
 /// A fault to apply to tracker requests.
 /// </summary>
 /// <param name="Mode">What goes wrong.</param>
-/// <param name="Path">Endpoint path such as "/updatePlayerProgress"; null means every endpoint.</param>
+/// <param name="Path">Endpoint path such as "/updatePlayerProgress", or a collector path ("/v2/init",
+/// "/v2/events"); null means every tracker endpoint (the collector only takes faults named for it).</param>
 /// <param name="Count">How many matching requests it affects before switching itself off; null means until cleared.</param>
 /// <param name="ReturnCode">The code answered in <see cref="GmFaultMode.ReturnCode"/> mode.</param>
 public sealed record GmFault(GmFaultMode Mode, string? Path = null, int? Count = null, int ReturnCode = -1)
@@ -28,9 +29,14 @@ public sealed record GmFault(GmFaultMode Mode, string? Path = null, int? Count =
             throw new ArgumentException("A fault count must be at least 1.");
         }
 
-        if (Path is not null && !TrackerPaths.All.Contains(Path))
+        if (Path is not null && !TrackerPaths.All.Contains(Path) && !Analytics.CollectorPaths.FaultPaths.Contains(Path))
         {
             throw new ArgumentException($"Unknown endpoint path '{Path}'.");
+        }
+
+        if (Mode == GmFaultMode.ReturnCode && Path is not null && Analytics.CollectorPaths.FaultPaths.Contains(Path))
+        {
+            throw new ArgumentException("The analytics collector has no return codes.");
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Serialization;
 using Lustrava.GmServer.Admin;
+using Lustrava.GmServer.Analytics;
 using Lustrava.GmServer.Certificates;
 using Lustrava.GmServer.Faults;
 using Lustrava.GmServer.Protocol;
@@ -27,11 +28,19 @@ public sealed class GmServerHost : IAsyncDisposable
     private readonly GmStore _store;
     private readonly LocalCertificateAuthority _certificates;
     private readonly FaultSwitch _faults;
+    private readonly SqliteAnalyticsStore _analytics;
     private int _disposed;
 
     private GmServerHost(
-        WebApplication app, GmStore store, LocalCertificateAuthority certificates, FaultSwitch faults, int port, string dataDirectory)
+        WebApplication app,
+        GmStore store,
+        SqliteAnalyticsStore analytics,
+        LocalCertificateAuthority certificates,
+        FaultSwitch faults,
+        int port,
+        string dataDirectory)
     {
+        _analytics = analytics;
         _app = app;
         _store = store;
         _certificates = certificates;
@@ -60,6 +69,9 @@ public sealed class GmServerHost : IAsyncDisposable
     /// <summary>What the server has stored.</summary>
     public IGmDataReader Data => _store;
 
+    /// <summary>What the analytics collector has stored.</summary>
+    public IAnalyticsReader Analytics => _analytics;
+
     /// <summary>The fault in force.</summary>
     public GmFault Fault => _faults.Current;
 
@@ -75,15 +87,17 @@ public sealed class GmServerHost : IAsyncDisposable
         // Certificates follow the real clock: clients check them against theirs, not the test's.
         var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
         GmStore? store = null;
+        SqliteAnalyticsStore? analytics = null;
         WebApplication? app = null;
         try
         {
             store = GmStore.Open(dataDirectory, options.TimeProvider);
+            analytics = SqliteAnalyticsStore.Open(dataDirectory);
             var faults = new FaultSwitch();
-            app = Build(options, dataDirectory, certificates, store, faults);
+            app = Build(options, dataDirectory, certificates, store, analytics, faults);
             await app.StartAsync(cancellationToken);
             var port = BoundLoopbackPort(app);
-            return new GmServerHost(app, store, certificates, faults, port, dataDirectory);
+            return new GmServerHost(app, store, analytics, certificates, faults, port, dataDirectory);
         }
         catch
         {
@@ -92,6 +106,7 @@ public sealed class GmServerHost : IAsyncDisposable
                 await app.DisposeAsync();
             }
 
+            analytics?.Dispose();
             store?.Dispose();
             certificates.Dispose();
             throw;
@@ -117,13 +132,19 @@ public sealed class GmServerHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            _analytics.Dispose();
             _store.Dispose();
             _certificates.Dispose();
         }
     }
 
     private static WebApplication Build(
-        GmServerOptions options, string dataDirectory, LocalCertificateAuthority certificates, GmStore store, FaultSwitch faults)
+        GmServerOptions options,
+        string dataDirectory,
+        LocalCertificateAuthority certificates,
+        GmStore store,
+        IAnalyticsStore analytics,
+        FaultSwitch faults)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -163,7 +184,8 @@ public sealed class GmServerHost : IAsyncDisposable
         }
 
         AdminEndpoints.Map(app, faults, options.AdminToken);
-        InspectionEndpoints.Map(app, store);
+        CollectorEndpoints.Map(app, options, analytics, faults, logger);
+        InspectionEndpoints.Map(app, store, analytics);
         return app;
     }
 

@@ -14,6 +14,12 @@ public sealed class GmServerOptions
     /// <summary>The only secret key the server accepts. Never logged.</summary>
     public string SecretKey { get; set; } = "";
 
+    /// <summary>The analytics collector's game key (in its URL); empty switches the collector off.</summary>
+    public string AnalyticsGameKey { get; set; } = "";
+
+    /// <summary>The key the collector checks request signatures with. Never logged or shown.</summary>
+    public string AnalyticsSecretKey { get; set; } = "";
+
     /// <summary>Folder for the database and the certificates; created when missing.</summary>
     public string DataDirectory { get; set; } = "";
 
@@ -97,6 +103,16 @@ public sealed class GmServerOptions
         if (QualitySetting is < 1 or > 10)
         {
             throw new ArgumentException("GmServer:QualitySetting must be between 1 and 10.");
+        }
+
+        if (AnalyticsGameKey.Length > 0 && AnalyticsSecretKey.Length == 0)
+        {
+            throw new ArgumentException("GmServer:GameAnalytics:SecretKey must be set when GmServer:GameAnalytics:GameKey is.");
+        }
+
+        if (AnalyticsGameKey.Any(c => !char.IsAsciiLetterOrDigit(c) && c is not '-' and not '_'))
+        {
+            throw new ArgumentException("GmServer:GameAnalytics:GameKey may hold only letters, digits, '-' and '_'.");
         }
 
         if (SlowDelay < TimeSpan.Zero)

@@ -57,6 +57,8 @@ public static class GmServerSettings
             AdminToken = section["AdminToken"],
             QualitySetting = ReadInt(section, "QualitySetting"),
             ConsoleLogging = ReadBool(section, "ConsoleLogging") ?? false,
+            AnalyticsGameKey = section["GameAnalytics:GameKey"] ?? "",
+            AnalyticsSecretKey = section["GameAnalytics:SecretKey"] ?? "",
         };
         options.AbTestId = ReadInt(section, "AbTestId") ?? options.AbTestId;
         options.AbTestGroupCount = ReadInt(section, "AbTestGroupCount") ?? options.AbTestGroupCount;
