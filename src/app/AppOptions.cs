@@ -34,6 +34,9 @@ public sealed record AppOptions
     /// <summary>A root certificate the GM client trusts besides the system's roots.</summary>
     public string? GmRootCert { get; init; }
 
+    /// <summary>Dress every level from this capture-mode preset; null for the levels' own look.</summary>
+    public int? Creative { get; init; }
+
     public const string Usage = """
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
@@ -48,6 +51,7 @@ public sealed record AppOptions
           --gm-url URL        use the GM server at this tracker URL (https://host:port/tracker) instead of
                               starting the stand-in server
           --gm-root-cert FILE trust this root certificate (PEM) for the GM server, besides the system's roots
+          --creative [N]      dress every level from capture preset N (default 1, 0 to 3); F1 switches to the next
           --help              this text
         """;
 
@@ -141,6 +145,18 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { Screenshot = Path.GetFullPath(f) };
+                    break;
+                case "--creative":
+                    var preset = 1;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out preset) || preset >= Game.Gameplay.Creative.CreativeMode.PresetCount)
+                        {
+                            error = $"--creative takes a preset number from 0 to {Game.Gameplay.Creative.CreativeMode.PresetCount - 1}";
+                            return null;
+                        }
+                    }
+                    o = o with { Creative = preset };
                     break;
                 case "--help" or "-h":
                     error = "";

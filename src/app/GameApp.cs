@@ -77,7 +77,8 @@ public static class GameApp
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
-        GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm);
+        GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
+            creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null);
 
         var completed = 0;
         GameController.LevelFinished += (number, success, earned, balance) =>

@@ -25,6 +25,7 @@ public sealed class RaylibHost
     private string? _pendingScreenshot;
     private int _appliedFps = int.MinValue;
     private Vector2 _lastMouse = new(float.NaN);
+    private readonly KeyboardFeed _keyboard = new();
 
     public RaylibHost(int width = 540, int height = 960, string title = "Lustrava")
     {
@@ -153,6 +154,7 @@ public sealed class RaylibHost
             Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             Engine.Screen.Dpi = Engine.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
             FeedPointer();
+            _keyboard.Feed();
 
             loop.Tick();
 

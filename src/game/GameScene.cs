@@ -5,6 +5,7 @@ using Lustrava.Engine.Rendering;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Creative;
 using Lustrava.Game.Screens;
 using TavrinGames;
 using TavrinGM;
@@ -21,9 +22,11 @@ public static class GameScene
     /// <summary>
     /// Builds the scene. <paramref name="ads"/> gives the result panel its layout with the multiplier
     /// gauge and a rewarded video; <paramref name="leaderboard"/> off shows the emoji in its middle;
-    /// <paramref name="gm"/> says where the GM client connects (null: offline).
+    /// <paramref name="gm"/> says where the GM client connects (null: offline); <paramref name="creative"/>
+    /// dresses every level for recording.
     /// </summary>
-    public static void Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null)
+    public static void Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null,
+        CreativeMode? creative = null)
     {
         ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -39,7 +42,8 @@ public static class GameScene
 
         BuildGmController(gm);
         var controllers = new GameObject("Controllers");
-        controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
+        var inGame = controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
+        if (creative is not null) inGame.LevelFactory = creative.Build;
         controllers.AddComponent<GameController>();
     }
 

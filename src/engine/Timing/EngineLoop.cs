@@ -162,6 +162,8 @@ public sealed class EngineLoop
         Reachability.Reset();
         PointerInput.Reset();
         TextMeasure.Reset();
+        Input.Keyboard.Reset();
+        Input.SystemCursor.Reset();
         Scene.Current = new Scene();
         Current = null;
     }

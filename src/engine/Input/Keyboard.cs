@@ -1,0 +1,46 @@
+namespace Lustrava.Engine.Input;
+
+/// <summary>
+/// Keys as the game sees them in a frame. The backend (or a test) reports presses between frames;
+/// a press counts as "down this frame" for exactly the frame that follows it.
+/// </summary>
+public static class Keyboard
+{
+    private static readonly long[] PressedFrame = NewFrames();
+    private static readonly bool[] Held = new bool[KeyCount];
+
+    private static int KeyCount => (int)Key.F12 + 1;
+
+    /// <summary>True in the one frame after the key went down.</summary>
+    public static bool GetKeyDown(Key key) => key != Key.None && PressedFrame[(int)key] == Timing.Time.FrameCount;
+
+    /// <summary>True while the key is held.</summary>
+    public static bool GetKey(Key key) => key != Key.None && Held[(int)key];
+
+    /// <summary>The key went down; call it between frames, as the backend does before a tick.</summary>
+    public static void Press(Key key)
+    {
+        if (key == Key.None) return;
+        PressedFrame[(int)key] = Timing.Time.FrameCount;
+        Held[(int)key] = true;
+    }
+
+    public static void Release(Key key)
+    {
+        if (key == Key.None) return;
+        Held[(int)key] = false;
+    }
+
+    internal static void Reset()
+    {
+        Array.Fill(PressedFrame, -1);
+        Array.Clear(Held);
+    }
+
+    private static long[] NewFrames()
+    {
+        var frames = new long[KeyCount];
+        Array.Fill(frames, -1);
+        return frames;
+    }
+}
