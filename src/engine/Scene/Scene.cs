@@ -10,6 +10,9 @@ namespace Lustrava.Engine;
 /// </summary>
 public sealed class Scene
 {
+    // Passes that may chain new work onto the last before the rest waits: a loop that never settles must not hang the frame.
+    private const int MaxPasses = 64;
+
     private static Scene? _current;
 
     private readonly List<GameObject> _roots = [];
@@ -181,9 +184,14 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        var guard = 0;
-        while (_pendingStart.Count > 0 && guard++ < 64)
+        var passes = 0;
+        while (_pendingStart.Count > 0)
         {
+            if (passes++ == MaxPasses)
+            {
+                EngineLog.Error($"Scene: starts did not settle in {MaxPasses} passes (each Start enables new behaviours); {_pendingStart.Count} wait for the next pass");
+                return;
+            }
             (_pendingStart, _startBuffer) = (_startBuffer, _pendingStart);
             foreach (var b in _startBuffer)
             {
@@ -259,9 +267,14 @@ public sealed class Scene
 
     internal void ProcessDestroys()
     {
-        var guard = 0;
-        while (_destroyQueue.Count > 0 && guard++ < 64)
+        var passes = 0;
+        while (_destroyQueue.Count > 0)
         {
+            if (passes++ == MaxPasses)
+            {
+                EngineLog.Error($"Scene: destroys did not settle in {MaxPasses} passes (each OnDestroy destroys more objects); {_destroyQueue.Count} wait for the next frame");
+                break;
+            }
             (_destroyQueue, _destroyBuffer) = (_destroyBuffer, _destroyQueue);
             foreach (var obj in _destroyBuffer)
             {

@@ -76,6 +76,7 @@ public sealed class EngineLoop
         Scene.RunStarts();
 
         _accumulator += scaled;
+        var frameEnd = Time.GameTime + scaled;
         var steps = 0;
         var fixedDt = Time.FixedDeltaTime;
         while (_accumulator + 1e-9 >= fixedDt && fixedDt > 0)
@@ -84,18 +85,18 @@ public sealed class EngineLoop
             if (steps++ >= MaxFixedStepsPerFrame) continue;
             Time.InFixedStep = true;
             Time.DeltaTime = fixedDt;
-            Time.GameTime += fixedDt;
+            // What is left in the accumulator is how far this step lies before the frame's end.
+            Time.GameTime = frameEnd - _accumulator;
             Scene.FixedUpdate();
             TweenEngine.Default.Update(TweenPhase.Fixed, fixedDt, fixedDt);
             GuardStep(FixedStepping, fixedDt);
             Scene.Routines.AfterFixedStep();
             GuardStep(FixedStepped, fixedDt);
-            Time.GameTime -= fixedDt;
             Time.InFixedStep = false;
         }
 
         Time.DeltaTime = scaled;
-        Time.GameTime += scaled;
+        Time.GameTime = frameEnd;
         Scene.RunStarts();
         Scene.Update();
         Scene.Routines.AfterUpdate();

@@ -1,15 +1,28 @@
+using System.Collections;
 using Brenvik.FloatingPoint;
+using Lustrava.Engine;
+using Lustrava.Engine.Routines;
+using Lustrava.Engine.Timing;
+using Lustrava.Engine.UI;
 
 namespace Lustrava.Game.Numbers;
 
 /// <summary>
 /// Counts a shown <see cref="ScientificFloat"/> smoothly to a target over a time and writes each step's text.
-/// Not tied to a component: the host calls <see cref="Advance"/> once per frame with the frame's game-time
-/// delta; a count started during a frame takes its first step at the next call.
+/// Made on a label, the count runs as a routine of that label, one step per frame with the frame's game-time
+/// delta. Made on a bare text sink, whoever owns it calls <see cref="Advance"/> once per frame instead.
+/// Either way a count started during a frame takes its first step in the next one.
 /// </summary>
 public sealed class ScientificNumberAnimator : IDisposable
 {
     private Count? _count;
+    private Routine? _routine;
+
+    /// <param name="text">The label that shows the value and runs the count.</param>
+    /// <param name="value">The value shown; kept as this object, not copied, and changed in place when a count ends.</param>
+    /// <param name="formatter">Turns a value into text; <see cref="DefaultFormatter"/> when null.</param>
+    public ScientificNumberAnimator(Label text, ScientificFloat value, ScientificFloatFormatter? formatter = null)
+        : this(LabelSink(text), value, formatter) => Behaviour = text;
 
     /// <param name="setText">Writes a text into the label.</param>
     /// <param name="value">The value shown; kept as this object, not copied, and changed in place when a count ends.</param>
@@ -29,6 +42,9 @@ public sealed class ScientificNumberAnimator : IDisposable
 
     /// <summary>The short display form with two decimals.</summary>
     public static ScientificFloatFormatter DefaultFormatter { get; } = static value => value.Beautify(2);
+
+    /// <summary>The component the count routine runs on; null when the owner steps the count itself.</summary>
+    public Behaviour? Behaviour { get; }
 
     public ScientificFloatFormatter Formatter { get; private set; }
 
@@ -68,13 +84,20 @@ public sealed class ScientificNumberAnimator : IDisposable
 
         var count = new Count(to, difference, timer);
         _count = count;
+        _routine?.Stop();
+        _routine = null;
         if (!(count.Remaining > 0f))
         {
             Finish(count);
         }
+        else if (Behaviour is not null)
+        {
+            _routine = Behaviour.StartRoutine(Counting(count));
+        }
     }
 
-    /// <summary>Takes one step of the running count with the frame's game-time delta.</summary>
+    /// <summary>Takes one step of the running count with the frame's game-time delta; the label's routine calls it
+    /// for an animator made on a label.</summary>
     public void Advance(float dt)
     {
         var count = _count;
@@ -109,10 +132,26 @@ public sealed class ScientificNumberAnimator : IDisposable
 
         // Cleared before the listeners run, so a count they start is not forgotten.
         _count = null;
+        _routine = null;
         UpdateComplete?.Invoke();
     }
 
     private void Show() => SetText(Formatter(Value));
+
+    private static Action<string> LabelSink(Label text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return s => text.Text = s;
+    }
+
+    private IEnumerator Counting(Count count)
+    {
+        while (ReferenceEquals(_count, count))
+        {
+            yield return null;
+            Advance(Time.DeltaTime);
+        }
+    }
 
     private sealed class Count(ScientificFloat to, ScientificFloat difference, float totalTime)
     {

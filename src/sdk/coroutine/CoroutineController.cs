@@ -164,6 +164,12 @@ public static class CoroutineController
         var entry = new TavCoroutine(key, routine, onFinished);
         entry.Finished += OnEntryFinished;
         entry.Start();
+        if (entry.IsCompleted)
+        {
+            // The host could not run it (its object is switched off): registering the key now would hold it for good.
+            Log.Warning("Coroutine could not start, its host is inactive! Key: " + key);
+            return;
+        }
         Registry[key] = entry;
         CoroutineStarted?.Invoke(entry);
     }

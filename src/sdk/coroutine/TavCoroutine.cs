@@ -30,6 +30,9 @@ public sealed class TavCoroutine
 
     internal bool IsStopped => _stopped;
 
+    /// <summary>True once the wrapper has ended and reported it.</summary>
+    internal bool IsCompleted => _completed;
+
     public void Start()
     {
         _running = true;

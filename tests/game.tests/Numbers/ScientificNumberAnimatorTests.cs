@@ -149,3 +149,55 @@ public class ScientificNumberAnimatorTests
         Assert.Equal("20", _texts[^1]);
     }
 }
+
+public class HostedScientificNumberAnimatorTests
+{
+    private static string Plain(ScientificFloat value) =>
+        value.ToDouble().ToString("0.###", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_count_on_a_label_runs_by_itself_with_the_frames()
+    {
+        using var host = new Gameplay.GameplayHost();
+        var label = new Lustrava.Engine.GameObject("coins").AddComponent<Lustrava.Engine.UI.Label>();
+        using var animator = new ScientificNumberAnimator(label, ScientificFloat.Zero, Plain);
+        var completed = 0;
+        Assert.Same(label, animator.Behaviour);
+        Assert.Equal("0", label.Text);
+
+        animator.UpdateValue(new ScientificFloat(1f, 2), 1f, () => completed++);
+        host.Frames(30);
+
+        var halfway = double.Parse(label.Text, CultureInfo.InvariantCulture);
+        Assert.InRange(halfway, 45, 55);
+        Assert.True(animator.IsCounting);
+        Assert.Equal(0, completed);
+
+        host.Frames(31);
+        Assert.Equal("100", label.Text);
+        Assert.Equal(1, completed);
+        Assert.False(animator.IsCounting);
+    }
+
+    [Fact]
+    public void A_new_count_on_a_label_replaces_the_running_one()
+    {
+        using var host = new Gameplay.GameplayHost();
+        var label = new Lustrava.Engine.GameObject("coins").AddComponent<Lustrava.Engine.UI.Label>();
+        using var animator = new ScientificNumberAnimator(label, ScientificFloat.Zero, Plain);
+        var order = new List<string>();
+
+        animator.UpdateValue(new ScientificFloat(1f, 2), 1f, () => order.Add("first"));
+        host.Frames(30);
+        animator.UpdateValue(new ScientificFloat(2f, 2), 0.5f, () => order.Add("second"));
+        host.Frames(29);
+        // One routine steps the value: a second one left running would have ended the count early.
+        Assert.Empty(order);
+        host.Frames(2);
+
+        Assert.Equal(["first", "second"], order);
+        Assert.Equal("200", label.Text);
+        host.Frames(60);
+        Assert.Equal("200", label.Text);
+    }
+}
