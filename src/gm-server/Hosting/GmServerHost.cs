@@ -25,7 +25,7 @@ namespace Lustrava.GmServer.Hosting;
 public sealed class GmServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly GmStore _store;
+    private readonly IGmStore _store;
     private readonly LocalCertificateAuthority _certificates;
     private readonly FaultSwitch _faults;
     private readonly SqliteAnalyticsStore _analytics;
@@ -33,7 +33,7 @@ public sealed class GmServerHost : IAsyncDisposable
 
     private GmServerHost(
         WebApplication app,
-        GmStore store,
+        IGmStore store,
         SqliteAnalyticsStore analytics,
         LocalCertificateAuthority certificates,
         FaultSwitch faults,
@@ -86,7 +86,7 @@ public sealed class GmServerHost : IAsyncDisposable
         Directory.CreateDirectory(dataDirectory);
         // Certificates follow the real clock: clients check them against theirs, not the test's.
         var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
-        GmStore? store = null;
+        IGmStore? store = null;
         SqliteAnalyticsStore? analytics = null;
         WebApplication? app = null;
         try
@@ -142,7 +142,7 @@ public sealed class GmServerHost : IAsyncDisposable
         GmServerOptions options,
         string dataDirectory,
         LocalCertificateAuthority certificates,
-        GmStore store,
+        IGmStore store,
         IAnalyticsStore analytics,
         FaultSwitch faults)
     {

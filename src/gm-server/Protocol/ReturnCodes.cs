@@ -16,4 +16,7 @@ public static class ReturnCodes
 
     /// <summary>The player id is not one this server assigned (HTTP 404).</summary>
     public const int UnknownPlayer = 3;
+
+    /// <summary>A payment's receipt was approved before (HTTP 409).</summary>
+    public const int ReceiptUsed = 4;
 }

@@ -11,7 +11,7 @@ using Microsoft.Extensions.Logging;
 namespace Lustrava.GmServer.Protocol;
 
 /// <summary>What each tracker endpoint checks, stores and answers; knows nothing of HTTP.</summary>
-public sealed partial class TrackerProtocol(GmServerOptions options, GmStore store, ILogger logger)
+public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore store, ILogger logger)
 {
     private readonly byte[] _secret = Encoding.UTF8.GetBytes(options.SecretKey);
     private readonly string _gameSettings = TrackerAnswer.ToJson(options.GameSettings);
@@ -32,8 +32,11 @@ public sealed partial class TrackerProtocol(GmServerOptions options, GmStore sto
         return sameSecret & id == options.GameId;
     }
 
-    /// <summary>Answers one request on <paramref name="path"/> (a path of <see cref="TrackerPaths"/>).</summary>
-    public TrackerAnswer Handle(string path, TrackerForm form)
+    /// <summary>
+    /// Answers one request on <paramref name="path"/> (a path of <see cref="TrackerPaths"/>).
+    /// A progress batch resent under the same <paramref name="deliveryKey"/> is stored once.
+    /// </summary>
+    public TrackerAnswer Handle(string path, TrackerForm form, string? deliveryKey = null)
     {
         try
         {
@@ -50,7 +53,7 @@ public sealed partial class TrackerProtocol(GmServerOptions options, GmStore sto
                 TrackerPaths.UpdateSession => UpdateSession(form),
                 TrackerPaths.UpdateSessionData => UpdateSessionData(form),
                 TrackerPaths.UpdateSessionDataSuccess => UpdateSessionDataSuccess(form),
-                TrackerPaths.UpdatePlayerProgress => UpdatePlayerProgress(form),
+                TrackerPaths.UpdatePlayerProgress => UpdatePlayerProgress(form, deliveryKey),
                 TrackerPaths.Payment => Payment(form),
                 TrackerPaths.Performance => Performance(form),
                 TrackerPaths.UpdatePlayerPushAttributes => PushAttributes(form),
@@ -166,7 +169,7 @@ public sealed partial class TrackerProtocol(GmServerOptions options, GmStore sto
         return TrackerAnswer.Success(new JsonObject { ["confirmed"] = known });
     }
 
-    private TrackerAnswer UpdatePlayerProgress(TrackerForm form)
+    private TrackerAnswer UpdatePlayerProgress(TrackerForm form, string? deliveryKey)
     {
         var player = KnownPlayer(form);
         var array = ParseJson(form.NonEmpty("progress"), "progress") as JsonArray
@@ -198,8 +201,14 @@ public sealed partial class TrackerProtocol(GmServerOptions options, GmStore sto
                 (int)status));
         }
 
-        var batch = store.AddProgress(player, records);
-        return TrackerAnswer.Success(new JsonObject { ["batch"] = batch, ["stored"] = records.Count });
+        var delivery = store.AddProgress(player, records, deliveryKey);
+        var answer = new JsonObject { ["batch"] = delivery.Batch, ["stored"] = delivery.Repeated ? 0 : records.Count };
+        if (delivery.Repeated)
+        {
+            answer["repeated"] = true;
+        }
+
+        return TrackerAnswer.Success(answer);
     }
 
     private TrackerAnswer Payment(TrackerForm form)
@@ -210,6 +219,12 @@ public sealed partial class TrackerProtocol(GmServerOptions options, GmStore sto
         var price = form.Optional("price") is null ? null : form.Number("price");
         var currency = form.Optional("currency");
         var id = store.AddPayment(player, isSubscription, receipt, price, currency, form.Bool("userInitiated"));
+        if (id is null)
+        {
+            logger.LogWarning("Refused a payment of player {PlayerId}: its receipt was approved before", player);
+            return TrackerAnswer.Error(409, ReturnCodes.ReceiptUsed, "The receipt was approved before.");
+        }
+
         return TrackerAnswer.Success(new JsonObject { ["paymentId"] = id });
     }
 

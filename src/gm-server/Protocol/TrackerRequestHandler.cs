@@ -14,13 +14,14 @@ namespace Lustrava.GmServer.Protocol;
 /// </summary>
 public sealed class TrackerRequestHandler(
     GmServerOptions options,
-    GmStore store,
+    IGmStore store,
     FaultSwitch faults,
     TrackerProtocol protocol,
     CancellationToken stopping,
     ILogger logger)
 {
     public const int MaxBodyBytes = 8 * 1024 * 1024;
+    public const string DeliveryKeyHeader = "Idempotency-Key";
     public const string MalformedBody = "{\"ServerReturnCode\":0,\"playerId\":";
 
     public async Task HandleAsync(HttpContext context, string path)
@@ -106,7 +107,7 @@ public sealed class TrackerRequestHandler(
         var answer = tooLarge
             ? TrackerAnswer.Error(413, ReturnCodes.BadRequest, "The body is too large.")
             : isForm
-                ? protocol.Handle(path, form)
+                ? protocol.Handle(path, form, DeliveryKey(context.Request))
                 : TrackerAnswer.Error(400, ReturnCodes.BadRequest, "The body must be a URL-encoded form.");
         await WriteAsync(context, answer.HttpStatus, TrackerAnswer.ToJson(answer.Body));
         return (answer.HttpStatus, answer.ReturnCode);
@@ -137,6 +138,10 @@ public sealed class TrackerRequestHandler(
 
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
+
+    // Clients that resend a batch after a lost answer name it with the same key; the game's client sends none.
+    private static string? DeliveryKey(HttpRequest request) =>
+        request.Headers[DeliveryKeyHeader].ToString() is { Length: > 0 and <= 200 } key ? key : null;
 
     private static List<KeyValuePair<string, string>> Mask(IReadOnlyList<KeyValuePair<string, string>> fields) =>
         [.. fields.Select(f => f.Key == "secretKey" ? KeyValuePair.Create(f.Key, GmStore.MaskedSecret) : f)];

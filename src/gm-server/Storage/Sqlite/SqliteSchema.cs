@@ -1,0 +1,81 @@
+using Lustrava.GmServer.Storage.Sql;
+
+namespace Lustrava.GmServer.Storage.Sqlite;
+
+/// <summary>
+/// The SQLite schema as steps from version 0; "PRAGMA user_version" says how many have run.
+/// Each start runs the missing ones in the open transaction.
+/// </summary>
+internal static class SqliteSchema
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE players (
+            player_id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL UNIQUE, platform INTEGER NOT NULL,
+            environment INTEGER NOT NULL, user_age INTEGER NOT NULL, lang TEXT NOT NULL, device_model TEXT NOT NULL,
+            device_os TEXT NOT NULL, client_version TEXT NOT NULL, advertiser_id TEXT, ref_source TEXT NOT NULL,
+            adjust_id TEXT NOT NULL, ab_test_id INTEGER NOT NULL, ab_test_group INTEGER NOT NULL,
+            initialize_count INTEGER NOT NULL, created_at INTEGER NOT NULL, last_initialized_at INTEGER NOT NULL);
+        CREATE TABLE progress (
+            id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, batch INTEGER NOT NULL, step_name TEXT NOT NULL,
+            step_count INTEGER NOT NULL, step_duration INTEGER NOT NULL, status INTEGER NOT NULL,
+            received_at INTEGER NOT NULL);
+        CREATE INDEX progress_player ON progress (player_id);
+        CREATE TABLE sessions (
+            id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, duration INTEGER NOT NULL, rewarded INTEGER NOT NULL,
+            interstitial INTEGER NOT NULL, banner INTEGER NOT NULL, received_at INTEGER NOT NULL);
+        CREATE TABLE session_data (
+            entry_key TEXT PRIMARY KEY, player_id INTEGER NOT NULL, duration INTEGER NOT NULL,
+            impressions TEXT NOT NULL, receive_count INTEGER NOT NULL, confirmed INTEGER NOT NULL,
+            first_received_at INTEGER NOT NULL);
+        CREATE TABLE payments (
+            id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, is_subscription INTEGER NOT NULL,
+            receipt TEXT NOT NULL, price TEXT, currency TEXT, user_initiated INTEGER NOT NULL,
+            received_at INTEGER NOT NULL);
+        CREATE TABLE performance (
+            id INTEGER PRIMARY KEY, device_model TEXT NOT NULL, device_os TEXT NOT NULL,
+            quality_setting INTEGER NOT NULL, initial_fps INTEGER NOT NULL, final_fps INTEGER NOT NULL,
+            received_at INTEGER NOT NULL);
+        CREATE TABLE attributes (
+            id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL,
+            received_at INTEGER NOT NULL);
+        CREATE TABLE requests (
+            id INTEGER PRIMARY KEY, path TEXT NOT NULL, fields TEXT NOT NULL, content_type TEXT,
+            content_length INTEGER, chunked INTEGER NOT NULL, expect INTEGER NOT NULL,
+            credentials_ok INTEGER NOT NULL, http_status INTEGER NOT NULL, return_code INTEGER, fault TEXT,
+            received_at INTEGER NOT NULL);
+        INSERT INTO sqlite_sequence (name, seq) VALUES ('players', 100000);
+        """,
+        // Receipts approved once; progress resends recognised by their delivery key. Receipts
+        // stored twice before this step keep their payments; the first one holds the receipt.
+        """
+        CREATE TABLE receipts (receipt TEXT PRIMARY KEY, payment_id INTEGER NOT NULL, received_at INTEGER NOT NULL);
+        INSERT INTO receipts (receipt, payment_id, received_at)
+            SELECT receipt, MIN(id), MIN(received_at) FROM payments GROUP BY receipt;
+        CREATE TABLE progress_keys (
+            player_id INTEGER NOT NULL, delivery_key TEXT NOT NULL, batch INTEGER NOT NULL, received_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, delivery_key));
+        """,
+    ];
+
+    public static int Version => Steps.Length;
+
+    public static int Migrate(SqlSession session)
+    {
+        var version = (int)session.Long("PRAGMA user_version");
+        if (version > Steps.Length)
+        {
+            throw new InvalidOperationException(
+                $"The database has schema version {version}; this server knows versions up to {Steps.Length}.");
+        }
+
+        for (; version < Steps.Length; version++)
+        {
+            session.Execute(Steps[version]);
+            session.Execute($"PRAGMA user_version = {version + 1}");
+        }
+
+        return version;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Lustrava.Gm.Tests.Storage;
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
