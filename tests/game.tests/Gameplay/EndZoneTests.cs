@@ -118,6 +118,62 @@ public class EndZoneTests
         await Task.CompletedTask;
     }
 
+    // Taps faster than a shake: each still sheds one step, sides strictly alternating, none lost.
+    [Theory]
+    [InlineData(0.1, 0.3, 0.15, 0.2, 0.1)]
+    [InlineData(0.1, 0.1, 0.1, 0.1, 0.1)]
+    [InlineData(0.3, 0.2, 0.3, 0.1, 0.25)]
+    public async Task Fast_taps_each_shed_one_step_in_strict_alternation(double a, double b, double c, double d, double e)
+    {
+        using var level = new Level(EndZoneBuilder.Scale);
+        level.Fill(level.Right, 9);
+        level.Fill(level.Left, 3);
+        var events = new List<string>();
+        EarringChainController.EarringsFall += n => events.Add("fall " + n);
+        EarringChainController.EarEmpty += () => events.Add("empty");
+        level.RunIn();
+        level.Host.Seconds(1.2);
+
+        foreach (var gap in new[] { a, b, c, d, e })
+        {
+            level.Tap();
+            level.Host.Seconds(gap);
+        }
+        level.Tap();
+        level.Host.Seconds(3);
+        Assert.Equal(["fall 3", "fall 1", "fall 3", "fall 1", "empty", "fall 3", "empty", "fall 1"], events);
+        Assert.Equal([true], level.Completions);
+        Assert.Equal("$24", level.Zone.GetComponentInChildren<TextMesh3D>()!.Text);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task The_scale_display_counts_up_from_the_value_it_shows()
+    {
+        using var level = new Level(EndZoneBuilder.Scale);
+        level.Fill(level.Right, 9);
+        level.Fill(level.Left, 3);
+        level.RunIn();
+        level.Host.Seconds(1.2);
+        var text = level.Zone.GetComponentInChildren<TextMesh3D>()!;
+        var shown = new List<int>();
+        for (var tap = 0; tap < 6; tap++)
+        {
+            level.Tap();
+            for (var f = 0; f < 48; f++)
+            {
+                level.Host.Frames(1);
+                if (text.Text.StartsWith('$')) shown.Add(int.Parse(text.Text[1..], System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        level.Host.Seconds(1.2);
+        shown.Add(int.Parse(text.Text[1..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(24, shown[^1]);
+        for (var i = 1; i < shown.Count; i++)
+            Assert.True(shown[i] >= shown[i - 1], $"the display went back from ${shown[i - 1]} to ${shown[i]}");
+        await Task.CompletedTask;
+    }
+
     [Fact]
     public async Task Entering_the_scale_without_earrings_completes_once_the_head_has_turned()
     {

@@ -175,6 +175,79 @@ public class MovementTests
         await Task.CompletedTask;
     }
 
+    [Fact]
+    public async Task The_heartbeat_stops_while_the_movement_is_disabled_and_resumes_when_enabled_again()
+    {
+        var (host, rig, _) = Setup();
+        using var _h = host;
+        var reports = new List<float>();
+        MovementController.PlayerMoved += reports.Add;
+        host.Seconds(1);
+        Assert.NotEmpty(reports);
+
+        rig.Movement.Enabled = false;
+        reports.Clear();
+        host.Seconds(2);
+        Assert.Empty(reports);
+
+        rig.Movement.Enabled = true;
+        host.Seconds(1.1);
+        Assert.InRange(reports.Count, 3, 5);
+        await Task.CompletedTask;
+    }
+
+    private static void ReportPlayerAt(float t)
+    {
+        var raise = typeof(MovementController).GetField(nameof(MovementController.PlayerMoved),
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        ((Action<float>?)raise.GetValue(null))?.Invoke(t);
+    }
+
+    // Hiding kills the hover; showing the pickup again must start it again, from its resting pose.
+    [Fact]
+    public async Task A_pickup_hidden_by_distance_hovers_and_spins_again_once_shown()
+    {
+        using var host = new GameplayHost();
+        var pickup = CollectableTemplate.Create().Instantiate(null);
+        pickup.GetComponent<DisableFarObjectBehaviour>()!.Init(0.5f);
+        var c = pickup.GetComponent<CollectableBehaviour>()!;
+        c.Init(isRandomScale: false);
+        var earring = c.CollectableEarring!.Transform;
+        var restY = earring.LocalPosition.Y;
+        host.Seconds(0.7);
+        var hoveredY = earring.LocalPosition.Y;
+        Assert.True(hoveredY > restY + 0.05f, "a fresh pickup hovers");
+
+        ReportPlayerAt(0f);
+        Assert.False(pickup.ActiveSelf);
+        host.Seconds(0.5);
+        ReportPlayerAt(0.45f);
+        Assert.True(pickup.ActiveSelf);
+
+        var ys = new List<float>();
+        var turns = new List<Quaternion>();
+        for (var i = 0; i < 150; i++)
+        {
+            host.Frames(1);
+            ys.Add(earring.LocalPosition.Y);
+            turns.Add(earring.LocalRotation);
+        }
+        Assert.True(ys.Max() - ys.Min() > 0.3f, $"the shown pickup hovers between {ys.Min()} and {ys.Max()}");
+        Assert.InRange(ys.Min(), restY - 1e-3f, restY + 0.5f + 1e-3f);
+        Assert.InRange(ys.Max(), restY - 1e-3f, restY + 0.5f + 1e-3f);
+        Assert.True(Quaternion.Dot(turns[0], turns[^1]) < 0.99f, "the shown pickup spins");
+
+        // A collected earring stays still when its pickup is hidden and shown.
+        c.GetCollectableEarring();
+        ReportPlayerAt(0f);
+        ReportPlayerAt(0.45f);
+        var held = earring.LocalPosition;
+        host.Seconds(0.5);
+        Assert.Equal(held, earring.LocalPosition);
+        EngineObject.Destroy(pickup);
+        await Task.CompletedTask;
+    }
+
     [Theory]
     [InlineData(0.5f, 0.2f, true)]
     [InlineData(0.5f, 0.24f, true)]

@@ -17,6 +17,9 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
 
     private readonly List<GameObject> _collectedGems = [];
     private Sequence _collectableSeq;
+    private bool _hovers;
+    private Vector3 _restLocalPosition;
+    private Quaternion _restLocalRotation;
     private bool _linked;
 
     /// <summary>The earring touched a hook.</summary>
@@ -67,32 +70,54 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         // Colliders stay off on the track, so pickups neither push swinging chains nor catch anything.
         if (BoxCollider is not null) BoxCollider.Enabled = false;
         if (Rb is not null) Rb.IsKinematic = true;
+        // From creation, not enabling: a torn-off earring is hidden yet still owes its gems to the pool.
+        InGameController.GameEnded += OnGameEnded;
     }
 
-    protected override void OnEnable() => InGameController.GameEnded += OnGameEnded;
+    protected override void OnDestroy() => InGameController.GameEnded -= OnGameEnded;
 
-    protected override void OnDisable()
+    // A pickup hidden by distance and shown again hovers again, from its resting pose.
+    protected override void OnEnable()
     {
-        StopCollectableAnim();
-        InGameController.GameEnded -= OnGameEnded;
+        if (_hovers) StartHover();
     }
+
+    protected override void OnDisable() => _collectableSeq.Kill();
 
     /// <summary>Shows the earring in a material and starts it hovering.</summary>
     public void SetEarringMaterial(Material mat)
     {
         ArgumentNullException.ThrowIfNull(mat);
         foreach (var v in EarringVisuals) v.Material = mat;
-        StopCollectableAnim();
+        if (!_hovers)
+        {
+            _restLocalPosition = Transform.LocalPosition;
+            _restLocalRotation = Transform.LocalRotation;
+            _hovers = true;
+        }
+        if (IsActiveAndEnabled) StartHover();
+    }
+
+    /// <summary>Stops the hovering for good: the earring was taken from its pickup.</summary>
+    public void StopCollectableAnim()
+    {
+        _hovers = false;
+        _collectableSeq.Kill();
+    }
+
+    private void StartHover()
+    {
+        _collectableSeq.Kill();
         var t = Transform;
-        var up = t.LocalPosition.Y + 0.5f;
+        t.LocalPosition = _restLocalPosition;
+        t.LocalRotation = _restLocalRotation;
+        var up = _restLocalPosition.Y + 0.5f;
         _collectableSeq = Tweens.Sequence()
             .Append(Tweens.To(() => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, up, 2f).SetEase(Ease.InOutSine))
             .Join(Tweens.RotateBy(() => t.LocalRotation, r => t.LocalRotation = r, new Vector3(0, 60, 0), 2f).SetEase(Ease.InOutSine))
             .SetLoops(-1, LoopType.Yoyo)
             .SetTarget(this);
     }
-
-    public void StopCollectableAnim() => _collectableSeq.Kill();
 
     /// <summary>Hangs the earring from <paramref name="connectedRb"/>: joint made, colliders on, physics moves it.</summary>
     public void ConnectEarring(Rigidbody connectedRb)

@@ -25,6 +25,7 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
     private bool _isRightShake = true;
     private Tween _displayTween;
     private float _totalRingValue;
+    private float _shownValue = float.NaN;
     private int _emptyEarCount;
     private bool _entered;
     private bool _earEmptiedDuringShed;
@@ -134,11 +135,12 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
         TutorialController.StopActiveTutorial();
         if (BothEarsEmpty() || _headBehaviour is null) return;
         var head = _headBehaviour.Transform;
-        var right = _isRightShake;
-        var pose = right ? HeadShakeRightPos : HeadShakeLeftPos;
-        // A tap during a shake finishes that shake first, so every tap sheds its step.
+        // A tap during a shake finishes that shake first, so every tap sheds its step; only then
+        // is the side known, since finishing the shake is what turns it.
         Tweens.Kill(head, complete: true);
         if (BothEarsEmpty()) return;
+        var right = _isRightShake;
+        var pose = right ? HeadShakeRightPos : HeadShakeLeftPos;
         Tweens.To(() => head.Rotation, v => head.Rotation = v, (pose ?? head).Rotation, 0.5f)
             .SetEase(Ease.OutElastic)
             .SetTarget(head)
@@ -176,10 +178,11 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
     {
         _displayTween.Kill();
         _totalRingValue += 2f * count;
-        var shown = ScaleValue;
-        _displayTween = Tweens.To(() => shown, v =>
+        // Each step counts on from what the display shows, not from the start value again.
+        if (float.IsNaN(_shownValue)) _shownValue = ScaleValue;
+        _displayTween = Tweens.To(() => _shownValue, v =>
             {
-                shown = v;
+                _shownValue = v;
                 ShowValue(v);
             }, _totalRingValue, 0.5f)
             .SetDelay(0.5f)

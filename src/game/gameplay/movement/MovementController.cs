@@ -22,6 +22,8 @@ public sealed class MovementController : Behaviour
     private Tween _speedTween;
     private bool _isMoving;
     private Routine? _heartbeat;
+    private readonly List<Action> _pendingCatches = [];
+    private bool _started;
     private float _lastPosX;
     private Vector3 _lookRotation;
 
@@ -53,10 +55,28 @@ public sealed class MovementController : Behaviour
         StopMove();
         TutorialController.Play(TutorialType.Drag, null, "Drag To Start", 1f);
         SubToInputs();
-        _heartbeat = StartRoutine(Heartbeat());
+        _started = true;
+        StartHeartbeat();
     }
 
-    protected override void OnDisable() => UnSubToInputs();
+    // The heartbeat lives as long as the component is enabled, like the input listeners.
+    protected override void OnEnable()
+    {
+        if (_started) StartHeartbeat();
+    }
+
+    protected override void OnDisable()
+    {
+        UnSubToInputs();
+        StopRoutine(_heartbeat);
+        _heartbeat = null;
+    }
+
+    private void StartHeartbeat()
+    {
+        StopRoutine(_heartbeat);
+        _heartbeat = StartRoutine(Heartbeat());
+    }
 
     protected override void OnDestroy()
     {
@@ -118,16 +138,19 @@ public sealed class MovementController : Behaviour
         _lastPosX = x;
     }
 
-    /// <summary>An earring was caught on a hook: the head is yanked towards that ear and steering stops until it recovers.</summary>
+    /// <summary>
+    /// An earring was caught on a hook: the head is yanked towards that ear and steering stops until it recovers.
+    /// A catch during another's jolt restarts the jolt; every caught ear's <paramref name="onComplete"/> runs when it ends.
+    /// </summary>
     public void OnEarringCaught(bool isLeft, Action? onComplete)
     {
         UnSubToInputs();
         _speedTween.Kill();
         SetSpeed(0.5f);
+        if (onComplete is not null) _pendingCatches.Add(onComplete);
         if (PlayerTransform is null)
         {
-            AnimAfterEarGetsFree();
-            onComplete?.Invoke();
+            EndJolt();
             return;
         }
         var player = PlayerTransform;
@@ -138,11 +161,16 @@ public sealed class MovementController : Behaviour
         Tweens.To(() => player.LocalRotation, v => player.LocalRotation = v, Turn.Euler(0, isLeft ? 50f : -50f, 0), 0.5f)
             .SetPhase(TweenPhase.Late)
             .SetTarget(player)
-            .OnComplete(() =>
-            {
-                AnimAfterEarGetsFree();
-                onComplete?.Invoke();
-            });
+            .OnComplete(EndJolt);
+    }
+
+    /// <summary>The chains drop their torn tails first, so the recovery sees what the ears really carry.</summary>
+    private void EndJolt()
+    {
+        var pending = _pendingCatches.ToArray();
+        _pendingCatches.Clear();
+        foreach (var done in pending) done();
+        AnimAfterEarGetsFree();
     }
 
     /// <summary>The recovery after a jolt: a burst of speed, the head swings back, then steering resumes.</summary>
