@@ -102,7 +102,6 @@ public sealed class RaylibHost
             _scene = new SceneRenderer(_fonts);
             _ui = new UiRenderer(_fonts, SpriteFolder);
             TextMeasure.LineWidth = _fonts.Measure;
-            loop.EventSystem.DragThreshold = EventSystem.DefaultDragThreshold;
             Frames(loop);
         }
         finally

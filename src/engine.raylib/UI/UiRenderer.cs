@@ -11,7 +11,8 @@ namespace Lustrava.Engine.Raylib.UI;
 /// Draws the canvases in <see cref="CanvasOrder"/>: images as shapes or code-drawn sprites,
 /// labels with the UI fonts. A pressed button and everything under it is drawn a little smaller.
 /// Turned elements are drawn through a turn of the vertex transform: children turn with their parents,
-/// each about its own pivot. Fill clipping stays upright.
+/// each about its own pivot. Fill clipping stays upright, and so do the cuts of <see cref="RectMask"/>s,
+/// done with the scissor, switched only where the cut changes from one graphic to the next.
 /// </summary>
 internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposable
 {
@@ -22,6 +23,7 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
     private readonly List<PlacedRun> _placed = [];
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _spriteFiles = new(StringComparer.Ordinal);
+    private Rect? _scissor;
 
     private readonly record struct Press(Vector2 Center, float Scale)
     {
@@ -35,11 +37,19 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
     public void Draw(Scene scene)
     {
         CanvasOrder.GetCanvases(scene, _canvases);
-        foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None, Matrix3x2.Identity);
+        try
+        {
+            foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None, Matrix3x2.Identity, null);
+        }
+        finally
+        {
+            SetScissor(null);
+        }
     }
 
     /// <param name="turn">The parents' turns in window pixels, applied after the upright rectangle is placed.</param>
-    private void DrawNode(GameObject go, float scale, bool isRoot, Press press, Matrix3x2 turn)
+    /// <param name="clip">The overlap of the enclosing masks in window pixels, or null outside every mask.</param>
+    private void DrawNode(GameObject go, float scale, bool isRoot, Press press, Matrix3x2 turn, Rect? clip)
     {
         if (!go.ActiveInHierarchy) return;
         if (!isRoot && go.GetComponent<Canvas>() is not null) return;
@@ -48,6 +58,11 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
         if (go.GetComponent<RectTransform>() is { } own && RectTransform.ScreenAngle(go.Transform.LocalRotation) is var angle and not 0f)
             turn = Matrix3x2.CreateRotation(angle, own.PivotIn(press.Apply(own.GetScreenRect()))) * turn;
         var turned = !turn.IsIdentity;
+        if (go.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && go.GetComponent<RectTransform>() is { } mrt)
+        {
+            var window = mrt.GetScreenRect();
+            clip = clip is { } outer ? RectMask.Intersect(outer, window) : window;
+        }
 
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -55,6 +70,9 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
             if (comps[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
             var rt = g.GetComponent<RectTransform>();
             if (rt is null) continue;
+            var cut = g.Maskable ? clip : null;
+            if (cut is { Width: <= 0 } or { Height: <= 0 }) continue;
+            SetScissor(cut);
             var rect = press.Apply(rt.GetScreenRect());
             if (turned) BeginTurn(turn);
             try
@@ -79,7 +97,7 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
             }
         }
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press, turn);
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press, turn, clip);
     }
 
     /// <summary>
@@ -99,10 +117,13 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var clipped = fill < 1f;
+        var mask = _scissor;
         if (clipped)
         {
-            var x = (int)MathF.Floor(rect.X);
-            Rl.BeginScissorMode(x, (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.X + rect.Width * fill) - x, (int)MathF.Ceiling(rect.Height) + 1);
+            var filled = new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height + 1);
+            var cut = mask is { } m ? RectMask.Intersect(m, filled) : filled;
+            if (cut.Width <= 0 || cut.Height <= 0) return;
+            SetScissor(cut);
         }
 
         if (image.Sprite is { } sprite && SpritePainters.TryGet(sprite.Name, out var paint))
@@ -121,7 +142,19 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
             DrawShape(image, rect, scale);
         }
 
-        if (clipped) Rl.EndScissorMode();
+        if (clipped) SetScissor(mask);
+    }
+
+    /// <summary>Switches the scissor only when it changes: each switch ends the current batch.</summary>
+    private void SetScissor(Rect? cut)
+    {
+        if (cut == _scissor) return;
+        if (_scissor is not null) Rl.EndScissorMode();
+        _scissor = cut;
+        if (cut is not { } c) return;
+        var x = (int)MathF.Floor(c.X);
+        var y = (int)MathF.Floor(c.Y);
+        Rl.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y));
     }
 
     /// <summary>A PNG named after the sprite, loaded on first use; names that could leave the folder are refused.</summary>

@@ -7,5 +7,8 @@ public abstract class Graphic : Behaviour
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Whether enclosing <see cref="RectMask"/>s cut this graphic.</summary>
+    public bool Maskable { get; set; } = true;
+
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 }

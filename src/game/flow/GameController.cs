@@ -33,6 +33,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     private Action? _transitionActive;
+    private bool _levelToReplace;
 
     public override void OnAwake()
     {
@@ -69,10 +70,25 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void LoadMiniGame()
     {
-        _transitionActive ??= () => InGameController.Instance?.Initialize(EndTransitionCallback);
+        _transitionActive ??= ReplaceLevel;
         CrossfadeBehaviour.Instance?.BeginTransition(_transitionActive);
         InGameController.GameStarted += OnGameStarted;
         InGameController.GameEnded += OnGameEnded;
+    }
+
+    /// <summary>
+    /// Runs once the cover is opaque: only then does the finished level go and its panel close, so
+    /// the player never sees an empty world between levels.
+    /// </summary>
+    private void ReplaceLevel()
+    {
+        if (_levelToReplace)
+        {
+            _levelToReplace = false;
+            InGameController.Instance?.Dispose();
+            Nav.Panel?.Close();
+        }
+        InGameController.Instance?.Initialize(EndTransitionCallback);
     }
 
     private static void EndTransitionCallback() => CrossfadeBehaviour.Instance?.EndTransition(null);
@@ -95,8 +111,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         TavGm.PlayerProgress.StopProgress(success ? 1 : 0);
         if (success) PlayerData.PlayerLevel = PlayerData.PlayerLevel + 1;
         var earned = InGameController.Instance?.LastEarnedCoin ?? 0;
-        InGameController.Instance?.Dispose();
-        Nav.Panel?.Close();
+        _levelToReplace = true;
         try
         {
             LevelFinished?.Invoke(number, success, earned, PlayerData.CurrencyAmount);
@@ -106,6 +121,15 @@ public sealed class GameController : SingletonBehaviour<GameController>
             EngineLog.Exception(ex);
         }
         if (!Lustrava.Engine.Application.QuitRequested) LoadMiniGame();
+        else ReplaceLevelNow();
+    }
+
+    /// <summary>Quitting: no next level, so nothing waits for a cover.</summary>
+    private void ReplaceLevelNow()
+    {
+        _levelToReplace = false;
+        InGameController.Instance?.Dispose();
+        Nav.Panel?.Close();
     }
 
     protected override void OnApplicationPause(bool paused)

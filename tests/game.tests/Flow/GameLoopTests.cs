@@ -55,6 +55,39 @@ public sealed class GameLoopTests
         await Task.CompletedTask;
     }
 
+    // Between levels the cover must be opaque before the finished level or its panel goes away.
+    [Fact]
+    public async Task Between_levels_the_world_and_its_panel_go_away_only_under_an_opaque_cover()
+    {
+        using var host = new GameTestHost();
+        host.WriteLevel("A");
+        host.WriteLevel("B");
+        var finished = 0;
+        GameController.LevelFinished += (_, _, _, _) => finished++;
+        GameScene.Build(["A", "B"]);
+        AutoPlayer.Attach();
+        Assert.True(host.RunUntil(() => Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel), 600));
+        var cover = CrossfadeBehaviour.Instance!;
+        var result = Nav.Panel!.GetPanelView(GameContentTypes.GameOverPanel)!;
+        var bare = new List<string>();
+        var covered = 0;
+        var resultShown = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            var opaque = cover.GameObject.ActiveInHierarchy && cover.Image.Color.A >= 0.999f;
+            if (opaque) covered++;
+            var level = InGameController.Instance!.CurrentLevel;
+            var world = level.IsAlive() && level.GameObject.ActiveInHierarchy;
+            var panelGone = resultShown && !result.GameObject.ActiveInHierarchy;
+            resultShown = result.GameObject.ActiveInHierarchy || (resultShown && !opaque);
+            if (!opaque && (!world || panelGone)) bare.Add($"frame {Lustrava.Engine.Timing.Time.FrameCount}: world {world}, result panel gone {panelGone}, cover alpha {cover.Image.Color.A:0.00}");
+            return finished >= 2 && Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel);
+        }, 60 * 120), $"only {finished} levels finished");
+        Assert.True(covered > 0, "the cover never closed");
+        Assert.True(bare.Count == 0, string.Join("\n", bare.Take(5)) + $" ({bare.Count} frames)");
+        await Task.CompletedTask;
+    }
+
     [Fact]
     public async Task The_loading_panel_shows_until_the_gm_client_is_ready_then_the_in_game_panel()
     {

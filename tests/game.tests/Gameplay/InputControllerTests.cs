@@ -64,6 +64,26 @@ public class InputControllerTests
         await Task.CompletedTask;
     }
 
+    // The engine's own drag threshold must not swallow the start of a drag before the controller's decides.
+    [Theory]
+    [InlineData(96f)]
+    [InlineData(400f)]
+    public async Task Steering_follows_the_finger_from_the_controllers_threshold_on(float dpi)
+    {
+        using var host = new GameplayHost(dpi: dpi);
+        var rec = new Recorder();
+        host.Down(host.Center);
+        for (var px = 1; px <= 12; px++) host.Move(host.Center + new Vector2(px, 0));
+        host.Frames(2);
+
+        var threshold = dpi * InputController.InitialInputTreshold;
+        var steered = rec.ScaledDeltaX * Canvas.ScreenSize.X;
+        Assert.True(steered >= 12f - threshold - 1.05f, $"steered {steered:0.00} px of 12 (controller threshold {threshold:0.00} px)");
+        Assert.Equal(1, rec.DragBegins);
+        host.Up();
+        await Task.CompletedTask;
+    }
+
     [Theory]
     [InlineData(540f, 960f)]
     [InlineData(1080f, 1920f)]

@@ -93,32 +93,42 @@ public sealed class GameOverPanelTests
     public enum Spot
     {
         LeftOfAll,
-        AtFirst,
-        BetweenSecondAndThird,
-        AtLast,
+        LeftEdgeOfFirst,
+        CentreOfFirst,
+        RightEdgeOfFirst,
+        RightHalfOfSecond,
+        RightEdgeOfSecond,
+        CentreOfLast,
         RightOfAll,
     }
 
+    // The needle pays the box it is over: a box's right half is still that box; past its right edge comes the next.
     [Theory]
     [InlineData(Spot.LeftOfAll, 2)]
-    [InlineData(Spot.AtFirst, 3)]
-    [InlineData(Spot.BetweenSecondAndThird, 4)]
-    [InlineData(Spot.AtLast, 6)]
+    [InlineData(Spot.LeftEdgeOfFirst, 2)]
+    [InlineData(Spot.CentreOfFirst, 2)]
+    [InlineData(Spot.RightEdgeOfFirst, 2)]
+    [InlineData(Spot.RightHalfOfSecond, 3)]
+    [InlineData(Spot.RightEdgeOfSecond, 4)]
+    [InlineData(Spot.CentreOfLast, 6)]
     [InlineData(Spot.RightOfAll, 6)]
-    public async Task The_gauge_pays_the_first_field_right_of_it_or_the_last_field(Spot spot, int factor)
+    public async Task The_gauge_pays_the_box_under_the_needle_or_the_first_or_last_beyond_them(Spot spot, int factor)
     {
         using var scene = new ResultPanelScene(ads: true);
         var panel = scene.Panel;
         var rects = panel.MultiplierFields.Select(f => f.Field).ToArray();
         panel.MultiplierFields = rects.Select((r, i) => new GameOverPanel.MultiplierField(r, panel.MultiplierFields[i].FieldText, i + 2)).ToArray();
-        var xs = rects.Select(r => r.GetWorldPoint().X).ToArray();
+        var boxes = rects.Select(r => r.GetWorldRect()).ToArray();
         var x = spot switch
         {
-            Spot.LeftOfAll => xs[0] - 50,
-            Spot.AtFirst => xs[0],
-            Spot.BetweenSecondAndThird => (xs[1] + xs[2]) / 2,
-            Spot.AtLast => xs[^1],
-            _ => xs[^1] + 50,
+            Spot.LeftOfAll => boxes[0].X - 50,
+            Spot.LeftEdgeOfFirst => boxes[0].X + 1,
+            Spot.CentreOfFirst => boxes[0].Center.X,
+            Spot.RightEdgeOfFirst => boxes[0].Right - 1,
+            Spot.RightHalfOfSecond => boxes[1].Center.X + boxes[1].Width / 4,
+            Spot.RightEdgeOfSecond => boxes[1].Right,
+            Spot.CentreOfLast => boxes[^1].Center.X,
+            _ => boxes[^1].Right + 50,
         };
         Assert.Equal(factor, panel.FieldAt(x));
         await Task.CompletedTask;

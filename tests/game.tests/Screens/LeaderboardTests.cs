@@ -119,6 +119,82 @@ public sealed class LeaderboardTests
         await Task.CompletedTask;
     }
 
+    /// <summary>Ranks of the rows a player can see: the rank label drawn, not faded out and not cut away by the window's mask.</summary>
+    private static List<int> ShownRanks(LeaderboardTableElement board) =>
+        board.CompetitorsFrame!.Rows.Where(r =>
+        {
+            var label = r.Transform.Find("Rank")!.GameObject.GetComponent<Label>()!;
+            if (!label.IsActiveAndEnabled || label.Color.A <= 0.01f) return false;
+            var clip = RectMask.ClipOf(label);
+            var rect = label.RectTransform.GetScreenRect();
+            return clip is not { } c || (Math.Min(c.Right, rect.Right) > Math.Max(c.X, rect.X) && Math.Min(c.Bottom, rect.Bottom) > Math.Max(c.Y, rect.Y));
+        }).Select(r => r.Position).ToList();
+
+    // Rank 1 has nobody above it: the row over the player's must not show a "#0" competitor.
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    public async Task No_row_above_rank_one_is_shown_during_or_after_a_climb_to_it(int league, int rank)
+    {
+        using var host = new GameTestHost();
+        var board = Board(host, [new("ONLY", 100, 5, 5), new("LAST", 200, 5, 5)]);
+        PlayerData.LeaderboardLeagueIndex = league;
+        PlayerData.LeaderboardPosition = rank;
+        board.UpdateLeaderboard();
+        host.Frames(1);
+        Assert.All(ShownRanks(board), p => Assert.True(p >= 1, $"shown before the climb: {string.Join(", ", ShownRanks(board))}"));
+
+        var done = false;
+        board.PlayUpdateAnimation(() => done = true);
+        var seen = new List<string>();
+        Assert.True(host.RunUntil(() =>
+        {
+            var shown = ShownRanks(board);
+            if (shown.Any(p => p < 1)) seen.Add(string.Join(", ", shown));
+            return done;
+        }, 60 * 5));
+        host.Frames(2);
+        Assert.True(seen.Count == 0, $"ranks below 1 shown in {seen.Count} frames, first: {seen.FirstOrDefault()}");
+        Assert.Equal(1, PlayerData.LeaderboardPosition);
+        Assert.Contains(1, ShownRanks(board));
+        Assert.All(ShownRanks(board), p => Assert.True(p >= 1, $"shown after the climb: {string.Join(", ", ShownRanks(board))}"));
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task The_window_cuts_rows_at_its_edges_and_the_climbing_player_row_is_not_cut()
+    {
+        using var host = new GameTestHost();
+        var board = Board(host, [new("ONLY", 100, 3, 3), new("NEXT", 200, 3, 3)]);
+        PlayerData.LeaderboardLeagueIndex = 0;
+        PlayerData.LeaderboardPosition = 40;
+        board.UpdateLeaderboard();
+        var frame = board.CompetitorsFrame!;
+        var window = frame.GetComponent<RectTransform>()!.GetScreenRect();
+        var background = frame.Rows[0].Transform.Find("Background")!.GameObject.GetComponent<Image>()!;
+        Assert.Equal(window, RectMask.ClipOf(background));
+
+        var done = false;
+        board.PlayUpdateAnimation(() => done = true);
+        var player = frame.PlayerElement!;
+        var playerBackground = player.Transform.Find("Background")!.GameObject.GetComponent<Image>()!;
+        var cutWhileClimbing = false;
+        var uncutSeen = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (player.Transform.LocalScale.X > 1.001f)
+            {
+                if (RectMask.ClipOf(playerBackground) is null) uncutSeen = true;
+                else cutWhileClimbing = true;
+            }
+            return done;
+        }, 60 * 5));
+        Assert.True(uncutSeen && !cutWhileClimbing, "the grown player row is drawn whole");
+        Assert.Equal(window, RectMask.ClipOf(playerBackground));
+        await Task.CompletedTask;
+    }
+
     [Fact]
     public async Task A_climb_of_one_place_turns_the_window_8_9_you10_11_12_into_7_8_you9_10_11()
     {

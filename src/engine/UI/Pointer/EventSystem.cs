@@ -6,7 +6,8 @@ namespace Lustrava.Engine.UI;
 /// <summary>
 /// Turns the queued pointer changes of <see cref="PointerInput"/> into calls on UI elements, once
 /// per frame before any Update. The element hit is the topmost active graphic with
-/// <see cref="Graphic.RaycastTarget"/> whose screen rectangle, turned as drawn, holds the point; each event goes to
+/// <see cref="Graphic.RaycastTarget"/> whose screen rectangle, turned as drawn and cut by its
+/// <see cref="RectMask"/>s, holds the point; each event goes to
 /// the nearest object, from the hit upwards, with a handler for it. Up, drag and end-drag go to
 /// the handlers found from the element hit at the down; a click needs the up over the same click
 /// handler and no drag.
@@ -28,6 +29,8 @@ public sealed class EventSystem
     private GameObject? _clickTarget;
     private GameObject? _dragTarget;
     private bool _dragging;
+    private float _pressDragThreshold;
+    private float? _dragThreshold;
     private bool _clickEligible;
     private bool _hasPosition;
 
@@ -37,8 +40,16 @@ public sealed class EventSystem
         _scene = scene;
     }
 
-    /// <summary>Pixels the pointer must move from its down point before a drag begins.</summary>
-    public float DragThreshold { get; set; } = DefaultDragThreshold;
+    /// <summary>
+    /// Pixels the pointer must move from its down point before a drag begins: by default it follows
+    /// the screen's density (<see cref="ThresholdForDpi"/>); a set value holds until set again.
+    /// A drag handler that is an <see cref="IDragThresholdProvider"/> sets its own.
+    /// </summary>
+    public float DragThreshold
+    {
+        get => _dragThreshold ?? ThresholdForDpi(Screen.Dpi);
+        set => _dragThreshold = value;
+    }
 
     /// <summary>The topmost raycast target under the pointer, as of the last pointer event.</summary>
     public GameObject? Hovered => _hovered.IsAlive() ? _hovered : null;
@@ -63,7 +74,10 @@ public sealed class EventSystem
                 var g = _graphics[i];
                 if (!g.RaycastTarget) continue;
                 var rt = g.GetComponent<RectTransform>();
-                if (rt is not null && rt.ContainsScreenPoint(screenPosition)) return g;
+                if (rt is null || !rt.ContainsScreenPoint(screenPosition)) continue;
+                // What a mask cuts away is not there for the pointer either.
+                if (RectMask.ClipOf(g) is { } clip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Contains(screenPosition))) continue;
+                return g;
             }
         }
         return null;
@@ -114,7 +128,7 @@ public sealed class EventSystem
         }
         if (!PointerInput.IsDown || !moved) return;
 
-        if (!_dragging && Vector2.Distance(p, PointerInput.DownPosition) > DragThreshold)
+        if (!_dragging && Vector2.Distance(p, PointerInput.DownPosition) > _pressDragThreshold)
         {
             _dragging = true;
             _clickEligible = false;
@@ -136,6 +150,7 @@ public sealed class EventSystem
         _downTarget = FindHandler<IPointerDownHandler>(_pressHit) ?? FindHandler<IPointerUpHandler>(_pressHit);
         _clickTarget = FindHandler<IPointerClickHandler>(_pressHit);
         _dragTarget = FindHandler<IDragHandler>(_pressHit) ?? FindHandler<IBeginDragHandler>(_pressHit) ?? FindHandler<IEndDragHandler>(_pressHit);
+        _pressDragThreshold = OwnThreshold(_dragTarget) ?? DragThreshold;
         Send<IPointerDownHandler>(_downTarget, Data(p, Vector2.Zero, _hovered), static (h, d) => h.OnPointerDown(d));
     }
 
@@ -179,6 +194,14 @@ public sealed class EventSystem
         Hit = hit,
         PressHit = _pressHit,
     };
+
+    private static float? OwnThreshold(GameObject? target)
+    {
+        if (!target.IsAlive()) return null;
+        foreach (var c in target.Components)
+            if (c is IDragThresholdProvider p && Accepts(c) && float.IsFinite(p.DragThresholdPixels)) return Math.Max(0f, p.DragThresholdPixels);
+        return null;
+    }
 
     private static GameObject? FindHandler<T>(GameObject? from) where T : class
     {

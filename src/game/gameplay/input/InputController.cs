@@ -14,7 +14,7 @@ namespace Lustrava.Game.Gameplay;
 /// counts once the finger moved a density-based distance from where it went down.
 /// </summary>
 public sealed class InputController : SingletonBehaviour<InputController>,
-    IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDragThresholdProvider
 {
     public const string WaitJoystickCoroutineKey = "WaitForJoystick";
 
@@ -48,6 +48,9 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     /// <summary>The drag threshold in inches; multiplied by the screen's dots per inch.</summary>
     public static float InitialInputTreshold => 0.005f;
+
+    /// <summary>The platform's drag begins no later than this controller's own threshold, so no part of a drag is lost to it.</summary>
+    float IDragThresholdProvider.DragThresholdPixels => Screen.Dpi * InitialInputTreshold;
 
     /// <summary>Scene data: how drag positions become directions (the game steers with <see cref="Gameplay.InputType.ScaledScreenSpace"/>).</summary>
     public InputType InputType { get; set; } = InputType.ScaledScreenSpace;

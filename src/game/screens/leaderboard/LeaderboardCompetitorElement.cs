@@ -46,8 +46,11 @@ public sealed class LeaderboardCompetitorElement : Behaviour
 
     public bool IsMoving => _isMoving;
 
-    /// <summary>Whether the window's edges fade the row out (off while it is the climbing player).</summary>
+    /// <summary>Whether the window's mask cuts the row (off while it is the climbing player).</summary>
     public bool IsMasked => _masked;
+
+    /// <summary>A row is shown only for a real rank: there is nobody above rank 1.</summary>
+    public bool IsShown => IsPlayer || Position >= 1;
 
     public string NameText => _playerNameText?.Text ?? string.Empty;
 
@@ -117,6 +120,8 @@ public sealed class LeaderboardCompetitorElement : Behaviour
     public void SetElementMask(bool isOpen)
     {
         _masked = isOpen;
+        if (_selfRectTransform is not null)
+            foreach (var g in _selfRectTransform.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true)) g.Maskable = isOpen;
         ApplyMask();
     }
 
@@ -199,24 +204,9 @@ public sealed class LeaderboardCompetitorElement : Behaviour
     private void WritePosition()
     {
         if (_playerPositionText is not null) _playerPositionText.Text = "#" + Position.ToString(CultureInfo.InvariantCulture);
+        ApplyMask();
     }
 
-    /// <summary>How much of the row lies inside its window (the parent rectangle), from 0 to 1.</summary>
-    public float VisibleShare()
-    {
-        if (_selfRectTransform?.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } window) return 1f;
-        var row = _selfRectTransform.GetLocalLayoutRect();
-        var w = window.GetLocalLayoutRect();
-        if (row.Height <= 0) return 1f;
-        var overlap = Math.Min(row.Y + row.Height, w.Y + w.Height) - Math.Max(row.Y, w.Y);
-        return Math.Clamp(overlap / row.Height, 0f, 1f);
-    }
-
-    private void ApplyMask()
-    {
-        if (_fade is null) return;
-        // No clipping in the UI model: a row leaving the window fades out instead of being cut.
-        var share = _masked ? VisibleShare() : 1f;
-        _fade.SetAlpha(share * share);
-    }
+    /// <summary>The window's mask cuts the row at its edges; a row standing for no rank is hidden.</summary>
+    private void ApplyMask() => _fade?.SetAlpha(IsShown ? 1f : 0f);
 }

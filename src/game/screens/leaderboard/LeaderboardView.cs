@@ -34,6 +34,7 @@ public static class LeaderboardView
         var windowY = Size.Y / 2 - WindowSize.Y / 2 - 8;
         var window = UiParts.Centred(root.Transform, "Window", WindowSize, new Vector2(0, windowY));
         window.GameObject.AddComponent(new Image { Color = Ui.Ink.WithAlpha(0.07f), Shape = ImageShape.RoundedRectangle, CornerRadius = 22, RaycastTarget = false });
+        window.GameObject.AddComponent<RectMask>();
         var rows = new LeaderboardCompetitorElement[RowCount];
         for (var k = 0; k < RowCount; k++)
         {

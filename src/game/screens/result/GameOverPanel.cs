@@ -319,13 +319,16 @@ public sealed partial class GameOverPanel : PanelView
         ResultEarnedAmount = FieldAt(ad.MultiplierGauge.GetWorldPoint().X) * _params.EarnedCoin;
     }
 
-    /// <summary>The factor of the first field (in array order) whose x lies right of <paramref name="x"/>; the last field's beyond them all.</summary>
+    /// <summary>
+    /// The factor of the box under <paramref name="x"/>: the first field (in array order) whose right
+    /// edge lies right of it, so a gap pays the box after it; the last field's beyond them all.
+    /// </summary>
     public int FieldAt(float x)
     {
         if (MultiplierFields.Length == 0) return 1;
         foreach (var field in MultiplierFields)
         {
-            if (field.Field.GetWorldPoint().X > x) return field.MultiplierValue;
+            if (field.Field.GetWorldRect().Right > x) return field.MultiplierValue;
         }
         return MultiplierFields[^1].MultiplierValue;
     }
