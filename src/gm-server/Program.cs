@@ -36,7 +36,18 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
-        await using var host = await GmServerHost.StartAsync(options);
+        GmServerHost host;
+        try
+        {
+            host = await GmServerHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        {
+            await Console.Error.WriteLineAsync("gm-server: cannot open the database: " + e.Message);
+            return 2;
+        }
+
+        await using var running = host;
         await Console.Out.WriteLineAsync("listening on " + host.BaseUrl);
         await Console.Out.FlushAsync();
         await Console.Error.WriteLineAsync("gm-server: root certificate " + host.RootCertificatePath);

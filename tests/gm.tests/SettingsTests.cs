@@ -64,3 +64,28 @@ public sealed class SettingsTests
         await Assert.ThrowsAsync<ArgumentException>(() => GmServerHost.StartAsync(options));
     }
 }
+
+public sealed class DatabaseSettingTests
+{
+    [Fact]
+    public void A_postgres_connection_string_is_read_from_the_command_line()
+    {
+        var configuration = GmServerSettings.BuildConfiguration(["--postgres", "Host=127.0.0.1;Port=5999;Username=gm"], AppContext.BaseDirectory);
+
+        Assert.Equal("Host=127.0.0.1;Port=5999;Username=gm", GmServerSettings.Load(configuration).PostgresConnectionString);
+    }
+
+    [Fact]
+    public void An_unreadable_connection_string_is_refused_without_repeating_it()
+    {
+        var options = new GmServerOptions
+        {
+            GameId = 5, SecretKey = "k", DataDirectory = "d", PostgresConnectionString = "Host=x;Password=hunter2;Nonsense=1",
+        };
+
+        var error = Assert.Throws<ArgumentException>(options.Validate);
+
+        Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
+        Assert.Contains("PostgresConnectionString", error.Message, StringComparison.Ordinal);
+    }
+}

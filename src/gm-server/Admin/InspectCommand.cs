@@ -14,7 +14,7 @@ public static class InspectCommand
     public const string Name = "inspect";
 
     private const string Usage =
-        "usage: inspect --data-dir DIR players | player ID | progress ID | sessions ID | session-data ID"
+        "usage: inspect --data-dir DIR [--postgres CONNECTION] players | player ID | progress ID | sessions ID | session-data ID"
         + " | payments ID | attributes ID | performance | requests [PATH] | analytics-inits | analytics [USER_ID]";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
@@ -26,12 +26,17 @@ public static class InspectCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? directory = null;
+        string? postgres = null;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--data-dir" && i + 1 < args.Length)
             {
                 directory = args[++i];
+            }
+            else if (args[i] == "--postgres" && i + 1 < args.Length)
+            {
+                postgres = args[++i];
             }
             else
             {
@@ -51,7 +56,7 @@ public static class InspectCommand
             return 1;
         }
 
-        using var store = GmStore.Open(directory, TimeProvider.System, readOnly: true);
+        using var store = GmStore.Open(postgres, directory, TimeProvider.System, readOnly: true);
         using var analytics = SqliteAnalyticsStore.Open(directory, readOnly: true);
         long Id() => rest.Count > 1 && long.TryParse(rest[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             ? id

@@ -91,7 +91,7 @@ public sealed class GmServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            store = GmStore.Open(dataDirectory, options.TimeProvider);
+            store = GmStore.Open(options.PostgresConnectionString, dataDirectory, options.TimeProvider);
             analytics = SqliteAnalyticsStore.Open(dataDirectory);
             var faults = new FaultSwitch();
             app = Build(options, dataDirectory, certificates, store, analytics, faults);

@@ -23,6 +23,12 @@ public sealed class GmServerOptions
     /// <summary>Folder for the database and the certificates; created when missing.</summary>
     public string DataDirectory { get; set; } = "";
 
+    /// <summary>
+    /// A PostgreSQL connection string; when set, the data goes to that database (which several
+    /// servers may share) instead of the SQLite file in <see cref="DataDirectory"/>. Never logged.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>Port on 127.0.0.1; 0 lets the system choose a free one.</summary>
     public int Port { get; set; }
 
@@ -88,6 +94,19 @@ public sealed class GmServerOptions
         if (string.IsNullOrWhiteSpace(DataDirectory))
         {
             throw new ArgumentException("GmServer:DataDir must name a folder.");
+        }
+
+        if (!string.IsNullOrWhiteSpace(PostgresConnectionString))
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
+            }
+            catch (ArgumentException)
+            {
+                // The text may hold a password, so it is not repeated here.
+                throw new ArgumentException("GmServer:PostgresConnectionString is not a valid connection string.");
+            }
         }
 
         if (Port is < 0 or > 65535)

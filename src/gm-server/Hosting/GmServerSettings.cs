@@ -22,6 +22,7 @@ public static class GmServerSettings
         ["--admin-token"] = $"{Section}:AdminToken",
         ["--watch-stdin"] = $"{Section}:WatchStdin",
         ["--settings"] = $"{Section}:SettingsFile",
+        ["--postgres"] = $"{Section}:PostgresConnectionString",
     };
 
     /// <summary>Builds the layered configuration; the settings file may be moved by --settings.</summary>
@@ -55,6 +56,7 @@ public static class GmServerSettings
             DataDirectory = section["DataDir"] ?? "",
             Port = ReadInt(section, "Port") ?? 0,
             AdminToken = section["AdminToken"],
+            PostgresConnectionString = section["PostgresConnectionString"],
             QualitySetting = ReadInt(section, "QualitySetting"),
             ConsoleLogging = ReadBool(section, "ConsoleLogging") ?? false,
             AnalyticsGameKey = section["GameAnalytics:GameKey"] ?? "",

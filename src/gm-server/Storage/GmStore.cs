@@ -1,3 +1,4 @@
+using Lustrava.GmServer.Storage.Postgres;
 using Lustrava.GmServer.Storage.Sqlite;
 
 namespace Lustrava.GmServer.Storage;
@@ -11,4 +12,13 @@ public static class GmStore
     /// <summary>Opens (and creates when missing) the SQLite database in <paramref name="directory"/>.</summary>
     public static IGmStore Open(string directory, TimeProvider time, bool readOnly = false) =>
         SqliteGmStore.Open(Path.Combine(directory, FileName), time, readOnly);
+
+    /// <summary>
+    /// The PostgreSQL database of <paramref name="postgresConnectionString"/> when one is given,
+    /// else the SQLite database in <paramref name="directory"/>.
+    /// </summary>
+    public static IGmStore Open(string? postgresConnectionString, string directory, TimeProvider time, bool readOnly = false) =>
+        string.IsNullOrWhiteSpace(postgresConnectionString)
+            ? Open(directory, time, readOnly)
+            : PostgresGmStore.Open(postgresConnectionString, time, readOnly);
 }

@@ -4,14 +4,15 @@ using Microsoft.Extensions.Time.Testing;
 namespace Lustrava.Gm.Tests.Storage;
 
 /// <summary>What every store provider must answer alike; each case runs on each provider.</summary>
-public sealed class StoreTests
+[Collection(PostgresCollection.Name)]
+public sealed class StoreTests(PostgresCluster cluster)
 {
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero));
 
-    [Theory, InlineData(StoreKind.Sqlite)]
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void Players_get_ids_in_turn_and_a_device_keeps_its_id(StoreKind kind)
     {
-        using var db = TestStore.Create(kind, _time);
+        using var db = TestStore.Create(kind, cluster, _time);
         var first = db.Store.UpsertPlayer(Device("a"), 5, 2);
         var second = db.Store.UpsertPlayer(Device("b"), 5, 2);
         var third = db.Store.UpsertPlayer(Device("c"), 5, 2);
@@ -28,10 +29,10 @@ public sealed class StoreTests
         Assert.False(db.Store.PlayerExists(100004));
     }
 
-    [Theory, InlineData(StoreKind.Sqlite)]
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void A_progress_batch_resent_under_its_key_is_stored_once(StoreKind kind)
     {
-        using var db = TestStore.Create(kind, _time);
+        using var db = TestStore.Create(kind, cluster, _time);
         var player = db.Store.UpsertPlayer(Device("a"), 1, 2).PlayerId;
         var other = db.Store.UpsertPlayer(Device("b"), 1, 2).PlayerId;
         ProgressFields[] batch = [new("L001", 1, 30, 1), new("L002", 2, 61, 0)];
@@ -51,10 +52,10 @@ public sealed class StoreTests
         Assert.Equal(2, db.Store.GetProgress(other).Count);
     }
 
-    [Theory, InlineData(StoreKind.Sqlite)]
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void A_receipt_is_approved_once(StoreKind kind)
     {
-        using var db = TestStore.Create(kind, _time);
+        using var db = TestStore.Create(kind, cluster, _time);
         var player = db.Store.UpsertPlayer(Device("a"), 1, 2).PlayerId;
 
         var first = db.Store.AddPayment(player, false, "receipt-1", "4.99", "EUR", true);
@@ -69,10 +70,10 @@ public sealed class StoreTests
             db.Store.GetPayments(player).Select(p => (p.Id, p.Receipt, p.Price, p.Currency)));
     }
 
-    [Theory, InlineData(StoreKind.Sqlite)]
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void Session_entries_are_kept_once_per_key_in_the_order_first_seen(StoreKind kind)
     {
-        using var db = TestStore.Create(kind, _time);
+        using var db = TestStore.Create(kind, cluster, _time);
         var player = db.Store.UpsertPlayer(Device("a"), 1, 2).PlayerId;
 
         db.Store.AddSessionData(player, [new("z_1", 30, "{}"), new("a_2", 12, "{\"x\":1}")]);
@@ -85,10 +86,10 @@ public sealed class StoreTests
             db.Store.GetSessionData(player).Select(e => (e.Key, e.Duration, e.Impressions, e.ReceiveCount, e.Confirmed)));
     }
 
-    [Theory, InlineData(StoreKind.Sqlite)]
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void Reports_and_the_journal_read_back_as_written(StoreKind kind)
     {
-        using var db = TestStore.Create(kind, _time);
+        using var db = TestStore.Create(kind, cluster, _time);
         var player = db.Store.UpsertPlayer(Device("a"), 1, 2).PlayerId;
 
         db.Store.AddSessionReport(player, 31, 1, 2, 3);
@@ -114,10 +115,10 @@ public sealed class StoreTests
         Assert.Single(db.Store.GetRequests("/initialize"));
     }
 
-    [Theory, InlineData(StoreKind.Sqlite)]
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void Opening_again_migrates_nothing_and_keeps_the_data(StoreKind kind)
     {
-        using var db = TestStore.Create(kind, _time);
+        using var db = TestStore.Create(kind, cluster, _time);
         var player = db.Store.UpsertPlayer(Device("a"), 1, 2).PlayerId;
         db.Store.AddPayment(player, false, "r-1", null, null, true);
 

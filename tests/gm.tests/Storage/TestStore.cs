@@ -2,29 +2,35 @@ using Lustrava.GmServer.Storage;
 
 namespace Lustrava.Gm.Tests.Storage;
 
-/// <summary>A fresh, empty store of one provider, removed with its files or database afterwards.</summary>
+/// <summary>A fresh, empty store of one provider: a SQLite file in a temporary folder, or a new database in the test cluster.</summary>
 public sealed class TestStore : IDisposable
 {
-    private readonly TempDirectory _directory;
+    private readonly TempDirectory _directory = new();
     private readonly TimeProvider _time;
 
-    private TestStore(TempDirectory directory, TimeProvider time)
+    private TestStore(string? connectionString, TimeProvider time)
     {
-        _directory = directory;
+        ConnectionString = connectionString;
         _time = time;
         Store = OpenAgain();
     }
 
     public IGmStore Store { get; }
 
-    public static TestStore Create(StoreKind kind, TimeProvider time) => kind switch
+    /// <summary>The PostgreSQL connection string; null for SQLite.</summary>
+    public string? ConnectionString { get; }
+
+    public string Directory => _directory.Path;
+
+    public static TestStore Create(StoreKind kind, PostgresCluster cluster, TimeProvider time) => kind switch
     {
-        StoreKind.Sqlite => new TestStore(new TempDirectory(), time),
+        StoreKind.Sqlite => new TestStore(null, time),
+        StoreKind.Postgres => new TestStore(cluster.CreateDatabase(), time),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
     /// <summary>A second store on the same database, as a second server process would open it.</summary>
-    public IGmStore OpenAgain() => GmStore.Open(_directory.Path, _time);
+    public IGmStore OpenAgain() => GmStore.Open(ConnectionString, _directory.Path, _time);
 
     public void Dispose()
     {

@@ -234,7 +234,7 @@ public abstract class SqlGmStore(TimeProvider time) : IGmStore
         "SELECT id, player_id, kind, value, received_at FROM attributes WHERE player_id = @p"
             + (kind is null ? "" : " AND kind = @k") + " ORDER BY id",
         r => new GmAttributeReport(r.GetInt64(0), r.GetInt64(1), (GmAttributeKind)r.GetInt32(2), r.GetString(3), Time(r, 4)),
-        Of("@p", playerId), Of("@k", (int?)kind)));
+        kind is null ? [Of("@p", playerId)] : [Of("@p", playerId), Of("@k", (int)kind.Value)]));
 
     public IReadOnlyList<GmPerformanceReport> GetPerformanceReports() => Read(s => s.Query(
         "SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at FROM performance ORDER BY id",
@@ -259,7 +259,7 @@ public abstract class SqlGmStore(TimeProvider time) : IGmStore
             r.IsDBNull(9) ? null : r.GetInt32(9),
             NullableText(r, 10),
             Time(r, 11)),
-        Of("@p", path)));
+        path is null ? [] : [Of("@p", path)]));
 
     // ---- helpers ----
 
