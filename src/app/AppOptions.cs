@@ -37,6 +37,16 @@ public sealed record AppOptions
     /// <summary>Dress every level from this capture-mode preset; null for the levels' own look.</summary>
     public int? Creative { get; init; }
 
+    /// <summary>A corner button opens the debug panel (F12 opens it in any window).</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>A drawn cursor follows the mouse, for recordings.</summary>
+    public bool FakeCursor { get; init; }
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
     public const string Usage = """
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
@@ -52,6 +62,9 @@ public sealed record AppOptions
                               starting the stand-in server
           --gm-root-cert FILE trust this root certificate (PEM) for the GM server, besides the system's roots
           --creative [N]      dress every level from capture preset N (default 1, 0 to 3); F1 switches to the next
+          --debug             a corner button opens the debug panel (F12 opens it in any window)
+          --fake-cursor       a drawn cursor follows the mouse, for recordings (K, L: other picture; space: system cursor)
+          --window WxH        the window's size in pixels (default 540x960)
           --help              this text
         """;
 
@@ -157,6 +170,24 @@ public sealed record AppOptions
                         }
                     }
                     o = o with { Creative = preset };
+                    break;
+                case "--debug":
+                    o = o with { Debug = true };
+                    break;
+                case "--fake-cursor":
+                    o = o with { FakeCursor = true };
+                    break;
+                case "--window":
+                    var size = Value()?.Split('x');
+                    if (size is not [var ws, var hs]
+                        || !int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out var ww)
+                        || !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out var wh)
+                        || ww < 180 || wh < 320 || ww > 8192 || wh > 8192)
+                    {
+                        error = "--window needs a size like 540x960 (at least 180x320)";
+                        return null;
+                    }
+                    o = o with { WindowWidth = ww, WindowHeight = wh };
                     break;
                 case "--help" or "-h":
                     error = "";

@@ -78,7 +78,8 @@ public static class GameApp
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
         GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
-            creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null);
+            creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
+            tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor));
 
         var completed = 0;
         GameController.LevelFinished += (number, success, earned, balance) =>

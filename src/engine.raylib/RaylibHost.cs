@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Debugging;
+using Lustrava.Engine.Raylib.Debug;
 using Lustrava.Engine.Raylib.Platform;
 using Lustrava.Engine.Raylib.Rendering;
 using Lustrava.Engine.Raylib.UI;
@@ -26,6 +28,8 @@ public sealed class RaylibHost
     private int _appliedFps = int.MinValue;
     private Vector2 _lastMouse = new(float.NaN);
     private readonly KeyboardFeed _keyboard = new();
+    private readonly DebugPanelView _panel = new();
+    private ImGuiLayer? _imgui;
 
     public RaylibHost(int width = 540, int height = 960, string title = "Lustrava")
     {
@@ -108,6 +112,8 @@ public sealed class RaylibHost
         {
             _scene?.Dispose();
             _ui?.Dispose();
+            _imgui?.Dispose();
+            _imgui = null;
             _fonts?.Dispose();
             TextMeasure.LineWidth = TextMeasure.Estimate;
             _scene = null;
@@ -152,7 +158,16 @@ public sealed class RaylibHost
             ApplyFrameRate();
             Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             Engine.Screen.Dpi = Engine.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
-            FeedPointer();
+            if (Rl.IsKeyPressed(KeyboardKey.F12)) DebugOptions.TogglePanel();
+            if (PanelHasMouse)
+            {
+                // The panel takes the mouse: a press the game saw must still come up.
+                if (PointerInput.IsDown) PointerInput.PointerUp(PointerInput.Position);
+            }
+            else
+            {
+                FeedPointer();
+            }
             _keyboard.Feed();
 
             loop.Tick();
@@ -160,6 +175,7 @@ public sealed class RaylibHost
             Rl.BeginDrawing();
             Rl.ClearBackground(RenderSettingsBackground());
             DrawFrame(loop.Scene);
+            DrawPanel();
             if (loop.IsFinished && ScreenshotPath is not null) _pendingScreenshot ??= Path.GetFullPath(ScreenshotPath);
             if (_pendingScreenshot is not null) SaveScreenshot(_pendingScreenshot);
             Rl.EndDrawing();
@@ -172,6 +188,25 @@ public sealed class RaylibHost
             last = now;
 
             if (loop.IsFinished) break;
+        }
+    }
+
+    private bool PanelHasMouse => DebugOptions.IsPanelOpen && _imgui is { WantsMouse: true };
+
+    /// <summary>The debug panel over everything, built only once it is first opened.</summary>
+    private void DrawPanel()
+    {
+        if (!DebugOptions.IsPanelOpen) return;
+        try
+        {
+            _imgui ??= new ImGuiLayer();
+            _imgui.BeginFrame(Rl.GetFrameTime());
+            _panel.Draw();
+            _imgui.EndFrame();
+        }
+        catch (Exception ex)
+        {
+            if (_drawErrors.Count < 100 && _drawErrors.Add(ex.GetType().FullName + ex.Message)) EngineLog.Exception(ex);
         }
     }
 

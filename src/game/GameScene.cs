@@ -7,6 +7,7 @@ using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Gameplay.Creative;
 using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Debug;
 using TavrinGames;
 using TavrinGM;
 using TavrinNavigation;
@@ -26,7 +27,7 @@ public static class GameScene
     /// dresses every level for recording.
     /// </summary>
     public static void Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null,
-        CreativeMode? creative = null)
+        CreativeMode? creative = null, SceneTools tools = default)
     {
         ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -44,8 +45,15 @@ public static class GameScene
         var controllers = new GameObject("Controllers");
         var inGame = controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
         if (creative is not null) inGame.LevelFactory = creative.Build;
+
+        if (tools.DebugButton) DebugCornerButton.Build();
+        if (tools.FakeCursor) FakeCursor.Build().GameObject.SetActive(true);
+
         controllers.AddComponent<GameController>();
     }
+
+    /// <summary>The developer and recording tools a scene can carry besides the game.</summary>
+    public readonly record struct SceneTools(bool DebugButton = false, bool FakeCursor = false);
 
     /// <summary>The GM controller is configured before it is created, as scene data would configure it.</summary>
     private static void BuildGmController(TavGmClientSettings? settings)
@@ -94,6 +102,8 @@ public static class GameScene
         badge.RaycastTarget = false;
         badge.CornerRadius = 44;
         badge.At(new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 150));
+        // Laid out for 9:16; a wider window shows the badge larger.
+        badge.GameObject.AddComponent(new UIScaleUtility { ReferenceResolution = new Vector2(1080, 1920) });
         var label = Ui.Text(badge.Transform, "LevelText", "LEVEL 1", 64, Color.White, bold: true);
         label.Fill();
         CoinCounterView.Build(root.Transform);

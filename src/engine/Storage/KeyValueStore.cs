@@ -37,6 +37,7 @@ public sealed class KeyValueStore : IDisposable
     private bool _clearPending;
     private bool _saveFailing;
     private bool _disposed;
+    private bool _wiped;
 
     private KeyValueStore(string filePath, Action<string> logError, StoreDatabase? database,
         Dictionary<string, StoredValue> values)
@@ -178,7 +179,7 @@ public sealed class KeyValueStore : IDisposable
     {
         ValidateKey(key);
         ThrowIfDisposed();
-        if (_values.Remove(key))
+        if (_values.Remove(key) && !_wiped)
         {
             _changed.Add(key);
         }
@@ -190,6 +191,18 @@ public sealed class KeyValueStore : IDisposable
         _values.Clear();
         _changed.Clear();
         _clearPending = true;
+    }
+
+    /// <summary>
+    /// Deletes every key on disk now and keeps the file empty for the rest of this run: later
+    /// writes still read back, but are never saved, so the quit path that follows cannot bring
+    /// anything back and the next start is a first launch.
+    /// </summary>
+    public void WipeForFirstLaunch()
+    {
+        DeleteAll();
+        Save();
+        _wiped = true;
     }
 
     /// <summary>
@@ -358,7 +371,7 @@ public sealed class KeyValueStore : IDisposable
         }
 
         slot = value;
-        _changed.Add(key);
+        if (!_wiped) _changed.Add(key);
     }
 
     private bool TryGet(string key, StoredKind kind, out StoredValue value)

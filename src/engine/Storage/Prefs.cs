@@ -23,6 +23,9 @@ public static class Prefs
 
     public static void DeleteAll() => Store.DeleteAll();
 
+    /// <inheritdoc cref="KeyValueStore.WipeForFirstLaunch"/>
+    public static void WipeForFirstLaunch() => Store.WipeForFirstLaunch();
+
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

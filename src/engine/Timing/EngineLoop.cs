@@ -165,6 +165,7 @@ public sealed class EngineLoop
         TextMeasure.Reset();
         Input.Keyboard.Reset();
         Input.SystemCursor.Reset();
+        Debugging.DebugOptions.Reset();
         Scene.Current = new Scene();
         Current = null;
     }
