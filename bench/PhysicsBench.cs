@@ -23,7 +23,7 @@ public class PhysicsBench
     {
         _scene = new Scene();
         Scene.Current = _scene;
-        _world = PhysicsWorld.Of(_scene);
+        _world = new PhysicsWorld(_scene);
         var floor = new GameObject(_scene, "Platform");
         floor.Transform.Position = new Vector3(0, 7, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(12, 0.4f, 12);

@@ -1,11 +1,9 @@
-using System.Globalization;
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Physics;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game;
-using Lustrava.Game.Flow;
-using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
 
 namespace Lustrava.App;
@@ -49,8 +47,10 @@ public static class GameApp
         }
     }
 
+    /// <summary>The composition root: every subsystem the game runs on is made and wired here, in this order.</summary>
     private static int RunGame(AppOptions options)
     {
+        // Store: the key-value store in the data folder, behind Prefs.
         Application.PersistentDataPath = options.DataDir;
         // Lets tests and tools play other level templates than the packaged ones.
         var assets = Environment.GetEnvironmentVariable("LUSTRAVA_ASSETS");
@@ -58,6 +58,7 @@ public static class GameApp
         using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "store.db"), EngineLog.Error);
         Prefs.Store = store;
 
+        // Level templates: a start without one that loads has nothing to play.
         var levels = LoadableLevels(GameScene.LevelList);
         if (levels.Count == 0)
         {
@@ -65,6 +66,7 @@ public static class GameApp
             return ExitUsage;
         }
 
+        // GM client settings, and the stand-in GM server as a child process when no server is given.
         var gm = GmSetup.Prepare(options, out var gmServer, out var gmError);
         if (gm is null)
         {
@@ -74,24 +76,23 @@ public static class GameApp
         using var _ = gmServer;
         EngineLog.Message(gm.ToString());
 
+        // The frame loop on its clock; the store is flushed at the end of every frame.
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
         loop.FrameEnded += Prefs.Save;
-        GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
+
+        // Physics: the scene's world, stepping on the loop's fixed step.
+        using var physics = PhysicsWorld.Attach(loop);
+
+        // The first scene: camera, panels, cover, the GM controller and the game's controllers.
+        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
             tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor));
-
-        var completed = 0;
-        GameController.LevelFinished += (number, success, earned, balance) =>
-        {
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level completed: number={number} success={(success ? "true" : "false")} earned={earned} balance={balance} earrings={Math.Max(0, EndZoneReport.EarringsCarried)}"));
-            Console.Out.Flush();
-            completed++;
-            if (options.Levels is { } n && completed >= n) Application.Quit(0);
-        };
+        var levelLine = new LevelLine(Console.Out, options.Levels);
+        game.LevelFinished += levelLine.Print;
         if (options.Autoplay) AutoPlayer.Attach();
 
+        // The host: headless on a simulated clock, or a window.
         if (options.Headless) RunHeadless(loop, (ManualClock)clock);
         else WindowHost.Run(loop, options);
 

@@ -24,9 +24,10 @@ public static class GameScene
     /// Builds the scene. <paramref name="ads"/> gives the result panel its layout with the multiplier
     /// gauge and a rewarded video; <paramref name="leaderboard"/> off shows the emoji in its middle;
     /// <paramref name="gm"/> says where the GM client connects (null: offline); <paramref name="creative"/>
-    /// dresses every level for recording.
+    /// dresses every level for recording. Returns the game controller, whose
+    /// <see cref="GameController.LevelFinished"/> tells each level's outcome.
     /// </summary>
-    public static void Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null,
+    public static GameController Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null,
         CreativeMode? creative = null, SceneTools tools = default)
     {
         ScreenSprites.Register();
@@ -49,7 +50,7 @@ public static class GameScene
         if (tools.DebugButton) DebugCornerButton.Build();
         if (tools.FakeCursor) FakeCursor.Build().GameObject.SetActive(true);
 
-        controllers.AddComponent<GameController>();
+        return controllers.AddComponent<GameController>();
     }
 
     /// <summary>The developer and recording tools a scene can carry besides the game.</summary>

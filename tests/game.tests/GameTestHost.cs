@@ -1,4 +1,5 @@
 using Lustrava.Engine;
+using Lustrava.Engine.Physics;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game.Flow;
@@ -24,6 +25,7 @@ internal sealed class GameTestHost : IDisposable
         Prefs.Store = Store;
         Clock = new ManualClock();
         Loop = new EngineLoop(Clock);
+        PhysicsWorld.Attach(Loop);
         Loop.FrameEnded += Prefs.Save;
     }
 

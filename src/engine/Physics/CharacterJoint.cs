@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics.Constraints;
 
 namespace Lustrava.Engine.Physics;
 
@@ -27,25 +26,8 @@ public sealed class CharacterJoint : Behaviour
     private bool _enableCollision;
     private float _limitSoftness = 0.02f;
 
-    internal PhysicsWorld? World { get; set; }
-
-    internal BallSocket? Socket { get; set; }
-
-    internal ConeLimit? Cone { get; set; }
-
-    internal TwistAngle? Twist { get; set; }
-
-    internal Rigidbody? BuiltBody { get; set; }
-
-    internal Rigidbody? BuiltConnected { get; set; }
-
-    internal int BuiltBodyVersion { get; set; }
-
-    internal int BuiltConnectedVersion { get; set; }
-
-    internal bool NeedsRebuild { get; set; } = true;
-
-    internal (ulong, ulong)? UnlinkedKey { get; set; }
+    /// <summary>The world's record of this joint while it is registered with a world.</summary>
+    internal JointBinding? Binding { get; private set; }
 
     /// <summary>The body above this one; null links to the world at the anchor.</summary>
     public Rigidbody? ConnectedBody
@@ -126,13 +108,13 @@ public sealed class CharacterJoint : Behaviour
     }
 
     /// <summary>True while the joint acts in the simulation.</summary>
-    public bool IsBuilt => Socket is { IsValid: true };
+    public bool IsBuilt => Binding?.IsBuilt == true;
 
     /// <summary>Current tilt of the twist axis, in degrees (0 when not built).</summary>
-    public float CurrentSwingAngle => Cone is { IsValid: true } c ? c.Angle.Degree : 0f;
+    public float CurrentSwingAngle => Binding?.Cone is { IsValid: true } c ? c.Angle.Degree : 0f;
 
     /// <summary>Current twist about the axis, in degrees (0 when not built).</summary>
-    public float CurrentTwistAngle => Twist is { IsValid: true } t ? t.Angle.Degree : 0f;
+    public float CurrentTwistAngle => Binding?.Twist is { IsValid: true } t ? t.Angle.Degree : 0f;
 
     private void Set<T>(ref T field, T value)
     {
@@ -143,11 +125,16 @@ public sealed class CharacterJoint : Behaviour
 
     private void Invalidate()
     {
-        NeedsRebuild = true;
-        World?.MarkStructureDirty();
+        if (Binding is not { } binding) return;
+        binding.NeedsRebuild = true;
+        binding.World.MarkStructureDirty();
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene).Register(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene)?.Register(this);
 
-    protected internal override void OnDisable() => World?.Unregister(this);
+    protected internal override void OnDisable() => Binding?.World.Unregister(this);
+
+    internal void Bind(JointBinding binding) => Binding = binding;
+
+    internal void Unbind() => Binding = null;
 }

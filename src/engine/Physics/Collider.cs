@@ -21,26 +21,8 @@ public abstract class Collider : Behaviour
 
     internal int Id { get; } = Interlocked.Increment(ref _nextId);
 
-    internal PhysicsWorld? World { get; set; }
-
-    /// <summary>The Jitter shape while the collider takes part in the simulation.</summary>
-    internal ColliderShape? Shape { get; set; }
-
-    /// <summary>The body holding <see cref="Shape"/>: the rigidbody's, or the collider's own static body.</summary>
-    internal RigidBody? Body { get; set; }
-
-    internal Rigidbody? Owner { get; set; }
-
-    internal Vector3 BuiltScale { get; set; }
-
-    internal Vector3 StaticPosition { get; set; }
-
-    internal Quaternion StaticRotation { get; set; }
-
-    /// <summary>Physics step in which the collider was placed or teleported, so its overlaps are looked at again.</summary>
-    internal long MovedStep { get; set; } = -1;
-
-    internal bool NeedsRebuild { get; set; } = true;
+    /// <summary>The world's record of this collider while it is registered with a world.</summary>
+    internal ColliderBinding? Binding { get; private set; }
 
     public bool IsTrigger
     {
@@ -72,7 +54,7 @@ public abstract class Collider : Behaviour
         set
         {
             _friction = Math.Max(0, value);
-            if (Body is not null && Body.IsValid) Body.Friction = _friction;
+            if (Binding?.Body is { IsValid: true } body) body.Friction = _friction;
         }
     }
 
@@ -83,23 +65,23 @@ public abstract class Collider : Behaviour
         set
         {
             _bounciness = Math.Clamp(value, 0, 1);
-            if (Body is not null && Body.IsValid) Body.Restitution = _bounciness;
+            if (Binding?.Body is { IsValid: true } body) body.Restitution = _bounciness;
         }
     }
 
     /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Shape is not null ? Owner : FindOwner();
+    public Rigidbody? AttachedRigidbody => Binding is { Shape: not null } b ? b.Owner : FindOwner();
 
     /// <summary>True while the collider is part of the simulation (enabled, on an active object, built).</summary>
-    public bool IsInWorld => Shape is not null && IsActiveAndEnabled;
+    public bool IsInWorld => Binding?.Shape is not null && IsActiveAndEnabled;
 
     /// <summary>World-space bounding box of the volume as the physics sees it now.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (Shape is null || Body is null || !Body.IsValid) return (Transform.Position, Transform.Position);
-            Shape.CalculateBoundingBox(Body.Orientation, Body.Position, out var box);
+            if (Binding is not { Shape: { } shape, Body: { IsValid: true } body }) return (Transform.Position, Transform.Position);
+            shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
             return (box.Min.ToV(), box.Max.ToV());
         }
     }
@@ -125,7 +107,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The owner, if its body is already in the world.</summary>
-    internal Rigidbody? FindOwnerInWorld() => FindOwner() is { Body: not null } rb ? rb : null;
+    internal Rigidbody? FindOwnerInWorld() => FindOwner() is { Binding: not null } rb ? rb : null;
 
     /// <summary>Stores a shape setting; a changed value rebuilds the shape at the next step.</summary>
     protected void SetShape<T>(ref T field, T value)
@@ -138,17 +120,22 @@ public abstract class Collider : Behaviour
     /// <summary>Asks for the shape to be made again at the next physics step.</summary>
     protected void Invalidate()
     {
-        NeedsRebuild = true;
-        World?.MarkStructureDirty();
+        if (Binding is not { } binding) return;
+        binding.NeedsRebuild = true;
+        binding.World.MarkStructureDirty();
     }
 
     internal static float MinExtent(float v) => MathF.Max(v, 1e-3f);
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene).Register(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene)?.Register(this);
 
-    protected internal override void OnDisable() => World?.Unregister(this);
+    protected internal override void OnDisable() => Binding?.World.Unregister(this);
+
+    internal void Bind(ColliderBinding binding) => Binding = binding;
+
+    internal void Unbind() => Binding = null;
 
     internal void ApplyMaterial(RigidBody body)
     {

@@ -57,13 +57,14 @@ internal sealed class ContactTracker(PhysicsWorld world)
         foreach (var key in _gone) _pairs.Remove(key);
     }
 
-    private static bool Alive(Collider c) => c.Shape is not null && c.IsActiveAndEnabled;
+    private static bool Alive(Collider c) => c.Binding?.Shape is not null && c.IsActiveAndEnabled;
 
     /// <summary>A collider whose overlaps may have changed in this step.</summary>
     private static bool Moved(Collider c, long step)
     {
-        if (c.MovedStep == step) return true;
-        var b = c.Body;
+        if (c.Binding is not { } binding) return false;
+        if (binding.MovedStep == step) return true;
+        var b = binding.Body;
         return b is not null && b.MotionType != MotionType.Static && b.IsActive;
     }
 
@@ -74,8 +75,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var shape = c.Shape;
-            var body = c.Body;
+            var shape = c.Binding?.Shape;
+            var body = c.Binding?.Body;
             if (shape is null || body is null || !Moved(c, step) || !c.IsActiveAndEnabled) continue;
             var pos = body.Position;
             var ori = body.Orientation;
@@ -120,7 +121,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
             if (_pairs.TryGetValue(key, out var known) && known.Seen == step) continue;
             var point = Vector3.Zero;
             var normal = Vector3.Zero;
-            if (a.Body is { } ba)
+            if (a.Binding?.Body is { } ba)
             {
                 var c0 = cd.Contact0;
                 point = (ba.Position + c0.RelativePosition1).ToV();
@@ -171,7 +172,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         Collision? collision = null;
         if (!e.Trigger)
         {
-            var rel = (self.Owner?.PreStepVelocity ?? Vector3.Zero) - (other.Owner?.PreStepVelocity ?? Vector3.Zero);
+            var rel = ImpactVelocity(self) - ImpactVelocity(other);
             collision = new Collision(other, self, e.Enter ? e.Point : self.Transform.Position, e.Enter ? normal : Vector3.Zero, rel);
         }
         for (var i = 0; i < _receivers.Count; i++)
@@ -206,13 +207,15 @@ internal sealed class ContactTracker(PhysicsWorld world)
         }
     }
 
+    private static Vector3 ImpactVelocity(Collider c) => c.Binding?.Owner?.Binding?.PreStepVelocity ?? Vector3.Zero;
+
     private void CollectReceivers(Collider self)
     {
         _receivers.Clear();
         var go = self.GameObject;
         foreach (var c in go.Components)
             if (c is ITriggerEnterHandler or ITriggerExitHandler or ICollisionEnterHandler or ICollisionExitHandler) _receivers.Add(c);
-        var rb = self.Owner;
+        var rb = self.Binding?.Owner;
         if (rb is null || rb.IsDestroyed || ReferenceEquals(rb.GameObject, go)) return;
         foreach (var c in rb.GameObject.Components)
             if (c is ITriggerEnterHandler or ITriggerExitHandler or ICollisionEnterHandler or ICollisionExitHandler) _receivers.Add(c);

@@ -27,29 +27,16 @@ public sealed class Rigidbody : Behaviour
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
 
-    internal PhysicsWorld? World { get; set; }
+    /// <summary>The world's record of this body while it is in a world.</summary>
+    internal BodyBinding? Binding { get; private set; }
 
-    internal RigidBody? Body { get; set; }
-
-    /// <summary>Counts body creations, so joints notice a body that was made again.</summary>
-    internal int BodyVersion { get; set; }
-
-    internal Vector3 WrittenPosition { get; set; }
-
-    internal Quaternion WrittenRotation { get; set; } = Quaternion.Identity;
-
-    internal bool JustBuilt { get; set; }
+    internal RigidBody? Body => Binding?.Body;
 
     internal bool HasMoveTarget { get; private set; }
 
     internal Vector3 MoveTargetPosition { get; private set; }
 
     internal Quaternion MoveTargetRotation { get; private set; } = Quaternion.Identity;
-
-    internal int ColliderCount { get; set; }
-
-    /// <summary>Velocity before the last step, so a touch reports the speed of impact rather than the resolved one.</summary>
-    internal Vector3 PreStepVelocity { get; set; }
 
     private bool Live => Body is not null && Body.IsValid;
 
@@ -271,8 +258,16 @@ public sealed class Rigidbody : Behaviour
 
     private static float Factor(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
 
-    /// <summary>Keeps the last pose and velocities readable once the body leaves the world.</summary>
-    internal void RememberState()
+    internal void Bind(BodyBinding binding) => Binding = binding;
+
+    /// <summary>Leaves the world: the last pose and velocities stay readable.</summary>
+    internal void Unbind()
+    {
+        RememberState();
+        Binding = null;
+    }
+
+    private void RememberState()
     {
         if (!Live) return;
         _position = Body!.Position.ToV();
@@ -281,7 +276,7 @@ public sealed class Rigidbody : Behaviour
         _angularVelocity = Body.AngularVelocity.ToV();
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene).Register(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene)?.Register(this);
 
-    protected internal override void OnDisable() => World?.Unregister(this);
+    protected internal override void OnDisable() => Binding?.World.Unregister(this);
 }

@@ -32,6 +32,9 @@ public sealed class Scene
 
     public RoutineRunner Routines { get; } = new();
 
+    /// <summary>The scene's physics world, once one was made for it; its components register there.</summary>
+    internal Physics.PhysicsWorld? Physics { get; set; }
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     public int BehaviourCount => _behaviours.Count;

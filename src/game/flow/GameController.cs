@@ -18,8 +18,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     public static event Action<bool>? Initialized;
 
-    /// <summary>Raised after a level's result has been credited: (level number, success, earned, balance).</summary>
-    public static event Action<int, bool, int, int>? LevelFinished;
+    /// <summary>Raised after a level's result has been credited.</summary>
+    public event Action<LevelOutcome>? LevelFinished;
 
     public static bool IsInitialized
     {
@@ -112,9 +112,10 @@ public sealed class GameController : SingletonBehaviour<GameController>
         if (success) PlayerData.PlayerLevel = PlayerData.PlayerLevel + 1;
         var earned = InGameController.Instance?.LastEarnedCoin ?? 0;
         _levelToReplace = true;
+        var earrings = InGameController.Instance?.CurrentLevel is { } level ? level.EarringsCarried : 0;
         try
         {
-            LevelFinished?.Invoke(number, success, earned, PlayerData.CurrencyAmount);
+            LevelFinished?.Invoke(new LevelOutcome(number, success, earned, PlayerData.CurrencyAmount, earrings));
         }
         catch (Exception ex)
         {
@@ -144,6 +145,5 @@ public sealed class GameController : SingletonBehaviour<GameController>
         _isInitialized = false;
         Initialized = null;
         InsufficientFundOccured = null;
-        LevelFinished = null;
     }
 }

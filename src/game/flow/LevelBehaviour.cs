@@ -15,6 +15,11 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>The level's sky; set by the template.</summary>
     public SkyMaterial? Skybox { get; set; }
 
+    /// <summary>Earrings on both ears together when the head entered the end zone; 0 until it does.</summary>
+    public int EarringsCarried { get; private set; }
+
+    internal void EnteredEndZone(HeadBehaviour? head) => EarringsCarried = head?.EarringCount ?? 0;
+
     public void Initialize(Action? onInitialized)
     {
         Started?.Invoke();

@@ -16,8 +16,7 @@ public sealed class GameLoopTests
     private static List<Finished> Play(GameTestHost host, int levels, string[] names)
     {
         var results = new List<Finished>();
-        GameController.LevelFinished += (n, s, e, b) => results.Add(new Finished(n, s, e, b));
-        GameScene.Build(names);
+        GameScene.Build(names).LevelFinished += o => results.Add(new Finished(o.Number, o.Success, o.Earned, o.Balance));
         AutoPlayer.Attach();
         Assert.True(host.RunUntil(() => results.Count >= levels), $"only {results.Count} levels finished");
         return results;
@@ -63,8 +62,7 @@ public sealed class GameLoopTests
         host.WriteLevel("A");
         host.WriteLevel("B");
         var finished = 0;
-        GameController.LevelFinished += (_, _, _, _) => finished++;
-        GameScene.Build(["A", "B"]);
+        GameScene.Build(["A", "B"]).LevelFinished += _ => finished++;
         AutoPlayer.Attach();
         Assert.True(host.RunUntil(() => Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel), 600));
         var cover = CrossfadeBehaviour.Instance!;
@@ -109,8 +107,7 @@ public sealed class GameLoopTests
         using var host = new GameTestHost();
         host.WriteLevel("A");
         var results = new List<(int, bool)>();
-        GameController.LevelFinished += (n, s, _, _) => results.Add((n, s));
-        GameScene.Build(["A"]);
+        GameScene.Build(["A"]).LevelFinished += o => results.Add((o.Number, o.Success));
         Assert.True(host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null && Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel)));
         var level = InGameController.Instance!.CurrentLevel!;
         level.Complete(false, 0);

@@ -98,7 +98,7 @@ public class EndZoneTests
         EarringChainController.EarEmpty += () => events.Add("empty");
 
         level.RunIn();
-        Assert.Equal(12, EndZoneReport.EarringsCarried);
+        Assert.Equal(12, level.Behaviour.EarringsCarried);
         level.Host.Seconds(1.2);
         Assert.IsType<TapTutorial>(level.Tutorials.ActiveTutorial);
         var face = level.Rig.Head.GetComponent<FaceBlendShapes>()!;
@@ -179,7 +179,7 @@ public class EndZoneTests
     {
         using var level = new Level(EndZoneBuilder.Scale);
         level.RunIn();
-        Assert.Equal(0, EndZoneReport.EarringsCarried);
+        Assert.Equal(0, level.Behaviour.EarringsCarried);
         Assert.True(level.Zone.GetComponentInChildren<Lustrava.Engine.Cameras.VirtualCamera>()!.GameObject.ActiveSelf);
         level.Host.Seconds(0.8);
         Assert.Empty(level.Completions);
@@ -258,7 +258,7 @@ public class EndZoneTests
         level.Fill(level.Right, 14);
         level.Fill(level.Left, 4);
         level.RunIn();
-        Assert.Equal(18, EndZoneReport.EarringsCarried);
+        Assert.Equal(18, level.Behaviour.EarringsCarried);
         var zone = level.Controller<NewEndGameController>();
         Assert.True(level.Host.RunUntil(() => zone.LastEarring is not null, 60 * 6), "the head never got into place");
         Assert.Same(level.Right.LastEarring(), zone.LastEarring);

@@ -79,7 +79,6 @@ internal sealed class GameplayHost : IDisposable
         MovementController.ResetForTests();
         LevelBehaviour.ResetForTests();
         ConfettiBehaviour.ResetForTests();
-        EndZoneReport.ResetForTests();
         EarringChainController.ResetForTests();
         EarringPlatformCollision.ResetForTests();
         RandomGenerationController.ResetForTests();

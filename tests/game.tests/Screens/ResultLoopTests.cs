@@ -16,8 +16,8 @@ public sealed class ResultLoopTests
         host.WriteLevel("A");
         host.WriteLevel("B");
         var results = new List<Finished>();
-        GameController.LevelFinished += (n, _, e, b) => results.Add(new Finished(n, e, b, PlayerData.CurrencyAmount, PlayerData.LeaderboardPosition, PlayerData.LeaderboardLeagueIndex));
-        GameScene.Build(["A", "B"], ads);
+        GameScene.Build(["A", "B"], ads).LevelFinished += o =>
+            results.Add(new Finished(o.Number, o.Earned, o.Balance, PlayerData.CurrencyAmount, PlayerData.LeaderboardPosition, PlayerData.LeaderboardLeagueIndex));
         var player = AutoPlayer.Attach();
         Assert.True(host.RunUntil(() => results.Count >= 5, 60 * 200), $"only {results.Count} levels finished");
 

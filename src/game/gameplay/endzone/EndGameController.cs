@@ -65,7 +65,8 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
     {
         _headBehaviour = GameObject.Scene.FindObjectOfType<HeadBehaviour>();
         _skinnedMeshRenderer = _headBehaviour?.GetComponent<FaceBlendShapes>();
-        _levelBehaviour = GameObject.Scene.FindObjectOfType<LevelBehaviour>();
+        // Its own level first: the level it replaces may not be gone yet.
+        _levelBehaviour = GetComponentInParent<LevelBehaviour>() ?? GameObject.Scene.FindObjectOfType<LevelBehaviour>();
         MovementController ??= GameObject.Scene.FindObjectOfType<MovementController>();
     }
 
@@ -73,7 +74,7 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
     {
         if (_entered || !other.GameObject.CompareTag("Player") || _headBehaviour is null) return;
         _entered = true;
-        EndZoneReport.Entered(_headBehaviour);
+        _levelBehaviour?.EnteredEndZone(_headBehaviour);
         if (Camera.IsAlive()) Camera.GameObject.SetActive(true);
         if (MovementController.IsAlive())
         {

@@ -30,7 +30,6 @@ public static class EndZoneBuilder
     /// <summary>Builds the zone of the given kind; the returned root carries the end-zone controller.</summary>
     public static GameObject Build(Transform parent, string kind, Spline track, float trackWidth, MovementController movement)
     {
-        EndZoneReport.NewLevel();
         var root = new GameObject("EndZone", parent);
         var end = track.EvaluatePosition(1f);
         var tangent = track.EvaluateTangent(1f);

@@ -53,7 +53,8 @@ public sealed class NewEndGameController : Behaviour, ITriggerEnterHandler
     protected override void Awake()
     {
         _headBehaviour = GameObject.Scene.FindObjectOfType<HeadBehaviour>();
-        _levelBehaviour = GameObject.Scene.FindObjectOfType<LevelBehaviour>();
+        // Its own level first: the level it replaces may not be gone yet.
+        _levelBehaviour = GetComponentInParent<LevelBehaviour>() ?? GameObject.Scene.FindObjectOfType<LevelBehaviour>();
         MovementController ??= GameObject.Scene.FindObjectOfType<MovementController>();
     }
 
@@ -61,7 +62,7 @@ public sealed class NewEndGameController : Behaviour, ITriggerEnterHandler
     {
         if (_entered || !other.GameObject.CompareTag("Player") || _headBehaviour is null) return;
         _entered = true;
-        EndZoneReport.Entered(_headBehaviour);
+        _levelBehaviour?.EnteredEndZone(_headBehaviour);
         if (MovementController.IsAlive())
         {
             _follower = MovementController.GetComponent<SplineFollower>();

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Lustrava.Engine.Physics;
+
+/// <summary>
+/// What a world keeps about one <see cref="Collider"/> from the moment it registers until it leaves:
+/// the built shape and the body holding it (the rigidbody's, or the collider's own static body).
+/// </summary>
+internal sealed class ColliderBinding(PhysicsWorld world)
+{
+    public PhysicsWorld World { get; } = world;
+
+    /// <summary>The shape is made (again) at the next structure pass.</summary>
+    public bool NeedsRebuild { get; set; } = true;
+
+    /// <summary>The Jitter shape while the collider takes part in the simulation.</summary>
+    public ColliderShape? Shape { get; private set; }
+
+    public RigidBody? Body { get; private set; }
+
+    /// <summary>The rigidbody the shape moves with; null for a static collider.</summary>
+    public Rigidbody? Owner { get; private set; }
+
+    public Vector3 BuiltScale { get; private set; }
+
+    /// <summary>A static collider's last pose given to its body.</summary>
+    public Vector3 StaticPosition { get; set; }
+
+    public Quaternion StaticRotation { get; set; }
+
+    /// <summary>Physics step in which the collider was placed or teleported, so its overlaps are looked at again.</summary>
+    public long MovedStep { get; set; } = -1;
+
+    public void Built(ColliderShape shape, RigidBody body, Rigidbody? owner, Vector3 scale, long step)
+    {
+        Shape = shape;
+        Body = body;
+        Owner = owner;
+        BuiltScale = scale;
+        NeedsRebuild = false;
+        MovedStep = step;
+    }
+
+    /// <summary>Forgets the shape; the collider stays registered and is built again at the next pass.</summary>
+    public void ClearShape()
+    {
+        Shape = null;
+        Body = null;
+        Owner = null;
+        NeedsRebuild = true;
+    }
+}

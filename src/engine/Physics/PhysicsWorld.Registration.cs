@@ -1,0 +1,82 @@
+using Jitter2.Collision;
+
+namespace Lustrava.Engine.Physics;
+
+/// <summary>Components joining and leaving the world; each leaves by dropping its binding in one call.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Takes in the scene's physics components that were enabled before the world was made.</summary>
+    private void Adopt(Scene scene)
+    {
+        foreach (var rb in scene.FindObjectsOfType<Rigidbody>())
+            if (rb.IsActiveAndEnabled) Register(rb);
+        foreach (var c in scene.FindObjectsOfType<Collider>())
+            if (c.IsActiveAndEnabled) Register(c);
+        foreach (var j in scene.FindObjectsOfType<CharacterJoint>())
+            if (j.IsActiveAndEnabled) Register(j);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (IsDisposed || rb.Binding is not null) return;
+        var t = rb.Transform;
+        var b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = t.Position.ToJ();
+        b.Orientation = t.Rotation.ToJ();
+        rb.Bind(new BodyBinding(this, b) { WrittenPosition = t.Position, WrittenRotation = t.Rotation });
+        rb.Configure(b);
+        if (!_bodies.Contains(rb)) _bodies.Add(rb);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.Binding is not { } binding) return;
+        foreach (var c in _colliders)
+        {
+            if (!ReferenceEquals(c.Binding?.Owner, rb)) continue;
+            // The shape goes with the body.
+            _shapes.Forget(c);
+        }
+        rb.Unbind();
+        if (binding.Body.IsValid) _world.Remove(binding.Body);
+        _bodies.Remove(rb);
+        _structureDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (IsDisposed) return;
+        if (c.Binding is null) c.Bind(new ColliderBinding(this));
+        else c.Binding.NeedsRebuild = true;
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        _shapes.Detach(c);
+        c.Unbind();
+        _colliders.Remove(c);
+    }
+
+    internal void Register(CharacterJoint j)
+    {
+        if (IsDisposed) return;
+        _joints.Add(j);
+    }
+
+    internal void Unregister(CharacterJoint j) => _joints.Remove(j);
+
+    /// <summary>Skips contacts of triggers (they are tracked separately) and of bodies linked by a joint.</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+            return a.RigidBody is not { } ba || b.RigidBody is not { } bb || !owner.Unlinked(ba, bb);
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Lustrava.Engine.Physics;
+
+/// <summary>
+/// Builds a collider's shape into its owner's body (placed relative to that body) or, without an
+/// owner, into a static body of its own; takes it out again; and finds the collider of a shape.
+/// </summary>
+internal sealed class ShapeBuilder(PhysicsWorld world)
+{
+    private readonly Dictionary<ulong, Collider> _byShapeId = [];
+
+    public Collider? ColliderOfShape(ulong shapeId) => _byShapeId.GetValueOrDefault(shapeId);
+
+    public void Attach(Collider c, Rigidbody? owner)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        var binding = c.Binding!;
+        ColliderShape shape;
+        RigidBody body;
+        if (owner?.Binding is { } ob)
+        {
+            var bt = owner.Transform;
+            var offset = Vector3.Zero;
+            var rel = Quaternion.Identity;
+            if (!ReferenceEquals(bt, t))
+            {
+                var inv = Quaternion.Inverse(bt.Rotation);
+                offset = Vector3.Transform(t.Position - bt.Position, inv);
+                rel = Quaternion.Normalize(inv * t.Rotation);
+            }
+            shape = c.BuildShape(offset, rel, scale);
+            body = ob.Body;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            ob.ColliderCount++;
+            if (ob.ColliderCount == 1) c.ApplyMaterial(body);
+            body.SetMassInertia(owner.Mass);
+        }
+        else
+        {
+            owner = null;
+            shape = c.BuildShape(Vector3.Zero, Quaternion.Identity, scale);
+            body = world.Jitter.CreateRigidBody();
+            body.Tag = c;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            body.MotionType = MotionType.Static;
+            c.ApplyMaterial(body);
+            binding.StaticPosition = t.Position;
+            binding.StaticRotation = t.Rotation;
+        }
+        binding.Built(shape, body, owner, scale, world.StepCount);
+        _byShapeId[shape.ShapeId] = c;
+    }
+
+    /// <summary>Takes the shape out of its body (a static collider's own body leaves the world).</summary>
+    public void Detach(Collider c)
+    {
+        if (c.Binding is not { } binding) return;
+        var shape = binding.Shape;
+        var body = binding.Body;
+        var owner = binding.Owner;
+        Forget(c);
+        if (shape is null || body is null || !body.IsValid) return;
+        if (owner?.Binding is { } ob)
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            ob.ColliderCount = Math.Max(0, ob.ColliderCount - 1);
+            body.SetMassInertia(owner.Mass);
+        }
+        else if (owner is null)
+        {
+            world.Jitter.Remove(body);
+        }
+    }
+
+    /// <summary>Forgets the shape without touching its body (the body is going away itself).</summary>
+    public void Forget(Collider c)
+    {
+        if (c.Binding is not { } binding) return;
+        if (binding.Shape is not null) _byShapeId.Remove(binding.Shape.ShapeId);
+        binding.ClearShape();
+    }
+}
