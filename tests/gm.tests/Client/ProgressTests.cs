@@ -112,6 +112,36 @@ public sealed class ProgressTests
         Assert.Equal(1, TavGmPlayerProgress.Level);
     }
 
+    [Fact]
+    public async Task A_batch_of_several_steps_goes_out_in_exactly_these_bytes()
+    {
+        await using var rig = await InitializedAsync();
+        rig.Host.SetFault(new GmFault(GmFaultMode.Down, "/updatePlayerProgress"));
+        TavGm.PlayerProgress.StartProgress(7);
+        rig.Seconds(3);
+        TavGm.PlayerProgress.StopProgress(7, 0);
+        TavGm.PlayerProgress.StartProgress(7);
+        rig.Seconds(2);
+        TavGm.PlayerProgress.StopProgress(7, 0);
+        TavGm.PlayerProgress.StartProgress(7);
+        rig.Seconds(12);
+        TavGm.PlayerProgress.StopProgress(7, 1);
+        rig.Host.ClearFault();
+        Assert.True(rig.RunUntil(() => Received(rig).Count == 3, 12));
+
+        var request = rig.Host.Data.GetRequests("/updatePlayerProgress")[^1];
+        Assert.Equal("[{\"stepName\":\"GameStart\",\"stepCount\":1,\"stepDuration\":0,\"status\":1},"
+            + "{\"stepName\":\"L007\",\"stepCount\":2,\"stepDuration\":5,\"status\":0},"
+            + "{\"stepName\":\"L007\",\"stepCount\":1,\"stepDuration\":12,\"status\":1}]", request.Field("progress"));
+        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress"], request.FieldNames);
+        Assert.Equal("application/x-www-form-urlencoded", request.ContentType);
+        Assert.Equal(BodyLength(rig, request), request.ContentLength);
+    }
+
+    /// <summary>The length of the form body as the client must have encoded it, secret included.</summary>
+    private static long BodyLength(ClientRig rig, Lustrava.GmServer.Storage.GmRequestRecord request) =>
+        string.Join('&', request.Fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Key == "secretKey" ? rig.Settings().SecretKey : f.Value))).Length;
+
     [Theory]
     [InlineData(2, 0, 2)]
     [InlineData(3, -1, 1)]
