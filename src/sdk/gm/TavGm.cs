@@ -16,13 +16,10 @@ namespace TavrinGM;
 /// </summary>
 public sealed class TavGm
 {
-    public const int RetryIntervalInSeconds = 10;
     public const string InitializePath = "/initialize";
     public const string UpdatePlayerProgressPath = "/updatePlayerProgress";
 
     private const double _clientApiVersion = 1.2;
-    private const int FirstTimeoutSeconds = 5;
-    private const int RetryTimeoutSeconds = 10;
     private const string NotIntegrated = "NotIntegrated";
 
     private static TavRemoteSettingsProvider? _remoteSettings;
@@ -33,11 +30,12 @@ public sealed class TavGm
     private static DateTime _serverTime;
 
     /// <summary>Builds the facade's parts; called once, by the GM controller when it is created.</summary>
-    public TavGm(TavGmGameSettings gameSettings)
+    public TavGm(TavGmGameSettings gameSettings, TavGmRequestPolicy? requestPolicy = null)
     {
         ArgumentNullException.ThrowIfNull(gameSettings);
         GameSettings = gameSettings;
-        PlayerProgress = new TavGmPlayerProgress(gameSettings.PersistentProgressEnabled);
+        RequestPolicy = requestPolicy ?? TavGmRequestPolicy.Default;
+        PlayerProgress = new TavGmPlayerProgress(gameSettings.PersistentProgressEnabled, RequestPolicy);
     }
 
     /// <summary>Raised once per successful initialization with the server's answer and the merged settings.</summary>
@@ -57,6 +55,9 @@ public sealed class TavGm
     public static TavGmPlayerProgress PlayerProgress { get; private set; } = null!;
 
     public static TavGmGameSettings GameSettings { get; private set; } = new();
+
+    /// <summary>Time-outs, retry interval and quit wait of every request.</summary>
+    public static TavGmRequestPolicy RequestPolicy { get; private set; } = TavGmRequestPolicy.Default;
 
     public static TavGmConfig? Config { get; private set; }
 
@@ -163,6 +164,7 @@ public sealed class TavGm
         SimulatePlatform = 0;
         PlayerProgress = null!;
         GameSettings = new TavGmGameSettings();
+        RequestPolicy = TavGmRequestPolicy.Default;
         Config = null;
         PlayerId = 0;
         _remoteSettings = null;
@@ -189,7 +191,7 @@ public sealed class TavGm
         }
         var config = Config!;
         if (PlatformInfo.Kind == PlatformKind.IOS)
-            yield return new WaitUntilWithTimeout(() => config.IsAdvertisingIdReceived, 5f);
+            yield return new WaitUntilWithTimeout(() => config.IsAdvertisingIdReceived, RequestPolicy.AdvertisingIdWaitSeconds);
 
         Log.Debug(new StringBuilder("Initialize: ")
             .Append("\nGameId:").Append(config.GameId.ToString(CultureInfo.InvariantCulture))
@@ -208,11 +210,11 @@ public sealed class TavGm
         if (_failedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
-            request.TimeoutSeconds = RetryTimeoutSeconds;
+            request.TimeoutSeconds = RequestPolicy.InitializeRetryTimeoutSeconds;
         }
         else
         {
-            request.TimeoutSeconds = FirstTimeoutSeconds;
+            request.TimeoutSeconds = RequestPolicy.InitializeTimeoutSeconds;
         }
         var operation = request.Send();
         yield return operation;
@@ -272,7 +274,7 @@ public sealed class TavGm
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             operation.ResponseCode, problem ?? operation.Error, operation.Text));
         _failedOnce = true;
-        CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!));
+        CoroutineController.DoAfterGivenTime(RequestPolicy.RetryIntervalSeconds, () => Initialize(Config!));
         Status = InitializationStatus.Failed;
     }
 

@@ -84,6 +84,9 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         set => _gameSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Time-outs, retry interval and quit wait of the client's requests; set before the component is created.</summary>
+    public TavGmRequestPolicy RequestPolicy { get; set; } = TavGmRequestPolicy.Default;
+
     public static void DoAfterInitialized(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -131,7 +134,7 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         });
         InternetConnectionController.Initialize();
         ServerCertificateValidation.Install(static (_, errors) => errors == SslPolicyErrors.None);
-        _ = new TavGm(LocalGameSettings(_gameSettings));
+        _ = new TavGm(LocalGameSettings(_gameSettings), RequestPolicy);
     }
 
     protected override void Start()

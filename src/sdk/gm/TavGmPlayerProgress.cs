@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Lustrava.Engine.Json;
 using Lustrava.Engine.Net;
 using Lustrava.Engine.Storage;
 using TavrinCoroutine;
@@ -11,7 +10,8 @@ namespace TavrinGM;
 /// <summary>
 /// Measures how long each level is played and whether it was won, and delivers the finished steps
 /// to the GM server in batches. Finished steps with the same name and outcome are summed until
-/// delivered; undelivered steps survive restarts in the store.
+/// delivered; undelivered steps survive restarts in the store. The bookkeeping, the store keys and
+/// the wire each have a class of their own; this one runs the steps and the sends.
 /// </summary>
 public sealed class TavGmPlayerProgress
 {
@@ -22,66 +22,55 @@ public sealed class TavGmPlayerProgress
     public const string SendProgressRoutineKey = "gmSendProgress";
     public const string RetrySendProgressRoutineKey = "gmRetrySendProgress";
     public const string GameStartStep = "GameStart";
-    public const float RetryIntervalInSeconds = 10f;
-    public const int TimeoutSeconds = 30;
 
     private const string StatusUsage = "Stop progress could not be initiated. Please send one of the following options as status parameter:\n"
         + "- 0: Player failed the level.\n- 1: Player succeeded the level.\n- 2: Player failed the level, but still increase the player's level in GM.";
     private const string LevelTooLow = "Level can NOT be lower than 1!";
 
-    private PlayerProgressDictionary _nonFinalizedProgressDictionary;
-    private readonly PlayerProgressDictionary _finalizedPlayerProgressDictionary;
-    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    private readonly ProgressBook _book = new();
+    private readonly ProgressStorage _storage;
+    private readonly ProgressTransport _transport;
+    private readonly TavGmRequestPolicy _policy;
     private bool _isTrackProgressActive;
-    private readonly bool _isPersistent;
-    private readonly PlayerProgressCollection _playerProgressCollection;
     private WebOperation? _inFlight;
     private bool _sendAfterInitialization;
 
-    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
-
-    public TavGmPlayerProgress(bool isPersistent)
+    public TavGmPlayerProgress(bool isPersistent, TavGmRequestPolicy? policy = null)
     {
         Log = new TavLog("TavGm", DebugLevels.Debug);
-        _playerProgressCollection = new PlayerProgressCollection();
-        _isPersistent = isPersistent;
+        _policy = policy ?? TavGmRequestPolicy.Default;
+        _storage = new ProgressStorage(isPersistent);
+        _transport = new ProgressTransport(_policy);
         TavGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
         TavGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         TavGmControllerBase.FocusStateChanged += OnFocusStateChanged;
         TavGmControllerBase.ApplicationQuit += OnApplicationQuit;
-        _nonFinalizedProgressDictionary = new PlayerProgressDictionary();
-        _finalizedPlayerProgressDictionary = new PlayerProgressDictionary();
-        _waitingToBeSentProgressList = [];
 
-        if (Prefs.GetInt(ProgressGameStartKey) != 1) StartStep(GameStartStep);
-        if (Prefs.HasKey(PlayerProgressKey))
+        if (!ProgressStorage.GameStartDone) StartStep(GameStartStep);
+        if (ProgressStorage.HasFinished)
         {
-            if (!_finalizedPlayerProgressDictionary.LoadStoredJson(Prefs.GetString(PlayerProgressKey)))
+            if (!ProgressStorage.LoadFinished(_book.Finished))
                 Log.Error("Stored progress could not be read and is ignored.");
             SendAll();
         }
-        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey))
-        {
-            var stored = new PlayerProgressDictionary();
-            if (stored.LoadStoredJson(Prefs.GetString(NonFinalizedPlayerProgressKey))) _nonFinalizedProgressDictionary = stored;
-        }
+        if (_storage.LoadRunning() is { } running) _book.ReplaceRunning(running);
     }
 
     public TavLog Log { get; }
 
     /// <summary>The tracker's own level counter, 1 at first.</summary>
-    public static int Level => Prefs.GetInt(ProgressLevelKey, 1);
+    public static int Level => ProgressStorage.Level;
 
-    public bool IsPersistent => _isPersistent;
+    public bool IsPersistent => _storage.IsPersistent;
 
     /// <summary>Running steps by name.</summary>
-    public IReadOnlyDictionary<string, PlayerProgress> Running => _nonFinalizedProgressDictionary;
+    public IReadOnlyDictionary<string, PlayerProgress> Running => _book.Running;
 
     /// <summary>Finished steps waiting for delivery, by key.</summary>
-    public IReadOnlyDictionary<string, PlayerProgress> Finished => _finalizedPlayerProgressDictionary;
+    public IReadOnlyDictionary<string, PlayerProgress> Finished => _book.Finished;
 
     /// <summary>Steps finished while a send was on its way.</summary>
-    public IReadOnlyList<PlayerProgress> Waiting => _waitingToBeSentProgressList;
+    public IReadOnlyList<PlayerProgress> Waiting => _book.Waiting;
 
     public static string StepNameOf(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
 
@@ -100,9 +89,9 @@ public sealed class TavGmPlayerProgress
             Log.Error(LevelTooLow);
             return;
         }
-        if (Prefs.GetInt(ProgressGameStartKey) != 1)
+        if (!ProgressStorage.GameStartDone)
         {
-            Prefs.SetInt(ProgressGameStartKey, 1);
+            ProgressStorage.MarkGameStartDone();
             StopStep(GameStartStep, 1);
         }
         StartStep(StepNameOf(level));
@@ -142,7 +131,7 @@ public sealed class TavGmPlayerProgress
 
     private PlayerProgress? GetNonFinalizedProgress(string name, string tag)
     {
-        if (_nonFinalizedProgressDictionary.TryGetValue(name, out var progress)) return progress;
+        if (_book.Running.TryGetValue(name, out var progress)) return progress;
         var text = "Player progress with key " + name + " does NOT exist!";
         Log.Error(text, "GetNonFinalizedProgress");
         Log.Error(text, tag);
@@ -153,9 +142,9 @@ public sealed class TavGmPlayerProgress
     {
         var progress = new PlayerProgress(name);
         Log.Debug("Progress Started: " + name);
-        if (!_nonFinalizedProgressDictionary.TryGetValue(name, out var existing))
-            _nonFinalizedProgressDictionary.Add(name, progress);
-        else if (_isPersistent)
+        if (!_book.Running.TryGetValue(name, out var existing))
+            _book.Running.Add(name, progress);
+        else if (_storage.IsPersistent)
             existing.Resume();
         else
             Log.Error("Same progress with key: " + name + "is ALREADY being tracked!");
@@ -167,12 +156,10 @@ public sealed class TavGmPlayerProgress
         if (progress is null) return;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", name, status));
         progress.Finalize(status == 1 ? 1 : 0);
-        _nonFinalizedProgressDictionary.Remove(name);
-        // A stored copy of the running steps must not bring a finished step back after a restart.
-        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey))
-            Prefs.SetString(NonFinalizedPlayerProgressKey, _nonFinalizedProgressDictionary.ToStoredJson());
+        _book.Running.Remove(name);
+        _storage.RewriteStoredRunning(_book.Running);
         SendOne(progress);
-        if (status is 1 or 2 && name.Contains('L', StringComparison.Ordinal)) Prefs.SetInt(ProgressLevelKey, Level + 1);
+        if (status is 1 or 2 && name.Contains('L', StringComparison.Ordinal)) ProgressStorage.AdvanceLevel();
         Prefs.Save();
     }
 
@@ -180,43 +167,28 @@ public sealed class TavGmPlayerProgress
     {
         if (CoroutineController.IsCoroutineRunning(SendProgressRoutineKey))
         {
-            _waitingToBeSentProgressList.Add(progress);
+            _book.Waiting.Add(progress);
             StoreUndelivered();
             return;
         }
-        Merge(_finalizedPlayerProgressDictionary, progress);
+        ProgressBook.Merge(_book.Finished, progress);
         SendAll();
-    }
-
-    private static void Merge(PlayerProgressDictionary into, PlayerProgress progress)
-    {
-        if (into.TryGetValue(progress.Key, out var existing))
-        {
-            existing.stepCount += progress.stepCount;
-            existing.stepDuration += progress.stepDuration;
-        }
-        else
-        {
-            into.Add(progress.Key, progress);
-        }
     }
 
     private void SendAll()
     {
-        _playerProgressCollection.ProgressList.Clear();
-        _playerProgressCollection.ProgressList.AddRange(_finalizedPlayerProgressDictionary.Values);
-        if (_playerProgressCollection.ProgressList.Count == 0)
+        if (_book.Finished.Count == 0)
         {
             Log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
-        var json = JsonFields.Serialize(_playerProgressCollection);
+        var progress = _transport.WireForm(_book.Finished.Values);
         // Stored before every send, so a process killed while the send is on its way loses nothing.
         StoreUndelivered();
-        CoroutineController.StartCoroutine(SendRoutine(json), SendProgressRoutineKey, false);
+        CoroutineController.StartCoroutine(SendRoutine(progress), SendProgressRoutineKey, false);
     }
 
-    private IEnumerator SendRoutine(string json)
+    private IEnumerator SendRoutine(string progress)
     {
         if (!TavGm.IsInitialized)
         {
@@ -235,45 +207,27 @@ public sealed class TavGmPlayerProgress
         if (!_isTrackProgressActive)
         {
             Log.Error("Player Progress is disabled in GM. Please enable it.");
-            _waitingToBeSentProgressList.Clear();
-            _nonFinalizedProgressDictionary.Clear();
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteStored();
+            _book.Clear();
+            _storage.DeleteStored();
             yield break;
         }
 
-        var operation = Send(json);
+        var operation = _transport.Send(progress);
         Log.Debug("Sending UpdatePlayerProgress request");
         _inFlight = operation;
         yield return operation;
         _inFlight = null;
         var retryPending = ProcessAnswer(operation);
         if (retryPending)
-            CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, SendAll, RetrySendProgressRoutineKey, overrideIfExists: true);
-        if (!retryPending && _finalizedPlayerProgressDictionary.Count > 0) CoroutineController.DoAfterFixedUpdate(SendAll);
-    }
-
-    private static WebOperation Send(string json)
-    {
-        var progress = json.Replace("\"ProgressList\":", string.Empty, StringComparison.Ordinal);
-        progress = progress[1..^1];
-        var form = TavGm.CreateRequest();
-        form.AddField("playerId", TavGm.PlayerId);
-        form.AddField("progress", progress);
-        var request = new WebRequest(TavGm.TavGmTrackerUrl + TavGm.UpdatePlayerProgressPath, form)
-        {
-            TimeoutSeconds = TimeoutSeconds,
-            ChunkedTransfer = false,
-        };
-        return request.Send();
+            CoroutineController.DoAfterGivenTime(_policy.RetryIntervalSeconds, SendAll, RetrySendProgressRoutineKey, overrideIfExists: true);
+        if (!retryPending && _book.Finished.Count > 0) CoroutineController.DoAfterFixedUpdate(SendAll);
     }
 
     /// <summary>Keeps or drops the batch after its answer and takes in the waiting steps; true when a retry is due.</summary>
     private bool ProcessAnswer(WebOperation operation)
     {
-        TavGmHelper.GetServerResult(operation.Text, out var result);
         var retryPending = false;
-        if (result is null || IsTryAgain(result))
+        if (ProgressTransport.MustRetry(operation))
         {
             LogRejected(operation);
             StoreUndelivered();
@@ -282,24 +236,17 @@ public sealed class TavGmPlayerProgress
         else
         {
             if (operation.ResponseCode != 200) LogRejected(operation);
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteStored();
+            _book.Finished.Clear();
+            _storage.DeleteStored();
         }
 
         MergeWaiting();
-        if (_finalizedPlayerProgressDictionary.Count > 0) StoreUndelivered();
+        if (_book.Finished.Count > 0) StoreUndelivered();
         return retryPending;
     }
 
-    private void MergeWaiting()
-    {
-        foreach (var waiting in _waitingToBeSentProgressList)
-        {
-            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
-            Merge(_finalizedPlayerProgressDictionary, waiting);
-        }
-        _waitingToBeSentProgressList.Clear();
-    }
+    private void MergeWaiting() =>
+        _book.MergeWaiting(waiting => Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary"));
 
     /// <summary>
     /// When the app quits, finished steps get one last, short chance to reach the server, so a
@@ -310,48 +257,24 @@ public sealed class TavGmPlayerProgress
         if (!TavGm.IsInitialized || !_isTrackProgressActive) return;
         if (_inFlight is { } inFlight)
         {
-            if (!inFlight.WaitForCompletion(QuitWait)) return;
+            if (!inFlight.WaitForCompletion(_policy.QuitWait)) return;
             _inFlight = null;
             if (ProcessAnswer(inFlight)) return;
         }
-        if (_finalizedPlayerProgressDictionary.Count == 0) return;
-        _playerProgressCollection.ProgressList.Clear();
-        _playerProgressCollection.ProgressList.AddRange(_finalizedPlayerProgressDictionary.Values);
+        if (_book.Finished.Count == 0) return;
+        var progress = _transport.WireForm(_book.Finished.Values);
         StoreUndelivered();
         Log.Debug("Sending UpdatePlayerProgress request");
-        var operation = Send(JsonFields.Serialize(_playerProgressCollection));
-        if (operation.WaitForCompletion(QuitWait)) ProcessAnswer(operation);
+        var operation = _transport.Send(progress);
+        if (operation.WaitForCompletion(_policy.QuitWait)) ProcessAnswer(operation);
     }
-
-    private static bool IsTryAgain(IDictionary<string, object?> result) =>
-        result.TryGetValue(TavGmHelper.ServerReturnCodeKey, out var code)
-        && int.TryParse(TavGmHelper.TextOf(code), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-        && value == -1;
 
     private void LogRejected(WebOperation operation) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
             operation.ResponseCode, operation.Text));
 
     /// <summary>Stores the finished steps, with those waiting for the send on its way merged in, and saves.</summary>
-    private void StoreUndelivered()
-    {
-        var all = new PlayerProgressDictionary();
-        foreach (var progress in _finalizedPlayerProgressDictionary.Values) Merge(all, Copy(progress));
-        foreach (var progress in _waitingToBeSentProgressList) Merge(all, Copy(progress));
-        if (all.Count == 0) return;
-        Prefs.SetString(PlayerProgressKey, all.ToStoredJson());
-        Prefs.Save();
-    }
-
-    private static PlayerProgress Copy(PlayerProgress p) =>
-        new() { stepName = p.stepName, stepCount = p.stepCount, stepDuration = p.stepDuration, status = p.status };
-
-    private void DeleteStored()
-    {
-        if (Prefs.HasKey(PlayerProgressKey)) Prefs.DeleteKey(PlayerProgressKey);
-        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey)) Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
-        Prefs.Save();
-    }
+    private void StoreUndelivered() => ProgressStorage.StoreFinished(_book.Undelivered());
 
     private void OnPauseStateChanged(bool paused)
     {
@@ -367,16 +290,16 @@ public sealed class TavGmPlayerProgress
 
     private void PauseAll()
     {
-        if (_isPersistent)
+        if (_storage.IsPersistent)
         {
-            foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.SaveDuration();
-            Prefs.SetString(NonFinalizedPlayerProgressKey, _nonFinalizedProgressDictionary.ToStoredJson());
+            foreach (var progress in _book.Running.Values) progress.SaveDuration();
+            _storage.StoreRunning(_book.Running);
         }
-        foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.Pause();
+        foreach (var progress in _book.Running.Values) progress.Pause();
     }
 
     private void ResumeAll()
     {
-        foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.Resume();
+        foreach (var progress in _book.Running.Values) progress.Resume();
     }
 }

@@ -70,7 +70,7 @@ internal sealed class ClientRig : IAsyncDisposable
     };
 
     /// <summary>Creates the GM controller as the first scene does; it starts in the next frame.</summary>
-    public TavGmController StartClient(TavGmClientSettings? settings = null, bool persistent = true, bool trustServer = true)
+    public TavGmController StartClient(TavGmClientSettings? settings = null, bool persistent = true, bool trustServer = true, TavGmRequestPolicy? policy = null)
     {
         if (trustServer)
             Assert.True(ServerCertificateValidation.TrustExtraRoot(Host.RootCertificatePath, out var error), error);
@@ -78,6 +78,7 @@ internal sealed class ClientRig : IAsyncDisposable
         holder.SetActive(false);
         var gm = holder.AddComponent<TavGmController>();
         gm.GameSettings = new GameSettings { PersistentProgressEnabled = persistent };
+        if (policy is not null) gm.RequestPolicy = policy;
         Assert.True((settings ?? Settings()).ApplyTo(gm, out var applyError), applyError);
         TavGm.StatusChanged += Statuses.Add;
         holder.SetActive(true);
