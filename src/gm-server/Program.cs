@@ -1,12 +1,14 @@
 using System.Runtime.InteropServices;
 using Lustrava.GmServer.Admin;
 using Lustrava.GmServer.Hosting;
+using Lustrava.GmServer.Load;
 
 namespace Lustrava.GmServer;
 
 /// <summary>
 /// Runs the server as a process: prints "listening on https://127.0.0.1:PORT" once ready and
-/// stops on SIGTERM, Ctrl+C or when standard input closes. "inspect" prints stored data.
+/// stops on SIGTERM, Ctrl+C or when standard input closes. "inspect" prints stored data;
+/// "load" runs simulated clients against running servers.
 /// </summary>
 public static class Program
 {
@@ -15,6 +17,11 @@ public static class Program
         if (args.Length > 0 && args[0] == InspectCommand.Name)
         {
             return InspectCommand.Run(args[1..], Console.Out, Console.Error);
+        }
+
+        if (args.Length > 0 && args[0] == LoadCommand.Name)
+        {
+            return await LoadCommand.RunAsync(args[1..], Console.Out, Console.Error);
         }
 
         GmServerOptions options;

@@ -1,0 +1,95 @@
+#!/usr/bin/env bash
+# Load runs of the stand-in GM server, each on fresh databases and a throwaway PostgreSQL cluster:
+#   bench/gm-load.sh compare   SQLite single, PostgreSQL single, PostgreSQL two servers, side by side
+#   bench/gm-load.sh hold      two servers on PostgreSQL, steady rate, journal size afterwards
+#   bench/gm-load.sh kill      the same, with one server killed (SIGKILL) part way through
+# CLIENTS, SECONDS_RUN, INTERVAL_MS, INIT_EVERY and KILL_AFTER change the defaults below.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+mode=${1:-compare}
+clients=${CLIENTS:-200}
+seconds=${SECONDS_RUN:-${SECONDS_:-60}}
+interval=${INTERVAL_MS:-1000}
+init_every=${INIT_EVERY:-10}
+kill_after=${KILL_AFTER:-20}
+if [ "$mode" = compare ]; then seconds=${SECONDS_RUN:-20}; interval=${INTERVAL_MS:-0}; fi
+
+bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+[ -x "$bin/initdb" ] || { echo "PostgreSQL is not installed (apt-get install postgresql)" >&2; exit 2; }
+as_pg() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+
+dotnet build -c Release src/gm-server -v q -nologo >/dev/null
+server=src/gm-server/bin/Release/net10.0/lustrava-gm-server.dll
+export GmServer__GameId=4711 GmServer__SecretKey=load-secret-$RANDOM GmServer__ConsoleLogging=false GmServer__WatchStdin=false
+
+work=$(mktemp -d /tmp/gm-load.XXXXXX)
+chmod 777 "$work"
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  as_pg "$bin/pg_ctl" -D "$work/pg" -m fast -w stop >/dev/null 2>&1 || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+as_pg "$bin/initdb" -D "$work/pg" -U gm -A trust -E UTF8 --no-locale >/dev/null
+as_pg "$bin/pg_ctl" -D "$work/pg" -l "$work/pg.log" -w \
+  -o "-p $port -c listen_addresses=127.0.0.1 -c unix_socket_directories='' -c max_connections=300" start >/dev/null
+psql() { "$bin/psql" -h 127.0.0.1 -p "$port" -U gm -At "$@"; }
+
+# start_server NAME [--postgres CS]: prints the server's base URL once it listens.
+start_server() {
+  local dir="$work/$1"; shift
+  mkdir -p "$dir"
+  dotnet "$server" --data-dir "$dir" --port 0 "$@" >"$dir/out" 2>"$dir/err" &
+  pids+=($!)
+  echo $! >"$dir/pid"
+  for _ in $(seq 100); do
+    grep -q '^listening on ' "$dir/out" 2>/dev/null && break
+    sleep 0.1
+  done
+  sed -n 's/^listening on //p' "$dir/out"
+}
+
+# run CONFIG: starts that configuration's servers, runs the load, leaves the report in $work/CONFIG.txt.
+run() {
+  local config=$1 cs="" urls=() verify=()
+  case $config in
+    sqlite) urls+=(--url "$(start_server sqlite)"); verify=(--verify-data-dir "$work/sqlite") ;;
+    pg1|pg2)
+      psql -d postgres -c "CREATE DATABASE $config" >/dev/null
+      cs="Host=127.0.0.1;Port=$port;Username=gm;Database=$config;Maximum Pool Size=100"
+      urls+=(--url "$(start_server "$config-a" --postgres "$cs")")
+      [ "$config" = pg2 ] && urls+=(--url "$(start_server "$config-b" --postgres "$cs")")
+      verify=(--verify-postgres "$cs") ;;
+  esac
+  local certs=()
+  for d in "$work/$config"*/; do certs+=(--root-cert "$d/gm-root-ca.pem"); done
+  if [ "$mode" = kill ]; then
+    ( sleep "$kill_after"; kill -KILL "$(cat "$work/$config-a/pid")"; echo "killed server a after ${kill_after} s" >&2 ) &
+  fi
+  local status=0
+  dotnet "$server" load "${urls[@]}" "${certs[@]}" --game-id 4711 --clients "$clients" --seconds "$seconds" \
+    --interval-ms "$interval" --init-every "$init_every" "${verify[@]}" >"$work/$config.txt" || status=$?
+  cat "$work/$config.txt"
+  if [ -n "$cs" ]; then
+    echo "journal rows: $(psql -d "$config" -c 'SELECT COUNT(*) FROM requests'), bytes: $(psql -d "$config" -c 'SELECT COALESCE(SUM(LENGTH(fields)), 0) FROM requests')"
+  fi
+  for d in "$work/$config"*/; do [ -f "$d/pid" ] && kill "$(cat "$d/pid")" 2>/dev/null || true; done
+  return $status
+}
+
+case $mode in
+  compare)
+    for config in sqlite pg1 pg2; do echo "== $config"; run $config; done
+    echo
+    printf '%-26s %12s %12s %12s %12s\n' configuration "progress rps" "progress p99" "init rps" "init p99"
+    for config in sqlite pg1 pg2; do
+      p=$(grep '^/updatePlayerProgress ' "$work/$config.txt"); i=$(grep '^/initialize ' "$work/$config.txt")
+      printf '%-26s %12s %12s %12s %12s\n' "$config" "$(echo "$p" | awk '{print $4}')" "$(echo "$p" | awk '{print $7}')" \
+        "$(echo "$i" | awk '{print $4}')" "$(echo "$i" | awk '{print $7}')"
+    done ;;
+  hold|kill) run pg2 ;;
+  *) echo "usage: $0 compare|hold|kill" >&2; exit 2 ;;
+esac
