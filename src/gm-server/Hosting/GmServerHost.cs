@@ -91,7 +91,11 @@ public sealed class GmServerHost : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            store = GmStore.Open(options.PostgresConnectionString, dataDirectory, options.TimeProvider);
+            store = GmStore.Open(
+                options.PostgresConnectionString,
+                dataDirectory,
+                options.TimeProvider,
+                journal: new JournalLimits(options.JournalMaxRows, options.JournalMaxBytes));
             analytics = SqliteAnalyticsStore.Open(dataDirectory);
             var faults = new FaultSwitch();
             app = Build(options, dataDirectory, certificates, store, analytics, faults);

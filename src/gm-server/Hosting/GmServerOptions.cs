@@ -29,6 +29,12 @@ public sealed class GmServerOptions
     /// </summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>How many of the newest requests the journal keeps.</summary>
+    public int JournalMaxRows { get; set; } = Storage.JournalLimits.Default.MaxRows;
+
+    /// <summary>How many bytes of stored fields the journal keeps, newest first.</summary>
+    public long JournalMaxBytes { get; set; } = Storage.JournalLimits.Default.MaxBytes;
+
     /// <summary>Port on 127.0.0.1; 0 lets the system choose a free one.</summary>
     public int Port { get; set; }
 
@@ -112,6 +118,11 @@ public sealed class GmServerOptions
         if (Port is < 0 or > 65535)
         {
             throw new ArgumentException("GmServer:Port must be between 0 and 65535.");
+        }
+
+        if (JournalMaxRows < 1 || JournalMaxBytes < 1)
+        {
+            throw new ArgumentException("GmServer:JournalMaxRows and GmServer:JournalMaxBytes must be at least 1.");
         }
 
         if (AbTestGroupCount < 1)

@@ -63,6 +63,10 @@ public static class GmServerSettings
             AnalyticsSecretKey = section["GameAnalytics:SecretKey"] ?? "",
         };
         options.AbTestId = ReadInt(section, "AbTestId") ?? options.AbTestId;
+        options.JournalMaxRows = ReadInt(section, "JournalMaxRows") ?? options.JournalMaxRows;
+        options.JournalMaxBytes = ReadInt(section, "JournalMaxMegabytes") is { } megabytes
+            ? megabytes * 1024L * 1024
+            : options.JournalMaxBytes;
         options.AbTestGroupCount = ReadInt(section, "AbTestGroupCount") ?? options.AbTestGroupCount;
         var slow = ReadInt(section, "SlowDelaySeconds");
         if (slow is not null)

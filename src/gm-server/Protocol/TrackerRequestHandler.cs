@@ -31,9 +31,14 @@ public sealed class TrackerRequestHandler(
         var isForm = request.ContentType is { } type
             && type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
         string? body;
+        long bodyBytes;
         try
         {
-            body = await ReadBodyAsync(request, context.RequestAborted);
+            (body, bodyBytes) = await ReadBodyAsync(request, context.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            (body, bodyBytes) = (null, request.ContentLength ?? 0);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException)
         {
@@ -55,10 +60,12 @@ public sealed class TrackerRequestHandler(
         }
         finally
         {
+            // A refused request is kept as metadata only: its size and answer, never its fields.
+            var refused = status is >= 400 and < 500;
             store.AddRequest(new GmRequestRecord(
                 0,
                 path,
-                Mask(form.Fields),
+                refused ? [] : Mask(form.Fields),
                 request.ContentType,
                 request.ContentLength,
                 request.Headers.TransferEncoding.Any(v => v?.Contains("chunked", StringComparison.OrdinalIgnoreCase) == true),
@@ -67,7 +74,8 @@ public sealed class TrackerRequestHandler(
                 status,
                 code,
                 fault.Mode == GmFaultMode.None ? null : fault.Mode.ToString(),
-                receivedAt));
+                receivedAt,
+                bodyBytes));
         }
     }
 
@@ -120,9 +128,14 @@ public sealed class TrackerRequestHandler(
         await context.Response.WriteAsync(json, Encoding.UTF8, context.RequestAborted);
     }
 
-    // Null when the body is over the limit.
-    private static async Task<string?> ReadBodyAsync(HttpRequest request, CancellationToken cancel)
+    // The text is null when the body is over the limit; the count is what arrived (or was announced) by then.
+    private static async Task<(string? Text, long Bytes)> ReadBodyAsync(HttpRequest request, CancellationToken cancel)
     {
+        if (request.ContentLength > MaxBodyBytes)
+        {
+            return (null, request.ContentLength.Value);
+        }
+
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
@@ -130,13 +143,13 @@ public sealed class TrackerRequestHandler(
         {
             if (buffer.Length + read > MaxBodyBytes)
             {
-                return null;
+                return (null, buffer.Length + read);
             }
 
             buffer.Write(chunk, 0, read);
         }
 
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return (Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), buffer.Length);
     }
 
     // Clients that resend a batch after a lost answer name it with the same key; the game's client sends none.

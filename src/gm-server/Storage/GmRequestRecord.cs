@@ -3,7 +3,9 @@ namespace Lustrava.GmServer.Storage;
 /// <summary>
 /// One request as it arrived on the wire: the form fields in their order (the secret key's
 /// value replaced by <see cref="GmStore.MaskedSecret"/>), the transfer headers, and the answer.
-/// <paramref name="HttpStatus"/> is 0 when no answer was sent.
+/// <paramref name="HttpStatus"/> is 0 when no answer was sent. A refused request keeps no
+/// fields, only its metadata; <paramref name="BodyBytes"/> is the size of the body received
+/// (of an over-long one, what was read before it was refused).
 /// </summary>
 public sealed record GmRequestRecord(
     long Id,
@@ -17,7 +19,8 @@ public sealed record GmRequestRecord(
     int HttpStatus,
     int? ReturnCode,
     string? Fault,
-    DateTimeOffset ReceivedAt)
+    DateTimeOffset ReceivedAt,
+    long? BodyBytes = null)
 {
     /// <summary>The first value of the field, or null.</summary>
     public string? Field(string name) =>

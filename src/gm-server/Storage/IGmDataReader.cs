@@ -5,6 +5,9 @@ public interface IGmDataReader
 {
     IReadOnlyList<GmPlayer> GetPlayers();
 
+    /// <summary>At most <paramref name="limit"/> players with ids above <paramref name="afterId"/>.</summary>
+    IReadOnlyList<GmPlayer> GetPlayers(long afterId, int limit);
+
     GmPlayer? GetPlayer(long playerId);
 
     GmPlayer? GetPlayerByDevice(string deviceId);
@@ -23,4 +26,7 @@ public interface IGmDataReader
 
     /// <summary>The request journal, optionally of one endpoint path such as "/initialize".</summary>
     IReadOnlyList<GmRequestRecord> GetRequests(string? path = null);
+
+    /// <summary>At most <paramref name="limit"/> journalled requests with ids above <paramref name="afterId"/>.</summary>
+    IReadOnlyList<GmRequestRecord> GetRequests(string? path, long afterId, int limit);
 }

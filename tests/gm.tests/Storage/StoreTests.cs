@@ -129,6 +129,34 @@ public sealed class StoreTests(PostgresCluster cluster)
         Assert.Equal(100002, second.UpsertPlayer(Device("b"), 1, 2).PlayerId);
     }
 
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
+    public void The_journal_keeps_a_window_bounded_by_rows_and_bytes(StoreKind kind)
+    {
+        const long maxBytes = 300_000;
+        using var db = TestStore.Create(kind, cluster, _time, new JournalLimits(50, maxBytes));
+        var big = new string('b', 20_000);
+
+        for (var i = 0; i < 120; i++)
+        {
+            db.Store.AddRequest(Request($"/small-{i}", "x"));
+        }
+
+        var byRows = db.Store.GetRequests();
+        for (var i = 0; i < 60; i++)
+        {
+            db.Store.AddRequest(Request($"/big-{i}", big));
+        }
+
+        var byBytes = db.Store.GetRequests();
+        Assert.Equal(Enumerable.Range(70, 50).Select(i => $"/small-{i}"), byRows.Select(r => r.Path));
+        Assert.InRange(byBytes.Count, maxBytes / big.Length / 2, (maxBytes + (maxBytes / 8)) / big.Length + 1);
+        Assert.Equal("/big-59", byBytes[^1].Path);
+        Assert.Equal(byBytes.Select(r => r.Id).Order(), byBytes.Select(r => r.Id));
+    }
+
+    private GmRequestRecord Request(string path, string value) =>
+        new(0, path, [new("v", value)], null, value.Length, false, false, true, 200, 0, null, _time.GetUtcNow(), value.Length);
+
     internal static InitializeFields Device(string id) =>
         new(2, 3, "device-" + id, 1, "English", "PC", "Linux", "1.4", "ad-" + id, "NotIntegrated", "NotIntegrated");
 }

@@ -7,11 +7,13 @@ public sealed class TestStore : IDisposable
 {
     private readonly TempDirectory _directory = new();
     private readonly TimeProvider _time;
+    private readonly JournalLimits? _journal;
 
-    private TestStore(string? connectionString, TimeProvider time)
+    private TestStore(string? connectionString, TimeProvider time, JournalLimits? journal)
     {
         ConnectionString = connectionString;
         _time = time;
+        _journal = journal;
         Store = OpenAgain();
     }
 
@@ -22,15 +24,15 @@ public sealed class TestStore : IDisposable
 
     public string Directory => _directory.Path;
 
-    public static TestStore Create(StoreKind kind, PostgresCluster cluster, TimeProvider time) => kind switch
+    public static TestStore Create(StoreKind kind, PostgresCluster cluster, TimeProvider time, JournalLimits? journal = null) => kind switch
     {
-        StoreKind.Sqlite => new TestStore(null, time),
-        StoreKind.Postgres => new TestStore(cluster.CreateDatabase(), time),
+        StoreKind.Sqlite => new TestStore(null, time, journal),
+        StoreKind.Postgres => new TestStore(cluster.CreateDatabase(), time, journal),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
     /// <summary>A second store on the same database, as a second server process would open it.</summary>
-    public IGmStore OpenAgain() => GmStore.Open(ConnectionString, _directory.Path, _time);
+    public IGmStore OpenAgain() => GmStore.Open(ConnectionString, _directory.Path, _time, journal: _journal);
 
     public void Dispose()
     {

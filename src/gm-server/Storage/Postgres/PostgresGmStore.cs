@@ -20,8 +20,8 @@ public sealed class PostgresGmStore : SqlGmStore
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresGmStore(NpgsqlDataSource source, TimeProvider time)
-        : base(time)
+    private PostgresGmStore(NpgsqlDataSource source, TimeProvider time, JournalLimits journal)
+        : base(time, journal)
     {
         _source = source;
     }
@@ -29,10 +29,11 @@ public sealed class PostgresGmStore : SqlGmStore
     protected override string SessionDataOrder => "id";
 
     /// <summary>Connects with <paramref name="connectionString"/>, creating or upgrading the schema unless read-only.</summary>
-    public static PostgresGmStore Open(string connectionString, TimeProvider time, bool readOnly = false)
+    public static PostgresGmStore Open(
+        string connectionString, TimeProvider time, bool readOnly = false, JournalLimits? journal = null)
     {
         var source = NpgsqlDataSource.Create(connectionString);
-        var store = new PostgresGmStore(source, time);
+        var store = new PostgresGmStore(source, time, journal ?? JournalLimits.Default);
         try
         {
             if (!readOnly)

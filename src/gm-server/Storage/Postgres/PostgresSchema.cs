@@ -57,6 +57,12 @@ internal static class PostgresSchema
             credentials_ok boolean NOT NULL, http_status integer NOT NULL, return_code integer, fault text,
             received_at bigint NOT NULL);
         """,
+        // The journal keeps a bounded window: each row knows what it stores.
+        """
+        ALTER TABLE requests ADD COLUMN body_bytes bigint;
+        ALTER TABLE requests ADD COLUMN stored_bytes bigint NOT NULL DEFAULT 0;
+        UPDATE requests SET stored_bytes = octet_length(fields) + octet_length(path);
+        """,
     ];
 
     public static int Migrate(SqlSession session)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text;
 using System.Text.Json;
 using static Lustrava.GmServer.Storage.Sql.SqlArg;
 
@@ -8,8 +9,16 @@ namespace Lustrava.GmServer.Storage.Sql;
 /// The store's SQL, written once for both databases: the providers say how a session is
 /// opened, how batch numbers are drawn and what they lock; the rest is plain SQL both speak.
 /// </summary>
-public abstract class SqlGmStore(TimeProvider time) : IGmStore
+public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGmStore
 {
+    // The byte bound is checked after this share of it has been written since the last check,
+    // so the journal overshoots by at most that much per process.
+    private const int ByteCheckShare = 8;
+    private const int RowsBetweenByteChecks = 256;
+
+    private long _bytesSinceCheck;
+    private int _rowsSinceCheck;
+
     protected const long FirstPlayerId = 100001;
 
     private const string PlayerColumns =
@@ -188,16 +197,42 @@ public abstract class SqlGmStore(TimeProvider time) : IGmStore
     public void AddRequest(GmRequestRecord record)
     {
         var fields = JsonSerializer.Serialize(record.Fields.Select(f => new[] { f.Key, f.Value }));
-        Write(s => s.Execute(
-            """
-            INSERT INTO requests (path, fields, content_type, content_length, chunked, expect, credentials_ok,
-                http_status, return_code, fault, received_at)
-            VALUES (@p, @f, @ct, @cl, @ch, @e, @ok, @s, @rc, @fa, @now)
-            """,
-            Of("@p", record.Path), Of("@f", fields), Of("@ct", record.ContentType), Of("@cl", record.ContentLength),
-            Of("@ch", record.Chunked), Of("@e", record.ExpectHeader), Of("@ok", record.CredentialsValid),
-            Of("@s", record.HttpStatus), Of("@rc", record.ReturnCode), Of("@fa", record.Fault),
-            Of("@now", record.ReceivedAt.ToUnixTimeMilliseconds())));
+        var bytes = (long)Encoding.UTF8.GetByteCount(fields) + Encoding.UTF8.GetByteCount(record.Path);
+        var checkBytes = Interlocked.Add(ref _bytesSinceCheck, bytes) > journal.MaxBytes / ByteCheckShare
+            || Interlocked.Increment(ref _rowsSinceCheck) >= RowsBetweenByteChecks;
+        if (checkBytes)
+        {
+            Interlocked.Exchange(ref _bytesSinceCheck, 0);
+            Interlocked.Exchange(ref _rowsSinceCheck, 0);
+        }
+
+        Write(s =>
+        {
+            var id = s.Long(
+                """
+                INSERT INTO requests (path, fields, content_type, content_length, chunked, expect, credentials_ok,
+                    http_status, return_code, fault, received_at, body_bytes, stored_bytes)
+                VALUES (@p, @f, @ct, @cl, @ch, @e, @ok, @s, @rc, @fa, @now, @bb, @sb) RETURNING id
+                """,
+                Of("@p", record.Path), Of("@f", fields), Of("@ct", record.ContentType), Of("@cl", record.ContentLength),
+                Of("@ch", record.Chunked), Of("@e", record.ExpectHeader), Of("@ok", record.CredentialsValid),
+                Of("@s", record.HttpStatus), Of("@rc", record.ReturnCode), Of("@fa", record.Fault),
+                Of("@now", record.ReceivedAt.ToUnixTimeMilliseconds()), Of("@bb", record.BodyBytes), Of("@sb", bytes));
+            s.Execute("DELETE FROM requests WHERE id <= @cut", Of("@cut", id - journal.MaxRows));
+            if (checkBytes)
+            {
+                // Newest first, the rows past the byte bound go.
+                s.Execute(
+                    """
+                    DELETE FROM requests WHERE id <= (
+                        SELECT id FROM (SELECT id, SUM(stored_bytes) OVER (ORDER BY id DESC) AS newer FROM requests) AS newest
+                        WHERE newer > @max ORDER BY id DESC LIMIT 1)
+                    """,
+                    Of("@max", journal.MaxBytes));
+            }
+
+            return id;
+        });
     }
 
     // ---- reads ----
@@ -240,12 +275,14 @@ public abstract class SqlGmStore(TimeProvider time) : IGmStore
         "SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at FROM performance ORDER BY id",
         r => new GmPerformanceReport(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), Time(r, 6))));
 
-    public IReadOnlyList<GmRequestRecord> GetRequests(string? path = null) => Read(s => s.Query(
+    public IReadOnlyList<GmRequestRecord> GetRequests(string? path = null) => GetRequests(path, 0, int.MaxValue);
+
+    public IReadOnlyList<GmRequestRecord> GetRequests(string? path, long afterId, int limit) => Read(s => s.Query(
         """
         SELECT id, path, fields, content_type, content_length, chunked, expect, credentials_ok, http_status, return_code,
-            fault, received_at
-        FROM requests
-        """ + (path is null ? "" : " WHERE path = @p") + " ORDER BY id",
+            fault, received_at, body_bytes
+        FROM requests WHERE id > @after
+        """ + (path is null ? "" : " AND path = @p") + " ORDER BY id LIMIT @n",
         r => new GmRequestRecord(
             r.GetInt64(0),
             r.GetString(1),
@@ -258,8 +295,12 @@ public abstract class SqlGmStore(TimeProvider time) : IGmStore
             r.GetInt32(8),
             r.IsDBNull(9) ? null : r.GetInt32(9),
             NullableText(r, 10),
-            Time(r, 11)),
-        path is null ? [] : [Of("@p", path)]));
+            Time(r, 11),
+            r.IsDBNull(12) ? null : r.GetInt64(12)),
+        path is null ? [Of("@after", afterId), Of("@n", limit)] : [Of("@after", afterId), Of("@n", limit), Of("@p", path)]));
+
+    public IReadOnlyList<GmPlayer> GetPlayers(long afterId, int limit) =>
+        Read(s => ReadPlayers(s, "WHERE player_id > @after", $"LIMIT {Math.Max(limit, 0)}", Of("@after", afterId)));
 
     // ---- helpers ----
 
@@ -281,8 +322,11 @@ public abstract class SqlGmStore(TimeProvider time) : IGmStore
         Of("@r", f.RefSource), Of("@j", f.AdjustId), Of("@now", now),
     ];
 
-    private static List<GmPlayer> ReadPlayers(SqlSession session, string where, params SqlArg[] args) => session.Query(
-        $"SELECT {PlayerColumns} FROM players {where} ORDER BY player_id",
+    private static List<GmPlayer> ReadPlayers(SqlSession session, string where, params SqlArg[] args) =>
+        ReadPlayers(session, where, "", args);
+
+    private static List<GmPlayer> ReadPlayers(SqlSession session, string where, string limit, params SqlArg[] args) => session.Query(
+        $"SELECT {PlayerColumns} FROM players {where} ORDER BY player_id {limit}",
         r => new GmPlayer(
             r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(5),
             r.GetString(6), r.GetString(7), r.GetString(8), NullableText(r, 9), r.GetString(10), r.GetString(11),

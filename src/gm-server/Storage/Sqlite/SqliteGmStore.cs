@@ -12,8 +12,8 @@ public sealed class SqliteGmStore : SqlGmStore
     private readonly Lock _lock = new();
     private readonly SqliteConnection _connection;
 
-    private SqliteGmStore(SqliteConnection connection, TimeProvider time)
-        : base(time)
+    private SqliteGmStore(SqliteConnection connection, TimeProvider time, JournalLimits journal)
+        : base(time, journal)
     {
         _connection = connection;
     }
@@ -21,7 +21,7 @@ public sealed class SqliteGmStore : SqlGmStore
     protected override string SessionDataOrder => "rowid";
 
     /// <summary>Opens the database file at <paramref name="path"/>, creating or upgrading it unless read-only.</summary>
-    public static SqliteGmStore Open(string path, TimeProvider time, bool readOnly = false)
+    public static SqliteGmStore Open(string path, TimeProvider time, bool readOnly = false, JournalLimits? journal = null)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -33,7 +33,7 @@ public sealed class SqliteGmStore : SqlGmStore
         try
         {
             connection.Open();
-            var store = new SqliteGmStore(connection, time);
+            var store = new SqliteGmStore(connection, time, journal ?? JournalLimits.Default);
             if (!readOnly)
             {
                 new SqlSession(connection, null).Execute(

@@ -57,6 +57,12 @@ internal static class SqliteSchema
             player_id INTEGER NOT NULL, delivery_key TEXT NOT NULL, batch INTEGER NOT NULL, received_at INTEGER NOT NULL,
             PRIMARY KEY (player_id, delivery_key));
         """,
+        // The journal keeps a bounded window: each row knows what it stores.
+        """
+        ALTER TABLE requests ADD COLUMN body_bytes INTEGER;
+        ALTER TABLE requests ADD COLUMN stored_bytes INTEGER NOT NULL DEFAULT 0;
+        UPDATE requests SET stored_bytes = LENGTH(CAST(fields AS BLOB)) + LENGTH(CAST(path AS BLOB));
+        """,
     ];
 
     public static int Version => Steps.Length;
