@@ -80,6 +80,7 @@ public sealed class JournalTests
         var player = await server.InitializeAsync();
         await server.PostAsync("/updatePlayerProgress", ServerContext.Form(CredentialTests.ValidFields("/updatePlayerProgress", player)));
 
+        server.Client.DefaultRequestHeaders.Add(AdminEndpoints.TokenHeader, ServerContext.AdminToken);
         var progress = await server.Client.GetFromJsonAsync<JsonArray>($"{server.Host.BaseUrl}/inspect/players/{player}/progress");
         var players = await server.Client.GetFromJsonAsync<JsonArray>($"{server.Host.BaseUrl}/inspect/players");
         using var missing = await server.Client.GetAsync($"{server.Host.BaseUrl}/inspect/players/{player + 1}");

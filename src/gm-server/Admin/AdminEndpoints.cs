@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Lustrava.GmServer.Faults;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -23,16 +21,9 @@ public static class AdminEndpoints
             return;
         }
 
-        var token = Encoding.UTF8.GetBytes(adminToken);
         var group = routes.MapGroup(FaultPath)
             .AddEndpointFilter<LoopbackOnlyFilter>()
-            .AddEndpointFilter((context, next) =>
-            {
-                var given = context.HttpContext.Request.Headers[TokenHeader].ToString();
-                return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), token)
-                    ? next(context)
-                    : ValueTask.FromResult<object?>(Results.StatusCode(StatusCodes.Status401Unauthorized));
-            });
+            .AddEndpointFilter(new AdminTokenFilter(adminToken));
 
         group.MapGet("", () => Results.Ok(new FaultState(faults.Current, faults.Remaining)));
         group.MapPut("", (GmFault fault) =>

@@ -6,13 +6,27 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Lustrava.GmServer.Admin;
 
-/// <summary>Read-only JSON views of the stored data under /inspect, for tests and people.</summary>
+/// <summary>
+/// Read-only JSON views of the stored data under /inspect, for tests and people. They show
+/// device ids, receipts and push tokens, so like /admin they need the admin token, and are off
+/// without one. The long lists come a page at a time: "after" the last id seen, "limit" rows.
+/// </summary>
 public static class InspectionEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, IGmDataReader data, IAnalyticsReader analytics)
+    public const int DefaultPage = 100;
+    public const int MaxPage = 1000;
+
+    public static void Map(IEndpointRouteBuilder routes, IGmDataReader data, IAnalyticsReader analytics, string? adminToken)
     {
-        var group = routes.MapGroup("/inspect").AddEndpointFilter<LoopbackOnlyFilter>();
-        group.MapGet("/players", () => data.GetPlayers());
+        if (string.IsNullOrEmpty(adminToken))
+        {
+            return;
+        }
+
+        var group = routes.MapGroup("/inspect")
+            .AddEndpointFilter<LoopbackOnlyFilter>()
+            .AddEndpointFilter(new AdminTokenFilter(adminToken));
+        group.MapGet("/players", (long? after, int? limit) => data.GetPlayers(after ?? 0, Page(limit)));
         group.MapGet("/players/{id:long}", (long id) =>
             data.GetPlayer(id) is { } player ? Results.Ok(player) : Results.NotFound());
         group.MapGet("/players/{id:long}/progress", (long id) => data.GetProgress(id));
@@ -21,8 +35,10 @@ public static class InspectionEndpoints
         group.MapGet("/players/{id:long}/payments", (long id) => data.GetPayments(id));
         group.MapGet("/players/{id:long}/attributes", (long id) => data.GetAttributes(id));
         group.MapGet("/performance", () => data.GetPerformanceReports());
-        group.MapGet("/requests", (string? path) => data.GetRequests(path));
+        group.MapGet("/requests", (string? path, long? after, int? limit) => data.GetRequests(path, after ?? 0, Page(limit)));
         group.MapGet("/analytics/inits", () => analytics.GetInits());
         group.MapGet("/analytics/events", (string? userId) => analytics.GetEvents(userId));
     }
+
+    private static int Page(int? limit) => Math.Clamp(limit ?? DefaultPage, 1, MaxPage);
 }

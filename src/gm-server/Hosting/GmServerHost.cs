@@ -189,7 +189,7 @@ public sealed class GmServerHost : IAsyncDisposable
 
         AdminEndpoints.Map(app, faults, options.AdminToken);
         CollectorEndpoints.Map(app, options, analytics, faults, logger);
-        InspectionEndpoints.Map(app, store, analytics);
+        InspectionEndpoints.Map(app, store, analytics, options.AdminToken);
         return app;
     }
 
