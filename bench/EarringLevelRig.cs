@@ -13,7 +13,7 @@ internal sealed class EarringLevelRig
 {
     public EarringLevelRig(string levelName, int seed)
     {
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
         Clock = new ManualClock();
         Loop = new EngineLoop(Clock);
         Physics = PhysicsWorld.Attach(Loop);

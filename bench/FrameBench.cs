@@ -24,7 +24,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
         _clock = new ManualClock();
         _loop = new EngineLoop(_clock);
         for (var i = 0; i < 1000; i++)

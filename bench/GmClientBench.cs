@@ -137,11 +137,5 @@ public class GmClientBench
         _loop.Tick();
     }
 
-    private static void Reset()
-    {
-        TavGmControllerBase.ResetForTests();
-        CoroutineController.ResetForTests();
-        InternetConnectionController.ResetForTests();
-        EngineLoop.ResetStatics();
-    }
+    private static void Reset() => EngineContext.Reset();
 }

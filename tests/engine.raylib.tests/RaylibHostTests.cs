@@ -35,7 +35,7 @@ public sealed class RaylibHostTests : IDisposable
     [Fact]
     public async Task Window_draws_scene_and_ui_takes_pointer_events_and_saves_a_screenshot()
     {
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
         RenderSettings.FogEnabled = false;
 
@@ -83,7 +83,7 @@ public sealed class RaylibHostTests : IDisposable
             var ex = Assert.Throws<NoDisplayException>(() => host.Run(loop));
             Assert.Contains("--headless", ex.Message);
             Assert.Contains("xvfb-run", ex.Message);
-            EngineLoop.ResetStatics();
+            EngineContext.Reset();
             return;
         }
 
@@ -115,14 +115,14 @@ public sealed class RaylibHostTests : IDisposable
         {
             Rl.UnloadImage(image);
         }
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
         await Task.CompletedTask;
     }
 
     [Fact]
     public async Task Window_draws_text_meshes_from_their_front_and_live_particles()
     {
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
         RenderSettings.FogEnabled = false;
         var cam = new GameObject("cam") { Tag = "MainCamera" };
@@ -163,7 +163,7 @@ public sealed class RaylibHostTests : IDisposable
         if (!RaylibHost.HasDisplay())
         {
             Assert.Throws<NoDisplayException>(() => host.Run(loop));
-            EngineLoop.ResetStatics();
+            EngineContext.Reset();
             return;
         }
         host.Run(loop);
@@ -192,7 +192,7 @@ public sealed class RaylibHostTests : IDisposable
         {
             Rl.UnloadImage(image);
         }
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
         await Task.CompletedTask;
     }
 

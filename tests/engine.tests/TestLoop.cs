@@ -2,12 +2,12 @@ using Lustrava.Engine.Timing;
 
 namespace Lustrava.Engine.Tests;
 
-/// <summary>A fresh engine on a manual clock; disposing resets the engine's static state.</summary>
+/// <summary>A fresh engine on a manual clock; disposing resets the engine's shared state.</summary>
 internal sealed class TestLoop : IDisposable
 {
     public TestLoop()
     {
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
         Clock = new ManualClock();
         Loop = new EngineLoop(Clock);
     }
@@ -20,5 +20,5 @@ internal sealed class TestLoop : IDisposable
 
     public void Frames(int n, double seconds = 1.0 / 60) => Loop.Run(Clock, n, seconds);
 
-    public void Dispose() => EngineLoop.ResetStatics();
+    public void Dispose() => EngineContext.Reset();
 }

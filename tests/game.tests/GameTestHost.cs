@@ -13,8 +13,6 @@ namespace Lustrava.Game.Tests;
 /// <summary>A fresh engine, store and game state on a manual clock, with level templates in a temp folder.</summary>
 internal sealed class GameTestHost : IDisposable
 {
-    private readonly string _oldRoot = Resources.Root;
-
     public GameTestHost()
     {
         ResetStatics();
@@ -70,26 +68,12 @@ internal sealed class GameTestHost : IDisposable
         Prefs.Store = Store;
     }
 
-    private static void ResetStatics()
-    {
-        // Engine, scheduler and gameplay state first, then the flow, store and service layer.
-        Gameplay.GameplayHost.ResetStatics();
-        Prefs.Reset();
-        PlayerData.ResetToDefaults();
-        GameController.ResetForTests();
-        InGameController.ResetForTests();
-        TavGmControllerBase.ResetForTests();
-        TavAnalyticsController.ResetForTests();
-        TavrinUtils.InternetConnectionController.ResetForTests();
-        TavrinNavigation.Nav.ResetStatics();
-        TavLog.IsDebugModeOn = false;
-    }
+    private static void ResetStatics() => Gameplay.GameplayHost.ResetStatics();
 
     public void Dispose()
     {
         Store.Dispose();
-        Resources.Root = _oldRoot;
-        ResetStatics();
+        EngineContext.Reset();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -7,7 +7,7 @@ using TavrinUtils;
 
 namespace Lustrava.Sdk.Tests;
 
-/// <summary>A fresh engine on a manual clock with the SDK's static state cleared and the
+/// <summary>A fresh engine on a manual clock with the SDK's shared state fresh and the
 /// component loggers switched on and captured; disposing clears everything again.</summary>
 internal sealed class SdkTestLoop : IDisposable
 {
@@ -49,11 +49,5 @@ internal sealed class SdkTestLoop : IDisposable
         ResetAll();
     }
 
-    private static void ResetAll()
-    {
-        CoroutineController.ResetForTests();
-        InternetConnectionController.ResetForTests();
-        TavLog.IsDebugModeOn = false;
-        EngineLoop.ResetStatics();
-    }
+    private static void ResetAll() => EngineContext.Reset();
 }

@@ -16,7 +16,7 @@ namespace Lustrava.Engine.Cameras;
 public sealed class VirtualCamera : Behaviour
 {
     private static readonly ConditionalWeakTable<Scene, List<VirtualCamera>> Registry = new();
-    private static long _enableCounter;
+    private static readonly ContextSlot<StrongBox<long>> EnableCounter = new(static () => new(0));
     private bool _hasState;
 
     public int Priority { get; set; } = 10;
@@ -116,7 +116,7 @@ public sealed class VirtualCamera : Behaviour
 
     protected internal override void OnEnable()
     {
-        EnabledOrder = ++_enableCounter;
+        EnabledOrder = ++EnableCounter.Value.Value;
         _hasState = false;
         var list = Of(GameObject.Scene);
         if (!list.Contains(this)) list.Add(this);

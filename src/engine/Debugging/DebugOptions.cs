@@ -10,11 +10,21 @@ namespace Lustrava.Engine.Debugging;
 /// </summary>
 public static class DebugOptions
 {
-    private static readonly List<object> Containers = [];
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static event Action<bool>? PanelToggled;
+    private static List<object> Containers => Slot.Value.Containers;
 
-    public static bool IsPanelOpen { get; private set; }
+    public static event Action<bool>? PanelToggled
+    {
+        add => Slot.Value.PanelToggled += value;
+        remove => Slot.Value.PanelToggled -= value;
+    }
+
+    public static bool IsPanelOpen
+    {
+        get => Slot.Value.IsPanelOpen;
+        private set => Slot.Value.IsPanelOpen = value;
+    }
 
     public static void AddOptionContainer(object container)
     {
@@ -30,7 +40,7 @@ public static class DebugOptions
     {
         if (open == IsPanelOpen) return;
         IsPanelOpen = open;
-        PanelToggled?.Invoke(open);
+        Slot.Value.PanelToggled?.Invoke(open);
     }
 
     /// <summary>Every entry: categories in the order they first appear, then by sort priority, then as declared.</summary>
@@ -45,13 +55,6 @@ public static class DebugOptions
     }
 
     public static OptionEntry? Find(string member) => Entries().FirstOrDefault(e => e.Member == member);
-
-    internal static void Reset()
-    {
-        Containers.Clear();
-        IsPanelOpen = false;
-        PanelToggled = null;
-    }
 
     private static IEnumerable<OptionEntry> EntriesOf(object container)
     {
@@ -94,5 +97,12 @@ public static class DebugOptions
             default:
                 return null;
         }
+    }
+
+    private sealed class State
+    {
+        public Action<bool>? PanelToggled;
+        public bool IsPanelOpen;
+        public readonly List<object> Containers = [];
     }
 }

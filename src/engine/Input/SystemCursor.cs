@@ -3,7 +3,16 @@ namespace Lustrava.Engine.Input;
 /// <summary>Whether the platform's own mouse cursor is drawn; the backend applies it every frame.</summary>
 public static class SystemCursor
 {
-    public static bool Visible { get; set; } = true;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    internal static void Reset() => Visible = true;
+    public static bool Visible
+    {
+        get => Slot.Value.Visible;
+        set => Slot.Value.Visible = value;
+    }
+
+    private sealed class State
+    {
+        public bool Visible = true;
+    }
 }

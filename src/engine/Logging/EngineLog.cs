@@ -6,9 +6,7 @@ namespace Lustrava.Engine.Logging;
 /// </summary>
 public static class EngineLog
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
-    private static string[] _secrets = [];
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     public static void Message(string text) => Write(LogSeverity.Message, text);
     public static void Warning(string text) => Write(LogSeverity.Warning, text);
@@ -18,40 +16,50 @@ public static class EngineLog
 
     public static void Write(LogSeverity severity, string text)
     {
-        var masked = Mask(text ?? string.Empty);
+        var state = Slot.Value;
+        var masked = Mask(state, text ?? string.Empty);
         var entry = new LogEntry(severity, masked);
-        foreach (var sink in Volatile.Read(ref _sinks))
+        foreach (var sink in Volatile.Read(ref state.Sinks))
             sink.Write(entry);
     }
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        var state = Slot.Value;
+        lock (state) state.Sinks = [.. state.Sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+        var state = Slot.Value;
+        lock (state) state.Sinks = Array.FindAll(state.Sinks, s => !ReferenceEquals(s, sink));
     }
 
     /// <summary>Any later line containing this text shows "***" in its place.</summary>
     public static void AddSecret(string secret)
     {
         if (string.IsNullOrEmpty(secret)) return;
-        lock (Gate)
+        var state = Slot.Value;
+        lock (state)
         {
-            if (Array.IndexOf(_secrets, secret) < 0) _secrets = [.. _secrets, secret];
+            if (Array.IndexOf(state.Secrets, secret) < 0) state.Secrets = [.. state.Secrets, secret];
         }
     }
 
-    private static string Mask(string text)
+    private static string Mask(State state, string text)
     {
-        var secrets = Volatile.Read(ref _secrets);
+        var secrets = Volatile.Read(ref state.Secrets);
         foreach (var s in secrets)
         {
             if (text.Contains(s, StringComparison.Ordinal))
                 text = text.Replace(s, "***", StringComparison.Ordinal);
         }
         return text;
+    }
+
+    private sealed class State
+    {
+        public ILogSink[] Sinks = [];
+        public string[] Secrets = [];
     }
 }

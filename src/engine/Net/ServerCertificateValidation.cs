@@ -13,18 +13,20 @@ namespace Lustrava.Engine.Net;
 public static class ServerCertificateValidation
 {
     private const string ServerAuthentication = "1.3.6.1.5.5.7.3.1";
-    private static readonly Lock Gate = new();
-    private static X509Certificate2? _extraRoot;
-    private static Func<X509Certificate2, SslPolicyErrors, bool>? _hook;
+    private static readonly ContextSlot<Trust> Slot = new(static () => new Trust());
 
     /// <summary>The extra trusted root, or null when only the system's roots are trusted.</summary>
     public static X509Certificate2? ExtraRoot
     {
         get
         {
-            lock (Gate) return _extraRoot;
+            var trust = Slot.Value;
+            lock (trust.Gate) return trust.ExtraRoot;
         }
     }
+
+    /// <summary>The calling context's trust, for the client that validates outside the request's flow.</summary>
+    internal static Trust Current => Slot.Value;
 
     /// <summary>
     /// Installs the hook asked about every certificate, with the policy errors left after the
@@ -33,7 +35,8 @@ public static class ServerCertificateValidation
     /// </summary>
     public static void Install(Func<X509Certificate2, SslPolicyErrors, bool>? hook)
     {
-        lock (Gate) _hook = hook;
+        var trust = Slot.Value;
+        lock (trust.Gate) trust.Hook = hook;
     }
 
     /// <summary>
@@ -44,9 +47,10 @@ public static class ServerCertificateValidation
     public static bool TrustExtraRoot(string? path, out string? error)
     {
         error = null;
+        var trust = Slot.Value;
         if (path is null)
         {
-            lock (Gate) _extraRoot = null;
+            lock (trust.Gate) trust.ExtraRoot = null;
             return true;
         }
         X509Certificate2 root;
@@ -66,30 +70,27 @@ public static class ServerCertificateValidation
             error = $"The certificate in '{path}' is not a certificate authority.";
             return false;
         }
-        lock (Gate) _extraRoot = root;
+        lock (trust.Gate) trust.ExtraRoot = root;
         return true;
     }
 
     /// <summary>Forgets the extra root and the hook.</summary>
     public static void Reset()
     {
-        lock (Gate)
+        var trust = Slot.Value;
+        lock (trust.Gate)
         {
-            _extraRoot = null;
-            _hook = null;
+            trust.ExtraRoot = null;
+            trust.Hook = null;
         }
     }
 
-    internal static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    internal static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        Slot.Value.Validate(sender, certificate, chain, errors);
+
+    private static bool Validate(X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors, X509Certificate2? extraRoot, Func<X509Certificate2, SslPolicyErrors, bool>? hook)
     {
         if (certificate is null) return false;
-        X509Certificate2? extraRoot;
-        Func<X509Certificate2, SslPolicyErrors, bool>? hook;
-        lock (Gate)
-        {
-            extraRoot = _extraRoot;
-            hook = _hook;
-        }
         var leaf = certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
         if (errors == SslPolicyErrors.RemoteCertificateChainErrors && extraRoot is not null && ChainsTo(leaf, chain, extraRoot))
             errors = SslPolicyErrors.None;
@@ -113,5 +114,25 @@ public static class ServerCertificateValidation
             }
         }
         return chain.Build(leaf);
+    }
+
+    /// <summary>One context's extra root and hook.</summary>
+    internal sealed class Trust
+    {
+        public readonly Lock Gate = new();
+        public X509Certificate2? ExtraRoot;
+        public Func<X509Certificate2, SslPolicyErrors, bool>? Hook;
+
+        public bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+        {
+            X509Certificate2? extraRoot;
+            Func<X509Certificate2, SslPolicyErrors, bool>? hook;
+            lock (Gate)
+            {
+                extraRoot = ExtraRoot;
+                hook = Hook;
+            }
+            return ServerCertificateValidation.Validate(certificate, chain, errors, extraRoot, hook);
+        }
     }
 }

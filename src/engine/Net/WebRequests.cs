@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Authentication;
@@ -15,28 +16,16 @@ public static class WebRequests
     /// <summary>Largest answer body read; a longer one fails the request.</summary>
     public const int MaxResponseBytes = 16 * 1024 * 1024;
 
-    private static readonly object Gate = new();
-    private static HttpClient? _client;
-    private static CancellationTokenSource _shutdown = new();
-    private static int _inFlight;
-    private static int _cancelled;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     /// <summary>Requests whose result has not yet been posted to the main thread.</summary>
-    public static int InFlight => Volatile.Read(ref _inFlight);
-
-    private static HttpClient Client
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _client ??= CreateClient();
-            }
-        }
-    }
+    public static int InFlight => Volatile.Read(ref Slot.Value.InFlight);
 
     internal static WebOperation Send(WebRequest request)
     {
+        // The exchange runs on pool threads: it takes its context's state and main-thread queue along.
+        var state = Slot.Value;
+        var mainThread = MainThread.Queue;
         var operation = new WebOperation(request.Url);
         HttpRequestMessage message;
         try
@@ -45,17 +34,22 @@ public static class WebRequests
         }
         catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
         {
-            Interlocked.Increment(ref _inFlight);
-            Post(operation, WebRequestResult.ConnectionError, 0, "Invalid request: " + e.Message, string.Empty);
+            Interlocked.Increment(ref state.InFlight);
+            Post(state, mainThread, operation, WebRequestResult.ConnectionError, 0, "Invalid request: " + e.Message, string.Empty);
             return operation;
         }
 
         var timeout = request.TimeoutSeconds > 0 ? TimeSpan.FromSeconds(request.TimeoutSeconds) : (TimeSpan?)null;
         CancellationToken shutdown;
-        lock (Gate) shutdown = _shutdown.Token;
-        Interlocked.Increment(ref _inFlight);
+        HttpClient client;
+        lock (state.Gate)
+        {
+            shutdown = state.Shutdown.Token;
+            client = state.Client ??= CreateClient(ServerCertificateValidation.Current);
+        }
+        Interlocked.Increment(ref state.InFlight);
         // The time-out counts from now; the whole exchange, name resolution included, runs off the main thread.
-        var exchange = new Exchange(operation, message, timeout, shutdown);
+        var exchange = new Exchange(state, mainThread, client, operation, message, timeout, shutdown);
         _ = Task.Run(() => RunAsync(exchange));
         return operation;
     }
@@ -66,14 +60,15 @@ public static class WebRequests
     /// </summary>
     public static bool WaitUntilIdle(TimeSpan limit)
     {
+        var state = Slot.Value;
         var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        lock (Gate)
+        lock (state.Gate)
         {
-            while (_inFlight > 0)
+            while (Volatile.Read(ref state.InFlight) > 0)
             {
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;
-                Monitor.Wait(Gate, (int)Math.Min(left, int.MaxValue));
+                Monitor.Wait(state.Gate, (int)Math.Min(left, int.MaxValue));
             }
         }
         return true;
@@ -85,37 +80,24 @@ public static class WebRequests
     /// </summary>
     public static bool WaitUntilSettled(TimeSpan limit)
     {
+        var state = Slot.Value;
         var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        lock (Gate)
+        lock (state.Gate)
         {
-            while (Volatile.Read(ref _cancelled) > 0)
+            while (Volatile.Read(ref state.Cancelled) > 0)
             {
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;
-                Monitor.Wait(Gate, (int)Math.Min(left, int.MaxValue));
+                Monitor.Wait(state.Gate, (int)Math.Min(left, int.MaxValue));
             }
         }
         return true;
     }
 
     /// <summary>Cancels every request on its way and drops pooled connections; the next request starts afresh.</summary>
-    public static void Reset()
-    {
-        HttpClient? old;
-        CancellationTokenSource oldShutdown;
-        lock (Gate)
-        {
-            old = _client;
-            _client = null;
-            oldShutdown = _shutdown;
-            _shutdown = new CancellationTokenSource();
-        }
-        oldShutdown.Cancel();
-        oldShutdown.Dispose();
-        old?.Dispose();
-    }
+    public static void Reset() => Slot.Value.Restart();
 
-    private static HttpClient CreateClient()
+    private static HttpClient CreateClient(ServerCertificateValidation.Trust trust)
     {
         var handler = new SocketsHttpHandler
         {
@@ -125,7 +107,8 @@ public static class WebRequests
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
         };
-        handler.SslOptions.RemoteCertificateValidationCallback = ServerCertificateValidation.Validate;
+        // Connections are opened outside the request's flow: the client keeps its context's trust.
+        handler.SslOptions.RemoteCertificateValidationCallback = trust.Validate;
         handler.SslOptions.EnabledSslProtocols = SslProtocols.None;
         return new HttpClient(handler, disposeHandler: true)
         {
@@ -164,6 +147,7 @@ public static class WebRequests
     private static async Task RunAsync(Exchange exchange)
     {
         var (operation, message, timer, linked) = (exchange.Operation, exchange.Message, exchange.Timer, exchange.Linked);
+        var client = exchange.Client;
         var result = WebRequestResult.ConnectionError;
         var code = 0;
         string? error = null;
@@ -172,7 +156,6 @@ public static class WebRequests
         {
             using (message)
             {
-                var client = Client;
                 using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token)
                     .ConfigureAwait(false);
                 var body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
@@ -208,7 +191,7 @@ public static class WebRequests
         }
 
         var wasCancelled = await exchange.EndAsync().ConfigureAwait(false);
-        Post(operation, result, code, error, text, wasCancelled);
+        Post(exchange.State, exchange.MainThread, operation, result, code, error, text, wasCancelled);
     }
 
     private static string Describe(Exception e)
@@ -221,13 +204,41 @@ public static class WebRequests
         return text;
     }
 
-    private static void Post(WebOperation operation, WebRequestResult result, int code, string? error, string text, bool wasCancelled = false)
+    private static void Post(State state, ConcurrentQueue<Action> mainThread, WebOperation operation, WebRequestResult result, int code, string? error, string text, bool wasCancelled = false)
     {
         operation.Answer(result, code, error, text);
-        MainThread.Post(() => operation.Finish(result, code, error, text));
-        if (wasCancelled) Interlocked.Decrement(ref _cancelled);
-        Interlocked.Decrement(ref _inFlight);
-        lock (Gate) Monitor.PulseAll(Gate);
+        MainThread.Post(mainThread, () => operation.Finish(result, code, error, text));
+        if (wasCancelled) Interlocked.Decrement(ref state.Cancelled);
+        Interlocked.Decrement(ref state.InFlight);
+        lock (state.Gate) Monitor.PulseAll(state.Gate);
+    }
+
+    /// <summary>One context's client, shutdown signal and counts; a reset of the context cancels what is on its way.</summary>
+    private sealed class State : IDisposable
+    {
+        public readonly object Gate = new();
+        public HttpClient? Client;
+        public CancellationTokenSource Shutdown = new();
+        public int InFlight;
+        public int Cancelled;
+
+        public void Restart()
+        {
+            HttpClient? old;
+            CancellationTokenSource oldShutdown;
+            lock (Gate)
+            {
+                old = Client;
+                Client = null;
+                oldShutdown = Shutdown;
+                Shutdown = new CancellationTokenSource();
+            }
+            oldShutdown.Cancel();
+            oldShutdown.Dispose();
+            old?.Dispose();
+        }
+
+        public void Dispose() => Restart();
     }
 
     /// <summary>One request's message and tokens. A cancellation is counted from the moment it happens,
@@ -237,14 +248,23 @@ public static class WebRequests
         private readonly CancellationTokenRegistration _registration;
         private int _cancelled;
 
-        public Exchange(WebOperation operation, HttpRequestMessage message, TimeSpan? timeout, CancellationToken shutdown)
+        public Exchange(State state, ConcurrentQueue<Action> mainThread, HttpClient client, WebOperation operation, HttpRequestMessage message, TimeSpan? timeout, CancellationToken shutdown)
         {
+            State = state;
+            MainThread = mainThread;
+            Client = client;
             Operation = operation;
             Message = message;
             Timer = timeout is { } t ? new CancellationTokenSource(t, WallClock.Provider) : new CancellationTokenSource();
             Linked = CancellationTokenSource.CreateLinkedTokenSource(Timer.Token, shutdown);
             _registration = Linked.Token.Register(static state => ((Exchange)state!).MarkCancelled(), this);
         }
+
+        public State State { get; }
+
+        public ConcurrentQueue<Action> MainThread { get; }
+
+        public HttpClient Client { get; }
 
         public WebOperation Operation { get; }
 
@@ -265,7 +285,7 @@ public static class WebRequests
 
         private void MarkCancelled()
         {
-            if (Interlocked.Exchange(ref _cancelled, 1) == 0) Interlocked.Increment(ref WebRequests._cancelled);
+            if (Interlocked.Exchange(ref _cancelled, 1) == 0) Interlocked.Increment(ref State.Cancelled);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -13,13 +14,13 @@ namespace Lustrava.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static int _nextId;
+    private static readonly ContextSlot<StrongBox<int>> NextId = new(static () => new(0));
     private bool _isTrigger;
     private Vector3 _center;
     private float _friction = 0.6f;
     private float _bounciness;
 
-    internal int Id { get; } = Interlocked.Increment(ref _nextId);
+    internal int Id { get; } = Interlocked.Increment(ref NextId.Value.Value);
 
     /// <summary>The world's record of this collider while it is registered with a world.</summary>
     internal ColliderBinding? Binding { get; private set; }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lustrava.Engine.Platform;
 
 /// <summary>
@@ -12,7 +14,13 @@ public static class AdvertisingId
     /// Replaces the platform's answer (id, tracking enabled, error text), so a test can pose as a
     /// device that has an id; null restores the desktop answer.
     /// </summary>
-    public static Func<(string Id, bool TrackingEnabled, string Error)>? Source { get; set; }
+    private static readonly ContextSlot<StrongBox<Func<(string Id, bool TrackingEnabled, string Error)>?>> SourceSlot = new(static () => new(null));
+
+    public static Func<(string Id, bool TrackingEnabled, string Error)>? Source
+    {
+        get => SourceSlot.Value.Value;
+        set => SourceSlot.Value.Value = value;
+    }
 
     /// <summary>
     /// Asks for the id; the answer (id, tracking enabled, error text) arrives on the main thread

@@ -3,65 +3,102 @@ namespace Lustrava.Engine;
 /// <summary>App-wide state and events: pause, focus, quit and the data folder.</summary>
 public static class Application
 {
-    public static bool IsPaused { get; private set; }
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static bool IsFocused { get; private set; } = true;
+    public static bool IsPaused => Slot.Value.IsPaused;
 
-    public static bool QuitRequested { get; private set; }
+    public static bool IsFocused => Slot.Value.IsFocused;
 
-    public static int ExitCode { get; private set; }
+    public static bool QuitRequested => Slot.Value.QuitRequested;
+
+    public static int ExitCode => Slot.Value.ExitCode;
 
     /// <summary>Folder for the player's store and logs.</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "lustrava");
+    public static string PersistentDataPath
+    {
+        get => Slot.Value.PersistentDataPath;
+        set => Slot.Value.PersistentDataPath = value;
+    }
 
     /// <summary>Frames per second the host aims for; -1 lets it run unbounded.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => Slot.Value.TargetFrameRate;
+        set => Slot.Value.TargetFrameRate = value;
+    }
 
     /// <summary>The app version; the GM client reads it as a decimal number, so keep it "major.minor".</summary>
-    public static string Version { get; set; } = "1.0";
+    public static string Version
+    {
+        get => Slot.Value.Version;
+        set => Slot.Value.Version = value;
+    }
 
-    public static string Identifier { get; set; } = "com.lustrava.game";
+    public static string Identifier
+    {
+        get => Slot.Value.Identifier;
+        set => Slot.Value.Identifier = value;
+    }
 
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged
+    {
+        add => Slot.Value.PauseChanged += value;
+        remove => Slot.Value.PauseChanged -= value;
+    }
 
-    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? FocusChanged
+    {
+        add => Slot.Value.FocusChanged += value;
+        remove => Slot.Value.FocusChanged -= value;
+    }
 
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => Slot.Value.Quitting += value;
+        remove => Slot.Value.Quitting -= value;
+    }
 
     /// <summary>Asks the loop to stop after the current frame, running the quit callbacks once.</summary>
     public static void Quit(int exitCode = 0)
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
-        ExitCode = exitCode;
+        var state = Slot.Value;
+        if (state.QuitRequested) return;
+        state.QuitRequested = true;
+        state.ExitCode = exitCode;
     }
 
     internal static bool SetPaused(bool paused)
     {
-        if (IsPaused == paused) return false;
-        IsPaused = paused;
-        PauseChanged?.Invoke(paused);
+        var state = Slot.Value;
+        if (state.IsPaused == paused) return false;
+        state.IsPaused = paused;
+        state.PauseChanged?.Invoke(paused);
         return true;
     }
 
     internal static bool SetFocused(bool focused)
     {
-        if (IsFocused == focused) return false;
-        IsFocused = focused;
-        FocusChanged?.Invoke(focused);
+        var state = Slot.Value;
+        if (state.IsFocused == focused) return false;
+        state.IsFocused = focused;
+        state.FocusChanged?.Invoke(focused);
         return true;
     }
 
-    internal static void RaiseQuitting() => Quitting?.Invoke();
+    internal static void RaiseQuitting() => Slot.Value.Quitting?.Invoke();
 
-    internal static void Reset()
+    private sealed class State
     {
-        IsPaused = false;
-        IsFocused = true;
-        QuitRequested = false;
-        ExitCode = 0;
-        PauseChanged = null;
-        FocusChanged = null;
-        Quitting = null;
+        public bool IsPaused;
+        public bool IsFocused = true;
+        public bool QuitRequested;
+        public int ExitCode;
+        public string PersistentDataPath = Path.Combine(Path.GetTempPath(), "lustrava");
+        public int TargetFrameRate = 60;
+        public string Version = "1.0";
+        public string Identifier = "com.lustrava.game";
+        public Action<bool>? PauseChanged;
+        public Action<bool>? FocusChanged;
+        public Action? Quitting;
     }
 }

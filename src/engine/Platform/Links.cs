@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Lustrava.Engine.Logging;
 
 namespace Lustrava.Engine.Platform;
@@ -7,7 +8,13 @@ namespace Lustrava.Engine.Platform;
 public static class Links
 {
     /// <summary>Replaces the system's opener, for tests and hosts without a desktop.</summary>
-    public static Func<Uri, bool>? Opener { get; set; }
+    private static readonly ContextSlot<StrongBox<Func<Uri, bool>?>> OpenerSlot = new(static () => new(null));
+
+    public static Func<Uri, bool>? Opener
+    {
+        get => OpenerSlot.Value.Value;
+        set => OpenerSlot.Value.Value = value;
+    }
 
     public static bool Open(string url)
     {

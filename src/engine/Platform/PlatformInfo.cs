@@ -11,15 +11,12 @@ public static class PlatformInfo
 {
     private const string DesktopModel = "Desktop";
 
-    private static PlatformKind? _kind;
-    private static string? _language;
-    private static string? _deviceModel;
-    private static string? _deviceOs;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     public static PlatformKind Kind
     {
-        get => _kind ??= Detect();
-        set => _kind = value;
+        get => Slot.Value.Kind ??= Detect();
+        set => Slot.Value.Kind = value;
     }
 
     public static bool IsMobile => Kind is PlatformKind.Android or PlatformKind.IOS;
@@ -31,29 +28,30 @@ public static class PlatformInfo
     /// <summary>The system's user-interface language as one English word, "Unknown" when it cannot tell.</summary>
     public static string SystemLanguage
     {
-        get => _language ??= SystemLanguages.NameOf(CultureInfo.CurrentUICulture);
-        set => _language = value;
+        get => Slot.Value.Language ??= SystemLanguages.NameOf(CultureInfo.CurrentUICulture);
+        set => Slot.Value.Language = value;
     }
 
     public static string DeviceModel
     {
-        get => _deviceModel ??= ReadDeviceModel();
-        set => _deviceModel = value;
+        get => Slot.Value.DeviceModel ??= ReadDeviceModel();
+        set => Slot.Value.DeviceModel = value;
     }
 
     /// <summary>The operating system with its version.</summary>
     public static string DeviceOs
     {
-        get => _deviceOs ??= RuntimeInformation.OSDescription;
-        set => _deviceOs = value;
+        get => Slot.Value.DeviceOs ??= RuntimeInformation.OSDescription;
+        set => Slot.Value.DeviceOs = value;
     }
 
     public static void Reset()
     {
-        _kind = null;
-        _language = null;
-        _deviceModel = null;
-        _deviceOs = null;
+        var state = Slot.Value;
+        state.Kind = null;
+        state.Language = null;
+        state.DeviceModel = null;
+        state.DeviceOs = null;
     }
 
     private static PlatformKind Detect()
@@ -109,5 +107,13 @@ public static class PlatformInfo
             return null;
         }
         return null;
+    }
+
+    private sealed class State
+    {
+        public PlatformKind? Kind;
+        public string? Language;
+        public string? DeviceModel;
+        public string? DeviceOs;
     }
 }

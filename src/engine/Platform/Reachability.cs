@@ -6,19 +6,18 @@ namespace Lustrava.Engine;
 /// <summary>The device's network reachability, read from a settable source at most once per frame.</summary>
 public static class Reachability
 {
-    private static Func<NetworkReachability> _source = DesktopSource;
-    private static long _cachedFrame = -1;
-    private static NetworkReachability _cached;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     /// <summary>Where the reading comes from; tests put a fake here. Setting it drops the cached reading.</summary>
     public static Func<NetworkReachability> Source
     {
-        get => _source;
+        get => Slot.Value.Source;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            _source = value;
-            _cachedFrame = -1;
+            var state = Slot.Value;
+            state.Source = value;
+            state.CachedFrame = -1;
         }
     }
 
@@ -26,10 +25,11 @@ public static class Reachability
     {
         get
         {
-            if (_cachedFrame == Time.FrameCount) return _cached;
-            _cached = _source();
-            _cachedFrame = Time.FrameCount;
-            return _cached;
+            var state = Slot.Value;
+            if (state.CachedFrame == Time.FrameCount) return state.Cached;
+            state.Cached = state.Source();
+            state.CachedFrame = Time.FrameCount;
+            return state.Cached;
         }
     }
 
@@ -52,9 +52,10 @@ public static class Reachability
         return NetworkReachability.NotReachable;
     }
 
-    internal static void Reset()
+    private sealed class State
     {
-        _source = DesktopSource;
-        _cachedFrame = -1;
+        public Func<NetworkReachability> Source = DesktopSource;
+        public long CachedFrame = -1;
+        public NetworkReachability Cached;
     }
 }

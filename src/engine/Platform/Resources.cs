@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lustrava.Engine;
 
 /// <summary>Reads packaged resources by path, without extension, from the assets folder beside the app.</summary>
@@ -5,7 +7,13 @@ public static class Resources
 {
     private static readonly string[] Extensions = [".json", ".txt", ""];
 
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    private static readonly ContextSlot<StrongBox<string>> RootSlot = new(static () => new(Path.Combine(AppContext.BaseDirectory, "assets")));
+
+    public static string Root
+    {
+        get => RootSlot.Value.Value!;
+        set => RootSlot.Value.Value = value;
+    }
 
     /// <summary>The file a resource path resolves to, or null when none exists.</summary>
     public static string? Resolve(string path)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lustrava.Engine.UI;
 
 namespace Lustrava.Engine;
@@ -12,5 +13,11 @@ public static class Screen
     public static int Height => (int)Canvas.ScreenSize.Y;
 
     /// <summary>Dots per inch of the display; the backend sets it.</summary>
-    public static float Dpi { get; set; } = DefaultDpi;
+    private static readonly ContextSlot<StrongBox<float>> DpiSlot = new(static () => new(DefaultDpi));
+
+    public static float Dpi
+    {
+        get => DpiSlot.Value.Value;
+        set => DpiSlot.Value.Value = value;
+    }
 }

@@ -1,18 +1,21 @@
+using System.Runtime.CompilerServices;
+
 namespace Lustrava.Engine.Rendering;
 
 /// <summary>A perspective camera looking along its transform's forward (-Z).</summary>
 public sealed class Camera : Behaviour
 {
-    private static Camera? _main;
+    private static readonly ContextSlot<StrongBox<Camera?>> MainSlot = new(static () => new(null));
 
     /// <summary>The camera the backend draws with: the last enabled one tagged "MainCamera", or any enabled one.</summary>
     public static Camera? Main
     {
         get
         {
-            if (_main is { IsActiveAndEnabled: true }) return _main;
-            _main = Scene.Current.FindObjectOfType<Camera>();
-            return _main;
+            var main = MainSlot.Value;
+            if (main.Value is { IsActiveAndEnabled: true }) return main.Value;
+            main.Value = Scene.Current.FindObjectOfType<Camera>();
+            return main.Value;
         }
     }
 
@@ -24,6 +27,6 @@ public sealed class Camera : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (GameObject.CompareTag("MainCamera")) _main = this;
+        if (GameObject.CompareTag("MainCamera")) MainSlot.Value.Value = this;
     }
 }

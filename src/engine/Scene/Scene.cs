@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Routines;
 
@@ -13,7 +14,7 @@ public sealed class Scene
     // Passes that may chain new work onto the last before the rest waits: a loop that never settles must not hang the frame.
     private const int MaxPasses = 64;
 
-    private static Scene? _current;
+    private static readonly ContextSlot<StrongBox<Scene?>> CurrentSlot = new(static () => new(null));
 
     private readonly List<GameObject> _roots = [];
     private readonly HashSet<GameObject> _persistent = [];
@@ -26,8 +27,8 @@ public sealed class Scene
 
     public static Scene Current
     {
-        get => _current ??= new Scene();
-        set => _current = value;
+        get => CurrentSlot.Value.Value ??= new Scene();
+        set => CurrentSlot.Value.Value = value;
     }
 
     public RoutineRunner Routines { get; } = new();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Lustrava.Engine.Storage;
 
@@ -9,12 +10,12 @@ namespace Lustrava.Engine.Storage;
 /// </summary>
 public static class Prefs
 {
-    private static KeyValueStore? _store;
+    private static readonly ContextSlot<StrongBox<KeyValueStore?>> Slot = new(static () => new(null));
 
     public static KeyValueStore Store
     {
-        get => _store ??= KeyValueStore.CreateInMemory();
-        set => _store = value;
+        get => Slot.Value.Value ??= KeyValueStore.CreateInMemory();
+        set => Slot.Value.Value = value;
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);
@@ -50,12 +51,12 @@ public static class Prefs
     /// <summary>Makes every write so far durable.</summary>
     public static void Save()
     {
-        if (_store is { HasUnsavedChanges: true }) _store.Save();
+        if (Slot.Value.Value is { HasUnsavedChanges: true } store) store.Save();
     }
 
     /// <summary>Drops the store without saving; tests use it between cases.</summary>
     public static void Reset()
     {
-        _store = null;
+        Slot.Value.Value = null;
     }
 }

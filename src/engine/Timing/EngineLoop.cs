@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
@@ -29,7 +30,14 @@ public sealed class EngineLoop
         FrameStarting += EventSystem.Process;
     }
 
-    public static EngineLoop? Current { get; private set; }
+    private static readonly ContextSlot<StrongBox<EngineLoop?>> CurrentSlot = new(static () => new(null));
+
+    /// <summary>The loop created last in this context.</summary>
+    public static EngineLoop? Current
+    {
+        get => CurrentSlot.Value.Value;
+        private set => CurrentSlot.Value.Value = value;
+    }
 
     public Scene Scene { get; }
 
@@ -62,41 +70,55 @@ public sealed class EngineLoop
     public void Tick()
     {
         if (_quitDone) return;
+        var outer = EngineContext.EnterFrame();
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            EngineContext.ExitFrame(outer);
+        }
+    }
+
+    private void RunFrame()
+    {
+        var time = Time.Current;
         var now = _clock.Now;
         var raw = Math.Max(0, now - _lastNow);
         _lastNow = now;
-        var unscaled = (float)Math.Min(raw, Time.MaximumDeltaTime);
-        var scaled = unscaled * Time.TimeScale;
-        Time.UnscaledDeltaTime = unscaled;
-        Time.RealTime += unscaled;
+        var unscaled = (float)Math.Min(raw, time.MaximumDeltaTime);
+        var scaled = unscaled * time.TimeScale;
+        time.UnscaledDeltaTime = unscaled;
+        time.RealTime += unscaled;
 
-        Time.InFrame = true;
+        time.InFrame = true;
         MainThread.Drain();
         Guard(FrameStarting);
         Scene.RunStarts();
 
         _accumulator += scaled;
-        var frameEnd = Time.GameTime + scaled;
+        var frameEnd = time.GameTime + scaled;
         var steps = 0;
-        var fixedDt = Time.FixedDeltaTime;
+        var fixedDt = time.FixedDeltaTime;
         while (_accumulator + 1e-9 >= fixedDt && fixedDt > 0)
         {
             _accumulator -= fixedDt;
             if (steps++ >= MaxFixedStepsPerFrame) continue;
-            Time.InFixedStep = true;
-            Time.DeltaTime = fixedDt;
+            time.InFixedStep = true;
+            time.DeltaTime = fixedDt;
             // What is left in the accumulator is how far this step lies before the frame's end.
-            Time.GameTime = frameEnd - _accumulator;
+            time.GameTime = frameEnd - _accumulator;
             Scene.FixedUpdate();
             TweenEngine.Default.Update(TweenPhase.Fixed, fixedDt, fixedDt);
             GuardStep(FixedStepping, fixedDt);
             Scene.Routines.AfterFixedStep();
             GuardStep(FixedStepped, fixedDt);
-            Time.InFixedStep = false;
+            time.InFixedStep = false;
         }
 
-        Time.DeltaTime = scaled;
-        Time.GameTime = frameEnd;
+        time.DeltaTime = scaled;
+        time.GameTime = frameEnd;
         Scene.RunStarts();
         Scene.Update();
         Scene.Routines.AfterUpdate();
@@ -108,8 +130,8 @@ public sealed class EngineLoop
         Scene.Routines.EndOfFrame();
         Scene.ProcessDestroys();
         Guard(FrameEnded);
-        Time.FrameCount++;
-        Time.InFrame = false;
+        time.FrameCount++;
+        time.InFrame = false;
 
         if (Application.QuitRequested) RunQuit();
     }
@@ -150,24 +172,6 @@ public sealed class EngineLoop
             EngineLog.Exception(ex);
         }
         Guard(FrameEnded);
-    }
-
-    /// <summary>Clears every static piece of engine state so each test starts fresh.</summary>
-    public static void ResetStatics()
-    {
-        Time.Reset();
-        WallClock.Reset();
-        Application.Reset();
-        MainThread.Clear();
-        TweenEngine.Default = new TweenEngine();
-        Reachability.Reset();
-        PointerInput.Reset();
-        TextMeasure.Reset();
-        Input.Keyboard.Reset();
-        Input.SystemCursor.Reset();
-        Debugging.DebugOptions.Reset();
-        Scene.Current = new Scene();
-        Current = null;
     }
 
     private static void Guard(Action? a)

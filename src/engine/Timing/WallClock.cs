@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lustrava.Engine.Timing;
 
 /// <summary>
@@ -6,19 +8,17 @@ namespace Lustrava.Engine.Timing;
 /// </summary>
 public static class WallClock
 {
-    private static TimeProvider _provider = TimeProvider.System;
+    private static readonly ContextSlot<StrongBox<TimeProvider>> Slot = new(static () => new(TimeProvider.System));
 
     public static TimeProvider Provider
     {
-        get => _provider;
-        set => _provider = value ?? throw new ArgumentNullException(nameof(value));
+        get => Slot.Value.Value!;
+        set => Slot.Value.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static DateTime UtcNow => _provider.GetUtcNow().UtcDateTime;
+    public static DateTime UtcNow => Provider.GetUtcNow().UtcDateTime;
 
-    public static long GetTimestamp() => _provider.GetTimestamp();
+    public static long GetTimestamp() => Provider.GetTimestamp();
 
-    public static TimeSpan GetElapsedTime(long startTimestamp) => _provider.GetElapsedTime(startTimestamp);
-
-    internal static void Reset() => _provider = TimeProvider.System;
+    public static TimeSpan GetElapsedTime(long startTimestamp) => Provider.GetElapsedTime(startTimestamp);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lustrava.Engine.Tweening;
 
@@ -16,7 +17,7 @@ public sealed class TweenEngine
 {
     private const int PoolLimit = 1024;
 
-    private static TweenEngine _default = new();
+    private static readonly ContextSlot<StrongBox<TweenEngine>> DefaultSlot = new(static () => new(new TweenEngine()));
 
     private readonly double[] _clocks = new double[6];
     private readonly List<TweenNode> _active = [];
@@ -28,8 +29,8 @@ public sealed class TweenEngine
     /// <summary>The engine used by <see cref="Tweens"/>.</summary>
     public static TweenEngine Default
     {
-        get => _default;
-        set => _default = value ?? throw new ArgumentNullException(nameof(value));
+        get => DefaultSlot.Value.Value!;
+        set => DefaultSlot.Value.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Receives exceptions thrown by setters, getters and callbacks; the failing tween is killed.</summary>

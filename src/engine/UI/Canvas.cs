@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lustrava.Engine.UI;
 
@@ -10,7 +11,13 @@ namespace Lustrava.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     /// <summary>Current window size in pixels; the backend sets it every frame.</summary>
-    public static Vector2 ScreenSize { get; set; } = new(540, 960);
+    private static readonly ContextSlot<StrongBox<Vector2>> ScreenSizeSlot = new(static () => new(new Vector2(540, 960)));
+
+    public static Vector2 ScreenSize
+    {
+        get => ScreenSizeSlot.Value.Value;
+        set => ScreenSizeSlot.Value.Value = value;
+    }
 
     public int SortingOrder { get; set; }
 

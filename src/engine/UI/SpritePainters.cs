@@ -3,7 +3,9 @@ namespace Lustrava.Engine.UI;
 /// <summary>Pictures drawn by code, by <see cref="Sprite.Name"/>. Game code registers them; the backend calls them.</summary>
 public static class SpritePainters
 {
-    private static readonly Dictionary<string, SpritePainter> Painters = new(StringComparer.Ordinal);
+    private static readonly ContextSlot<Dictionary<string, SpritePainter>> Slot = new(static () => new(StringComparer.Ordinal));
+
+    private static Dictionary<string, SpritePainter> Painters => Slot.Value;
 
     public static void Register(string name, SpritePainter painter)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lustrava.Engine.UI;
 
 /// <summary>
@@ -7,13 +9,13 @@ namespace Lustrava.Engine.UI;
 /// </summary>
 public static class TextMeasure
 {
-    private static Func<string, float, bool, float> _lineWidth = Estimate;
+    private static readonly ContextSlot<StrongBox<Func<string, float, bool, float>>> Slot = new(static () => new(Estimate));
 
     /// <summary>(text without line breaks, font size, bold) to width.</summary>
     public static Func<string, float, bool, float> LineWidth
     {
-        get => _lineWidth;
-        set => _lineWidth = value ?? throw new ArgumentNullException(nameof(value));
+        get => Slot.Value.Value!;
+        set => Slot.Value.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>About the average advance of a sans-serif font: 0.55 of the size a character, bold a little wider.</summary>
@@ -25,5 +27,4 @@ public static class TextMeasure
         return chars * fontSize * (bold ? 0.6f : 0.55f);
     }
 
-    internal static void Reset() => _lineWidth = Estimate;
 }

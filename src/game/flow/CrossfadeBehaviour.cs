@@ -13,7 +13,13 @@ public sealed class CrossfadeBehaviour : Behaviour
     private Color _closeColor;
     private bool _triggered;
 
-    public static CrossfadeBehaviour? Instance { get; private set; }
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
+    public static CrossfadeBehaviour? Instance
+    {
+        get => Slot.Value.Instance;
+        private set => Slot.Value.Instance = value;
+    }
 
     public float CrossfadeIn { get; set; } = 0.35f;
 
@@ -70,5 +76,10 @@ public sealed class CrossfadeBehaviour : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private sealed class State
+    {
+        public CrossfadeBehaviour? Instance;
     }
 }

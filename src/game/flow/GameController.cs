@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Screens;
@@ -12,23 +13,31 @@ namespace Lustrava.Game.Flow;
 /// <summary>Starts the game once the GM client is ready, then loads, plays and replaces levels forever.</summary>
 public sealed class GameController : SingletonBehaviour<GameController>
 {
-    private static bool _isInitialized;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static event Action? InsufficientFundOccured;
+    public static event Action? InsufficientFundOccured
+    {
+        add => Slot.Value.InsufficientFundOccured += value;
+        remove => Slot.Value.InsufficientFundOccured -= value;
+    }
 
-    public static event Action<bool>? Initialized;
+    public static event Action<bool>? Initialized
+    {
+        add => Slot.Value.Initialized += value;
+        remove => Slot.Value.Initialized -= value;
+    }
 
     /// <summary>Raised after a level's result has been credited.</summary>
     public event Action<LevelOutcome>? LevelFinished;
 
     public static bool IsInitialized
     {
-        get => _isInitialized;
+        get => Slot.Value.IsInitialized;
         set
         {
-            if (_isInitialized == value) return;
-            _isInitialized = value;
-            Initialized?.Invoke(value);
+            if (Slot.Value.IsInitialized == value) return;
+            Slot.Value.IsInitialized = value;
+            Slot.Value.Initialized?.Invoke(value);
         }
     }
 
@@ -60,7 +69,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         Initialized += Once;
     }
 
-    public void InsufficientFunds() => InsufficientFundOccured?.Invoke();
+    public void InsufficientFunds() => Slot.Value.InsufficientFundOccured?.Invoke();
 
     private void InitializeGame()
     {
@@ -140,10 +149,10 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        _isInitialized = false;
-        Initialized = null;
-        InsufficientFundOccured = null;
+        public Action? InsufficientFundOccured;
+        public Action<bool>? Initialized;
+        public bool IsInitialized;
     }
 }

@@ -18,9 +18,19 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private readonly Dictionary<string, LevelTemplate> _templates = [];
     private readonly System.Random _random = new();
 
-    public static event Action? GameStarted;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static event Action<bool>? GameEnded;
+    public static event Action? GameStarted
+    {
+        add => Slot.Value.GameStarted += value;
+        remove => Slot.Value.GameStarted -= value;
+    }
+
+    public static event Action<bool>? GameEnded
+    {
+        add => Slot.Value.GameEnded += value;
+        remove => Slot.Value.GameEnded -= value;
+    }
 
     public IReadOnlyList<string> Levels => _levelList;
 
@@ -107,7 +117,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private void StartGame()
     {
         LevelBehaviour.Completed += OnLevelCompleted;
-        GameStarted?.Invoke();
+        RaiseGameStarted();
     }
 
     private void OnLevelCompleted(bool isSuccess)
@@ -127,13 +137,17 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         yield return new WaitSeconds(1f);
         EngineLog.Message("GameoverPanel");
         var earnedCoin = _random.Next(100, 200);
-        _lastResult = new GameOverPanelParams(success, earnedCoin, () => GameEnded?.Invoke(success));
+        _lastResult = new GameOverPanelParams(success, earnedCoin, () => RaiseGameEnded(success));
         Nav.Panel?.ChangePanel(_lastResult);
     }
 
-    internal static void ResetForTests()
+    internal static void RaiseGameStarted() => Slot.Value.GameStarted?.Invoke();
+
+    internal static void RaiseGameEnded(bool success) => Slot.Value.GameEnded?.Invoke(success);
+
+    private sealed class State
     {
-        GameStarted = null;
-        GameEnded = null;
+        public Action? GameStarted;
+        public Action<bool>? GameEnded;
     }
 }

@@ -8,9 +8,19 @@ namespace Lustrava.Game.Flow;
 /// <summary>The root of a level's object tree: sets its sky and raises its completion.</summary>
 public sealed class LevelBehaviour : Behaviour
 {
-    public static event Action? Started;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static event Action<bool>? Completed;
+    public static event Action? Started
+    {
+        add => Slot.Value.Started += value;
+        remove => Slot.Value.Started -= value;
+    }
+
+    public static event Action<bool>? Completed
+    {
+        add => Slot.Value.Completed += value;
+        remove => Slot.Value.Completed -= value;
+    }
 
     /// <summary>The level's sky; set by the template.</summary>
     public SkyMaterial? Skybox { get; set; }
@@ -22,7 +32,7 @@ public sealed class LevelBehaviour : Behaviour
 
     public void Initialize(Action? onInitialized)
     {
-        Started?.Invoke();
+        Slot.Value.Started?.Invoke();
         if (Skybox is not null) RenderSettings.Sky = Skybox;
         onInitialized?.Invoke();
     }
@@ -32,12 +42,12 @@ public sealed class LevelBehaviour : Behaviour
     public void Complete(bool isSuccess, float delayTime)
     {
         if (isSuccess) ConfettiBehaviour.Launch();
-        CoroutineController.DoAfterGivenTime(delayTime, () => Completed?.Invoke(isSuccess), key: null, overrideIfExists: false, ignoreTimeScale: true);
+        CoroutineController.DoAfterGivenTime(delayTime, () => Slot.Value.Completed?.Invoke(isSuccess), key: null, overrideIfExists: false, ignoreTimeScale: true);
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        Started = null;
-        Completed = null;
+        public Action? Started;
+        public Action<bool>? Completed;
     }
 }

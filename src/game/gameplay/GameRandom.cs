@@ -1,3 +1,5 @@
+using Lustrava.Engine;
+
 namespace Lustrava.Game.Gameplay;
 
 /// <summary>
@@ -6,5 +8,16 @@ namespace Lustrava.Game.Gameplay;
 /// </summary>
 public static class GameRandom
 {
-    public static Random Shared { get; set; } = new();
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
+    public static Random Shared
+    {
+        get => Slot.Value.Shared;
+        set => Slot.Value.Shared = value;
+    }
+
+    private sealed class State
+    {
+        public Random Shared = new();
+    }
 }

@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 
 namespace TavrinAnalytics;
@@ -5,7 +6,13 @@ namespace TavrinAnalytics;
 /// <summary>Fans game events out to the analytics services (stand-in: logged only).</summary>
 public static class TavAnalyticsController
 {
-    public static int FirstLevelReports { get; private set; }
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
+    public static int FirstLevelReports
+    {
+        get => Slot.Value.FirstLevelReports;
+        private set => Slot.Value.FirstLevelReports = value;
+    }
 
     public static void ReportFirstLevelCompleted()
     {
@@ -13,5 +20,8 @@ public static class TavAnalyticsController
         EngineLog.Message("analytics: first level completed");
     }
 
-    internal static void ResetForTests() => FirstLevelReports = 0;
+    private sealed class State
+    {
+        public int FirstLevelReports;
+    }
 }

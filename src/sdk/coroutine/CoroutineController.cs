@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using System.Collections;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Timing;
@@ -17,7 +18,9 @@ namespace TavrinCoroutine;
 /// </remarks>
 public static class CoroutineController
 {
-    private static readonly Dictionary<string, TavCoroutine> Registry = [];
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
+    private static Dictionary<string, TavCoroutine> Registry => Slot.Value.Registry;
 
     public static TavLog Log { get; } = new("CoroutineController", DebugLevels.Warning);
 
@@ -25,10 +28,18 @@ public static class CoroutineController
     public static IReadOnlyDictionary<string, TavCoroutine> Coroutines => Registry;
 
     /// <summary>Raised after a keyed routine is registered.</summary>
-    public static event Action<TavCoroutine>? CoroutineStarted;
+    public static event Action<TavCoroutine>? CoroutineStarted
+    {
+        add => Slot.Value.CoroutineStarted += value;
+        remove => Slot.Value.CoroutineStarted -= value;
+    }
 
     /// <summary>Raised after a keyed routine leaves the registry, with isStopped.</summary>
-    public static event Action<TavCoroutine, bool>? CoroutineFinished;
+    public static event Action<TavCoroutine, bool>? CoroutineFinished
+    {
+        add => Slot.Value.CoroutineFinished += value;
+        remove => Slot.Value.CoroutineFinished -= value;
+    }
 
     public static void StartCoroutine(IEnumerator? routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(routine, null, overrideIfExists, onFinished);
@@ -64,7 +75,7 @@ public static class CoroutineController
         }
         entry.Stop();
         Registry.Remove(key);
-        CoroutineFinished?.Invoke(entry, true);
+        Slot.Value.CoroutineFinished?.Invoke(entry, true);
         Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
@@ -122,16 +133,6 @@ public static class CoroutineController
         return StripArity(declaring.Name) + function;
     }
 
-    /// <summary>Clears the registry, the events and the host, so each test starts from nothing.</summary>
-    internal static void ResetForTests()
-    {
-        foreach (var entry in Registry.Values) entry.Stop();
-        Registry.Clear();
-        CoroutineStarted = null;
-        CoroutineFinished = null;
-        CoroutineWorker.Drop();
-    }
-
     private static string? IteratorFunctionName(string typeName)
     {
         // "<Run>d__3", or "<<Outer>g__Local|0_0>d" for a local function.
@@ -171,7 +172,7 @@ public static class CoroutineController
             return;
         }
         Registry[key] = entry;
-        CoroutineStarted?.Invoke(entry);
+        Slot.Value.CoroutineStarted?.Invoke(entry);
     }
 
     private static void OnEntryFinished(TavCoroutine entry, bool isStopped)
@@ -185,7 +186,7 @@ public static class CoroutineController
             if (held && ReferenceEquals(current, entry))
             {
                 Registry.Remove(entry.Key);
-                CoroutineFinished?.Invoke(entry, true);
+                Slot.Value.CoroutineFinished?.Invoke(entry, true);
             }
             return;
         }
@@ -195,7 +196,7 @@ public static class CoroutineController
             return;
         }
         Registry.Remove(entry.Key);
-        CoroutineFinished?.Invoke(entry, false);
+        Slot.Value.CoroutineFinished?.Invoke(entry, false);
     }
 
     private static IEnumerator TimedWait(float time, Action action, bool ignoreTimeScale)
@@ -208,5 +209,12 @@ public static class CoroutineController
     {
         yield return Wait.Until(predicate);
         action?.Invoke();
+    }
+
+    private sealed class State
+    {
+        public Action<TavCoroutine>? CoroutineStarted;
+        public Action<TavCoroutine, bool>? CoroutineFinished;
+        public readonly Dictionary<string, TavCoroutine> Registry = [];
     }
 }

@@ -7,7 +7,7 @@ public sealed class CoroutineWorker : Behaviour
 {
     public const string ObjectName = "_CoroutineWorker";
 
-    private static CoroutineWorker? _instance;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     /// <summary>Keys of the running keyed routines, for inspection only.</summary>
     public List<string> ActiveCoroutines { get; } = [];
@@ -18,16 +18,16 @@ public sealed class CoroutineWorker : Behaviour
     {
         get
         {
-            if (_instance.IsAlive() && ReferenceEquals(_instance.GameObject.Scene, Scene.Current)) return _instance;
+            if (Slot.Value.Instance.IsAlive() && ReferenceEquals(Slot.Value.Instance.GameObject.Scene, Scene.Current)) return Slot.Value.Instance;
             var go = new GameObject(ObjectName);
-            _instance = go.AddComponent<CoroutineWorker>();
+            Slot.Value.Instance = go.AddComponent<CoroutineWorker>();
             go.DontDestroyOnLoad();
-            return _instance;
+            return Slot.Value.Instance;
         }
     }
 
     /// <summary>Forgets the held host without touching it, so the next use makes a fresh one.</summary>
-    internal static void Drop() => _instance = null;
+    internal static void Drop() => Slot.Value.Instance = null;
 
     protected override void Awake()
     {
@@ -40,10 +40,15 @@ public sealed class CoroutineWorker : Behaviour
         // A replaced host must not keep listening to the static events.
         CoroutineController.CoroutineStarted -= OnStarted;
         CoroutineController.CoroutineFinished -= OnFinished;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(Slot.Value.Instance, this)) Slot.Value.Instance = null;
     }
 
     private void OnStarted(TavCoroutine entry) => ActiveCoroutines.Add(entry.Key);
 
     private void OnFinished(TavCoroutine entry, bool isStopped) => ActiveCoroutines.Remove(entry.Key);
+
+    private sealed class State
+    {
+        public CoroutineWorker? Instance;
+    }
 }

@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -22,12 +23,7 @@ public sealed class TavGm
     private const double _clientApiVersion = 1.2;
     private const string NotIntegrated = "NotIntegrated";
 
-    private static TavRemoteSettingsProvider? _remoteSettings;
-    private static InitializationStatus _status;
-    private static bool _failedOnce;
-    private static IDictionary<string, object?> _parameters = new Dictionary<string, object?>();
-    private static TimeSpan _serverClientTimeDiff;
-    private static DateTime _serverTime;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     /// <summary>Builds the facade's parts; called once, by the GM controller when it is created.</summary>
     public TavGm(TavGmGameSettings gameSettings, TavGmRequestPolicy? requestPolicy = null)
@@ -39,46 +35,82 @@ public sealed class TavGm
     }
 
     /// <summary>Raised once per successful initialization with the server's answer and the merged settings.</summary>
-    public static event Action<IDictionary<string, object?>, TavGmGameSettings>? Initialized;
+    public static event Action<IDictionary<string, object?>, TavGmGameSettings>? Initialized
+    {
+        add => Slot.Value.Initialized += value;
+        remove => Slot.Value.Initialized -= value;
+    }
 
-    public static event Action<InitializationStatus>? StatusChanged;
+    public static event Action<InitializationStatus>? StatusChanged
+    {
+        add => Slot.Value.StatusChanged += value;
+        remove => Slot.Value.StatusChanged -= value;
+    }
 
     /// <summary>The tracker base URL (an HTTPS URL whose path is "/tracker"); set once by the deployment's settings.</summary>
-    public static string TavGmTrackerUrl { get; private set; } = string.Empty;
+    public static string TavGmTrackerUrl
+    {
+        get => Slot.Value.TavGmTrackerUrl;
+        private set => Slot.Value.TavGmTrackerUrl = value;
+    }
 
     /// <summary>Platform id sent from systems other than iOS and Android.</summary>
-    public static int SimulatePlatform { get; set; }
+    public static int SimulatePlatform
+    {
+        get => Slot.Value.SimulatePlatform;
+        set => Slot.Value.SimulatePlatform = value;
+    }
 
     public static TavLog Log { get; } = new("TavGm", DebugLevels.Debug);
 
     /// <summary>Progress steps; exists once the GM controller has been created.</summary>
-    public static TavGmPlayerProgress PlayerProgress { get; private set; } = null!;
+    public static TavGmPlayerProgress PlayerProgress
+    {
+        get => Slot.Value.PlayerProgress;
+        private set => Slot.Value.PlayerProgress = value;
+    }
 
-    public static TavGmGameSettings GameSettings { get; private set; } = new();
+    public static TavGmGameSettings GameSettings
+    {
+        get => Slot.Value.GameSettings;
+        private set => Slot.Value.GameSettings = value;
+    }
 
     /// <summary>Time-outs, retry interval and quit wait of every request.</summary>
-    public static TavGmRequestPolicy RequestPolicy { get; private set; } = TavGmRequestPolicy.Default;
+    public static TavGmRequestPolicy RequestPolicy
+    {
+        get => Slot.Value.RequestPolicy;
+        private set => Slot.Value.RequestPolicy = value;
+    }
 
-    public static TavGmConfig? Config { get; private set; }
+    public static TavGmConfig? Config
+    {
+        get => Slot.Value.Config;
+        private set => Slot.Value.Config = value;
+    }
 
-    public static long PlayerId { get; private set; }
+    public static long PlayerId
+    {
+        get => Slot.Value.PlayerId;
+        private set => Slot.Value.PlayerId = value;
+    }
 
     public static bool IsInitialized => PlayerId != 0;
 
-    public static TavRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new TavGmRemoteSettings();
+    public static TavRemoteSettingsProvider RemoteSettings => Slot.Value.RemoteSettings ??= new TavGmRemoteSettings();
 
     public static InitializationStatus Status
     {
-        get => _status;
+        get => Slot.Value.Status;
         private set
         {
-            if (_status == value) return;
-            _status = value;
-            StatusChanged?.Invoke(value);
+            if (Slot.Value.Status == value) return;
+            Slot.Value.Status = value;
+            Slot.Value.StatusChanged?.Invoke(value);
         }
     }
 
-    public static DateTime ServerTimeNow => IsInitialized ? WallClock.UtcNow - _serverClientTimeDiff : WallClock.UtcNow;
+    public static DateTime ServerTimeNow => IsInitialized ? WallClock.UtcNow - Slot.Value.ServerClientTimeDiff : WallClock.UtcNow;
 
     /// <summary>
     /// Sets the tracker base URL. It is a deployment setting: the app sets it before the GM
@@ -122,7 +154,7 @@ public sealed class TavGm
         ArgumentNullException.ThrowIfNull(action);
         if (IsInitialized)
         {
-            action(_parameters, GameSettings);
+            action(Slot.Value.Parameters, GameSettings);
             return;
         }
         void Once(IDictionary<string, object?> parameters, TavGmGameSettings settings)
@@ -154,25 +186,6 @@ public sealed class TavGm
         form.AddField("secretKey", Config?.SecretKey ?? string.Empty);
         form.AddField("gameId", Config?.GameId ?? 0);
         return form;
-    }
-
-    internal static void ResetForTests()
-    {
-        Initialized = null;
-        StatusChanged = null;
-        TavGmTrackerUrl = string.Empty;
-        SimulatePlatform = 0;
-        PlayerProgress = null!;
-        GameSettings = new TavGmGameSettings();
-        RequestPolicy = TavGmRequestPolicy.Default;
-        Config = null;
-        PlayerId = 0;
-        _remoteSettings = null;
-        _status = InitializationStatus.NotStarted;
-        _failedOnce = false;
-        _parameters = new Dictionary<string, object?>();
-        _serverClientTimeDiff = TimeSpan.Zero;
-        _serverTime = default;
     }
 
     private static void StartInitialization()
@@ -207,7 +220,7 @@ public sealed class TavGm
         var form = InitializationForm(config, out var advertiserIdSent);
         var request = new WebRequest(TavGmTrackerUrl + InitializePath, form) { ChunkedTransfer = false };
         Log.Debug("Sending INITIALIZATION request to server: " + TavGmTrackerUrl);
-        if (_failedOnce)
+        if (Slot.Value.FailedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
             request.TimeoutSeconds = RequestPolicy.InitializeRetryTimeoutSeconds;
@@ -226,7 +239,7 @@ public sealed class TavGm
             var answer = InitializationAnswer.Read(result!, out problem);
             if (answer is not null)
             {
-                _parameters = result!;
+                Slot.Value.Parameters = result!;
                 Succeed(config, answer, advertiserIdSent);
                 yield break;
             }
@@ -264,7 +277,7 @@ public sealed class TavGm
         if (advertiserIdSent) config.IsAdvertisingIdUpdated = true;
         GameSettings.CopyFrom(answer.GameSettings);
         if (answer.ServerTime is { } seconds) SetServerTime(seconds);
-        Initialized?.Invoke(_parameters, GameSettings);
+        Slot.Value.Initialized?.Invoke(Slot.Value.Parameters, GameSettings);
         Status = InitializationStatus.Initialized;
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
     }
@@ -273,16 +286,35 @@ public sealed class TavGm
     {
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             operation.ResponseCode, problem ?? operation.Error, operation.Text));
-        _failedOnce = true;
+        Slot.Value.FailedOnce = true;
         CoroutineController.DoAfterGivenTime(RequestPolicy.RetryIntervalSeconds, () => Initialize(Config!));
         Status = InitializationStatus.Failed;
     }
 
     private static void SetServerTime(long unixSeconds)
     {
-        _serverTime = DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime;
-        _serverClientTimeDiff = WallClock.UtcNow - _serverTime;
+        Slot.Value.ServerTime = DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime;
+        Slot.Value.ServerClientTimeDiff = WallClock.UtcNow - Slot.Value.ServerTime;
         Log.Info("Server Time is set to " + ServerTimeNow.ToString(CultureInfo.InvariantCulture)
-            + " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            + " Time Difference is " + Slot.Value.ServerClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private sealed class State
+    {
+        public TavGmRequestPolicy RequestPolicy = TavGmRequestPolicy.Default;
+        public Action<IDictionary<string, object?>, TavGmGameSettings>? Initialized;
+        public Action<InitializationStatus>? StatusChanged;
+        public string TavGmTrackerUrl = string.Empty;
+        public int SimulatePlatform;
+        public TavGmPlayerProgress PlayerProgress = null!;
+        public TavGmGameSettings GameSettings = new();
+        public TavGmConfig? Config;
+        public long PlayerId;
+        public TavRemoteSettingsProvider? RemoteSettings;
+        public InitializationStatus Status;
+        public bool FailedOnce;
+        public IDictionary<string, object?> Parameters = new Dictionary<string, object?>();
+        public TimeSpan ServerClientTimeDiff;
+        public DateTime ServerTime;
     }
 }

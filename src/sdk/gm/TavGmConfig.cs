@@ -23,6 +23,8 @@ public sealed class TavGmConfig
     public const string AdvertisingIdUpdatedKey = "gmAdvertisingIdUpdated";
     public const string IsPushTokenSentKey = "gmIsPushTokenSent";
 
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
     private static readonly CultureInfo DateCulture = CultureInfo.GetCultureInfo("en-GB");
 
     public TavGmConfig(int gameId, string secretKey)
@@ -61,7 +63,11 @@ public sealed class TavGmConfig
     }
 
     /// <summary>Raised when a usable advertising id has been stored.</summary>
-    public static event Action? AdvertisingIdReceived;
+    public static event Action? AdvertisingIdReceived
+    {
+        add => Slot.Value.AdvertisingIdReceived += value;
+        remove => Slot.Value.AdvertisingIdReceived -= value;
+    }
 
     public int GameId { get; }
 
@@ -137,8 +143,6 @@ public sealed class TavGmConfig
 
     internal static string FormatDate(DateTime utc) => utc.ToUniversalTime().ToString("D", DateCulture);
 
-    internal static void ResetForTests() => AdvertisingIdReceived = null;
-
     private static DateTime ReadDate(string key)
     {
         var text = Prefs.GetString(key, string.Empty);
@@ -156,6 +160,11 @@ public sealed class TavGmConfig
             return;
         }
         AdvertisingId = advertisingId;
-        AdvertisingIdReceived?.Invoke();
+        Slot.Value.AdvertisingIdReceived?.Invoke();
+    }
+
+    private sealed class State
+    {
+        public Action? AdvertisingIdReceived;
     }
 }

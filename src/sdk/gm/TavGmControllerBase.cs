@@ -23,7 +23,7 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
     public const string IsCustomBuildNumberUsageForcedKey = "IsCustomBuildNumberUsageForced";
     public const string CustomBuildNumberKey = "CustomBuildNumber";
 
-    private static bool _isInitialized;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     private int _gameId;
     private string _secretKey = string.Empty;
@@ -31,26 +31,50 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
     private bool _firstFrame;
     private bool _created;
 
-    public static event Action? Initialized;
+    public static event Action? Initialized
+    {
+        add => Slot.Value.Initialized += value;
+        remove => Slot.Value.Initialized -= value;
+    }
 
-    public static event Action<bool>? PauseStateChanged;
+    public static event Action<bool>? PauseStateChanged
+    {
+        add => Slot.Value.PauseStateChanged += value;
+        remove => Slot.Value.PauseStateChanged -= value;
+    }
 
-    public static event Action<bool>? FocusStateChanged;
+    public static event Action<bool>? FocusStateChanged
+    {
+        add => Slot.Value.FocusStateChanged += value;
+        remove => Slot.Value.FocusStateChanged -= value;
+    }
 
-    public static event Action? ApplicationQuit;
+    public static event Action? ApplicationQuit
+    {
+        add => Slot.Value.ApplicationQuit += value;
+        remove => Slot.Value.ApplicationQuit -= value;
+    }
 
-    public static event Action? UpdateRequired;
+    public static event Action? UpdateRequired
+    {
+        add => Slot.Value.UpdateRequired += value;
+        remove => Slot.Value.UpdateRequired -= value;
+    }
 
-    public static event Action<int, int>? ResolutionChanged;
+    public static event Action<int, int>? ResolutionChanged
+    {
+        add => Slot.Value.ResolutionChanged += value;
+        remove => Slot.Value.ResolutionChanged -= value;
+    }
 
     public static bool IsInitialized
     {
-        get => _isInitialized;
+        get => Slot.Value.IsInitialized;
         set
         {
-            if (_isInitialized == value) return;
-            _isInitialized = value;
-            Initialized?.Invoke();
+            if (Slot.Value.IsInitialized == value) return;
+            Slot.Value.IsInitialized = value;
+            Slot.Value.Initialized?.Invoke();
         }
     }
 
@@ -152,7 +176,7 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
             Log.Debug("On first frame. Will not fire Pause event.");
             return;
         }
-        PauseStateChanged?.Invoke(paused);
+        Slot.Value.PauseStateChanged?.Invoke(paused);
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -163,33 +187,17 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
             Log.Debug("On first frame. Will not fire Focus event.");
             return;
         }
-        FocusStateChanged?.Invoke(focused);
+        Slot.Value.FocusStateChanged?.Invoke(focused);
     }
 
     protected override void OnApplicationQuit()
     {
         if (TavGm.Config is { } config) config.LastActiveAt = WallClock.UtcNow;
-        ApplicationQuit?.Invoke();
-    }
-
-    internal static void ResetForTests()
-    {
-        _isInitialized = false;
-        Initialized = null;
-        PauseStateChanged = null;
-        FocusStateChanged = null;
-        ApplicationQuit = null;
-        UpdateRequired = null;
-        ResolutionChanged = null;
-        TavGm.PlayerProgress?.Unsubscribe();
-        TavGm.ResetForTests();
-        TavGmRemoteSettings.ResetForTests();
-        TavGmConfig.ResetForTests();
-        Instance = null;
+        Slot.Value.ApplicationQuit?.Invoke();
     }
 
     /// <summary>Raises <see cref="ResolutionChanged"/>; for the quality tuning that changes the screen size.</summary>
-    protected static void RaiseResolutionChanged(int width, int height) => ResolutionChanged?.Invoke(width, height);
+    protected static void RaiseResolutionChanged(int width, int height) => Slot.Value.ResolutionChanged?.Invoke(width, height);
 
     private static TavGmGameSettings LocalGameSettings(GameSettings local)
     {
@@ -215,7 +223,18 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         if (IsUpdateRequired() == true)
         {
             Log.Error("Min Client Version requirement does NOT satisfied!");
-            UpdateRequired?.Invoke();
+            Slot.Value.UpdateRequired?.Invoke();
         }
+    }
+
+    private sealed class State
+    {
+        public Action? Initialized;
+        public Action<bool>? PauseStateChanged;
+        public Action<bool>? FocusStateChanged;
+        public Action? ApplicationQuit;
+        public Action? UpdateRequired;
+        public Action<int, int>? ResolutionChanged;
+        public bool IsInitialized;
     }
 }

@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using System.Globalization;
 using Lustrava.Engine.Json;
 using Lustrava.Engine.Storage;
@@ -13,7 +14,7 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
     private const string _remoteSettingsKey = "settings";
     private const string NotReceived = "QuorRemoteSettings did NOT received!";
 
-    private static IDictionary<string, object?>? _settings = new Dictionary<string, object?>();
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     public TavGmRemoteSettings()
     {
@@ -24,7 +25,7 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
     public override bool HasKey(string key)
     {
         if (!Received()) return false;
-        return _settings?.ContainsKey(key) == true;
+        return Slot.Value.Settings?.ContainsKey(key) == true;
     }
 
     public override int GetInt(string key, int defaultValue)
@@ -56,14 +57,14 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
         ArgumentNullException.ThrowIfNull(defaultValue);
         var copy = new Dictionary<string, object?>(defaultValue);
         if (!Received()) return copy;
-        return _settings!.TryGetValue(key, out var value) && value is IDictionary<string, object?> stored ? stored : copy;
+        return Slot.Value.Settings!.TryGetValue(key, out var value) && value is IDictionary<string, object?> stored ? stored : copy;
     }
 
     public override List<T> GetArray<T>(string key, List<T> defaultValue)
     {
         ArgumentNullException.ThrowIfNull(defaultValue);
         var copy = new List<T>(defaultValue);
-        if (!Received() || !_settings!.TryGetValue(key, out var value)) return copy;
+        if (!Received() || !Slot.Value.Settings!.TryGetValue(key, out var value)) return copy;
         if (value is not List<object?> list)
         {
             Log.Error("Incoming object is NOT list!!!!");
@@ -86,8 +87,6 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
         IFormattable f => f.ToString(null, CultureInfo.CurrentCulture),
         _ => value.ToString() ?? string.Empty,
     };
-
-    internal static void ResetForTests() => _settings = new Dictionary<string, object?>();
 
     private static bool TryConvert<T>(object? element, out T item)
     {
@@ -112,14 +111,14 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
 
     private bool Received()
     {
-        if (IsRemoteSettingsReceived && _settings is not null) return true;
+        if (IsRemoteSettingsReceived && Slot.Value.Settings is not null) return true;
         if (!IsRemoteSettingsReceived) Log.Error(NotReceived);
         return false;
     }
 
     private static bool TryText(string key, out string text)
     {
-        if (_settings!.TryGetValue(key, out var value))
+        if (Slot.Value.Settings!.TryGetValue(key, out var value))
         {
             text = TextOf(value);
             return true;
@@ -136,12 +135,12 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
         {
             // An answer without a set means the server has no remote settings: an empty set, received.
             Log.Debug("Server did NOT return any RemoteSettings");
-            _settings = new Dictionary<string, object?>();
+            Slot.Value.Settings = new Dictionary<string, object?>();
             SetRemoteSettingsReceived(true);
             return;
         }
         var text = TavGmHelper.TextOf(value);
-        _settings = JsonReader.Parse(text) as IDictionary<string, object?>;
+        Slot.Value.Settings = JsonReader.Parse(text) as IDictionary<string, object?>;
         Prefs.SetString(_remoteSettingsKey, text);
         SetRemoteSettingsReceived(true);
     }
@@ -152,12 +151,17 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
         TavGm.StatusChanged -= QuorGmOnStatusChanged;
         if (Prefs.HasKey(_remoteSettingsKey))
         {
-            _settings = JsonReader.Parse(Prefs.GetString(_remoteSettingsKey)) as IDictionary<string, object?>;
+            Slot.Value.Settings = JsonReader.Parse(Prefs.GetString(_remoteSettingsKey)) as IDictionary<string, object?>;
             SetRemoteSettingsReceived(true);
         }
         else
         {
             SetRemoteSettingsReceived(false);
         }
+    }
+
+    private sealed class State
+    {
+        public IDictionary<string, object?>? Settings = new Dictionary<string, object?>();
     }
 }

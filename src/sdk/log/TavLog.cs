@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 
 namespace TavrinLog;
@@ -8,7 +9,13 @@ public sealed class TavLog(string? componentName, DebugLevels debugLevel)
     private string? _componentName = componentName;
 
     /// <summary>Off in shipped builds: while false, no logger writes anything.</summary>
-    public static bool IsDebugModeOn { get; set; }
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
+    public static bool IsDebugModeOn
+    {
+        get => Slot.Value.IsDebugModeOn;
+        set => Slot.Value.IsDebugModeOn = value;
+    }
 
     public DebugLevels DebugLevel { get; set; } = debugLevel;
 
@@ -59,5 +66,10 @@ public sealed class TavLog(string? componentName, DebugLevels debugLevel)
                 EngineLog.Error(line);
                 break;
         }
+    }
+
+    private sealed class State
+    {
+        public bool IsDebugModeOn;
     }
 }

@@ -7,19 +7,20 @@ public sealed class Nav : QuorNavigation
 {
     private const double QuitPressWindowMilliseconds = 1000;
 
-    private static PopupManager? _popupManager;
-    private static PanelManager? _panelManager;
-    private static OverlayManager? _overlayManager;
-    private static DateTime _lastQuitRequested = DateTime.MinValue;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static PopupManager? Popup => Resolve(ref _popupManager);
+    public static PopupManager? Popup => Resolve(ref Slot.Value.PopupManager);
 
-    public static PanelManager? Panel => Resolve(ref _panelManager);
+    public static PanelManager? Panel => Resolve(ref Slot.Value.PanelManager);
 
-    public static OverlayManager? Overlay => Resolve(ref _overlayManager);
+    public static OverlayManager? Overlay => Resolve(ref Slot.Value.OverlayManager);
 
     /// <summary>The source of wall-clock UTC time; tests replace it.</summary>
-    internal static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    internal static TimeProvider TimeProvider
+    {
+        get => Slot.Value.TimeProvider;
+        set => Slot.Value.TimeProvider = value;
+    }
 
     internal static DateTime UtcNow => TimeProvider.GetUtcNow().UtcDateTime;
 
@@ -38,21 +39,12 @@ public sealed class Nav : QuorNavigation
             return;
         }
         var now = UtcNow;
-        if ((now - _lastQuitRequested).TotalMilliseconds < QuitPressWindowMilliseconds)
+        if ((now - Slot.Value.LastQuitRequested).TotalMilliseconds < QuitPressWindowMilliseconds)
         {
             Application.Quit();
             return;
         }
-        _lastQuitRequested = now;
-    }
-
-    internal static void ResetStatics()
-    {
-        _popupManager = null;
-        _panelManager = null;
-        _overlayManager = null;
-        _lastQuitRequested = DateTime.MinValue;
-        TimeProvider = TimeProvider.System;
+        Slot.Value.LastQuitRequested = now;
     }
 
     private static T? Resolve<T>(ref T? cached) where T : ContentManagerBase
@@ -61,5 +53,14 @@ public sealed class Nav : QuorNavigation
         if (cached.IsAlive() && ReferenceEquals(cached.GameObject.Scene, Scene.Current)) return cached;
         cached = Scene.Current.FindObjectOfType<T>();
         return cached;
+    }
+
+    private sealed class State
+    {
+        public TimeProvider TimeProvider = TimeProvider.System;
+        public PopupManager? PopupManager;
+        public PanelManager? PanelManager;
+        public OverlayManager? OverlayManager;
+        public DateTime LastQuitRequested = DateTime.MinValue;
     }
 }

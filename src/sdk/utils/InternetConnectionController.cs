@@ -11,21 +11,23 @@ public static class InternetConnectionController
 {
     private static readonly WaitRealSeconds PollInterval = Wait.RealSeconds(1f);
 
-    private static bool _hasConnection;
-    private static NetworkReachability _internetReachability = NetworkReachability.NotReachable;
-    private static bool _isInitialized;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     /// <summary>Raised with the new value of <see cref="HasConnection"/> when it changes.</summary>
-    public static event Action<bool>? StatusChanged;
+    public static event Action<bool>? StatusChanged
+    {
+        add => Slot.Value.StatusChanged += value;
+        remove => Slot.Value.StatusChanged -= value;
+    }
 
     public static bool HasConnection
     {
-        get => _hasConnection;
+        get => Slot.Value.HasConnection;
         set
         {
-            if (_hasConnection == value) return;
-            _hasConnection = value;
-            StatusChanged?.Invoke(value);
+            if (Slot.Value.HasConnection == value) return;
+            Slot.Value.HasConnection = value;
+            Slot.Value.StatusChanged?.Invoke(value);
         }
     }
 
@@ -34,16 +36,16 @@ public static class InternetConnectionController
     {
         set
         {
-            if (_internetReachability == value) return;
-            _internetReachability = value;
+            if (Slot.Value.InternetReachability == value) return;
+            Slot.Value.InternetReachability = value;
             HasConnection = value != NetworkReachability.NotReachable;
         }
     }
 
     public static void Initialize()
     {
-        if (_isInitialized) return;
-        _isInitialized = true;
+        if (Slot.Value.IsInitialized) return;
+        Slot.Value.IsInitialized = true;
         InternetReachability = Reachability.Current;
         CoroutineController.StartCoroutine(Watch());
     }
@@ -66,14 +68,6 @@ public static class InternetConnectionController
         StatusChanged += OnStatusChanged;
     }
 
-    internal static void ResetForTests()
-    {
-        _hasConnection = false;
-        _internetReachability = NetworkReachability.NotReachable;
-        _isInitialized = false;
-        StatusChanged = null;
-    }
-
     private static IEnumerator Watch()
     {
         while (true)
@@ -81,5 +75,13 @@ public static class InternetConnectionController
             InternetReachability = Reachability.Current;
             yield return PollInterval;
         }
+    }
+
+    private sealed class State
+    {
+        public Action<bool>? StatusChanged;
+        public bool HasConnection;
+        public NetworkReachability InternetReachability = NetworkReachability.NotReachable;
+        public bool IsInitialized;
     }
 }

@@ -6,26 +6,26 @@ namespace TavrinUtils;
 /// <summary>Base of scene controllers of which exactly one may exist. Duplicates destroy themselves.</summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
-    private static T? _instance;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     public static T? Instance
     {
         get
         {
             // One left in a scene that is no longer current is as gone as a destroyed one.
-            if (_instance.IsAlive() && ReferenceEquals(_instance.GameObject.Scene, Scene.Current)) return _instance;
-            _instance = null;
+            if (Slot.Value.Instance.IsAlive() && ReferenceEquals(Slot.Value.Instance.GameObject.Scene, Scene.Current)) return Slot.Value.Instance;
+            Slot.Value.Instance = null;
             var found = Scene.Current.FindObjectOfType<T>(includeInactive: true);
             if (found is null)
             {
                 LogMissing();
                 return null;
             }
-            _instance = found;
+            Slot.Value.Instance = found;
             found.OnAwake();
             return found;
         }
-        set => _instance = value;
+        set => Slot.Value.Instance = value;
     }
 
     public abstract void OnAwake();
@@ -38,7 +38,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
             var found = Scene.Current.FindObjectOfType<T>(includeInactive: true);
             if (found is not null)
             {
-                _instance = found;
+                Slot.Value.Instance = found;
                 OnAwake();
             }
             else
@@ -52,4 +52,9 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 
     private static void LogMissing() =>
         EngineLog.Error("An instance of " + typeof(T).FullName + " is needed in the scene, but there is none.");
+
+    private sealed class State
+    {
+        public T? Instance;
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Splines;
@@ -16,7 +15,6 @@ internal sealed class EarringRig : IDisposable
 
     public EarringRig(float trackLength = 400, bool floor = true)
     {
-        ResetStatics();
         Host = new GameplayHost();
         TutorialViews.Build();
         Level = new GameObject("Level").AddComponent<LevelBehaviour>();
@@ -68,25 +66,9 @@ internal sealed class EarringRig : IDisposable
     }
 
     /// <summary>Raises the level's end as the game flow does once the result panel is done.</summary>
-    public static void RaiseGameEnded(bool success)
-    {
-        var field = typeof(InGameController).GetField(nameof(InGameController.GameEnded), BindingFlags.NonPublic | BindingFlags.Static)!;
-        (field.GetValue(null) as Action<bool>)?.Invoke(success);
-    }
+    public static void RaiseGameEnded(bool success) => InGameController.RaiseGameEnded(success);
 
-    public static void ResetStatics()
-    {
-        GameplayHost.ResetStatics();
-        EarringChainController.ResetForTests();
-        EarringPlatformCollision.ResetForTests();
-        InGameController.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetStatics();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 internal static class EarringRigExtensions

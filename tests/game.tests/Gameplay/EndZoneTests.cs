@@ -16,7 +16,6 @@ public class EndZoneTests
 
         public Level(string kind, GameplayHost? host = null)
         {
-            if (host is null) EarringRig.ResetStatics();
             Host = host ?? new GameplayHost();
             Tutorials = TutorialViews.Build();
             Root = new GameObject("Level");
@@ -83,7 +82,6 @@ public class EndZoneTests
         public void Dispose()
         {
             Host.Dispose();
-            EarringRig.ResetStatics();
         }
     }
 

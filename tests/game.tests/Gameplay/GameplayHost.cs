@@ -71,21 +71,12 @@ internal sealed class GameplayHost : IDisposable
         for (var i = 1; i <= steps; i++) Move(from + new Vector2(screenShare * Canvas.ScreenSize.X * i / steps, 0));
     }
 
+    /// <summary>A fresh engine context with gameplay chance seeded, so a level plays out the same every time.</summary>
     public static void ResetStatics()
     {
-        EngineLoop.ResetStatics();
-        CoroutineController.ResetForTests();
-        InputController.ResetForTests();
-        MovementController.ResetForTests();
-        LevelBehaviour.ResetForTests();
-        ConfettiBehaviour.ResetForTests();
-        EarringChainController.ResetForTests();
-        EarringPlatformCollision.ResetForTests();
-        RandomGenerationController.ResetForTests();
+        EngineContext.Reset();
         GameRandom.Shared = new Random(20261223);
-        Canvas.ScreenSize = new Vector2(540, 960);
-        Screen.Dpi = Screen.DefaultDpi;
     }
 
-    public void Dispose() => ResetStatics();
+    public void Dispose() => EngineContext.Reset();
 }

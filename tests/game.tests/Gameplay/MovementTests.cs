@@ -196,12 +196,7 @@ public class MovementTests
         await Task.CompletedTask;
     }
 
-    private static void ReportPlayerAt(float t)
-    {
-        var raise = typeof(MovementController).GetField(nameof(MovementController.PlayerMoved),
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-        ((Action<float>?)raise.GetValue(null))?.Invoke(t);
-    }
+    private static void ReportPlayerAt(float t) => MovementController.RaisePlayerMoved(t);
 
     // Hiding kills the hover; showing the pickup again must start it again, from its resting pose.
     [Fact]
@@ -261,14 +256,9 @@ public class MovementTests
         var go = new GameObject("Hook");
         var far = go.AddComponent(new DisableFarObjectBehaviour { ForwardDisableRange = 0.3f, BackDisableRange = 0.05f });
         far.Init(createdT);
-        var raise = typeof(MovementController).GetField(nameof(MovementController.PlayerMoved),
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-
-        void Report(float t) => ((Action<float>?)raise.GetValue(null))?.Invoke(t);
-
-        Report(playerT);
+        ReportPlayerAt(playerT);
         Assert.Equal(shown, go.ActiveSelf);
-        Report(createdT);
+        ReportPlayerAt(createdT);
         Assert.True(go.ActiveSelf);
         await Task.CompletedTask;
     }

@@ -12,8 +12,6 @@ internal sealed class PlacementRig : IDisposable
 
     public PlacementRig(int seed = 1, Spline? spline = null)
     {
-        EarringRig.ResetStatics();
-        RandomGenerationController.ResetForTests();
         Host = new GameplayHost();
         Spline = spline ?? new Spline([Vector3.Zero, new Vector3(0, 0, -TrackLength)]);
         Seed = seed;
@@ -68,7 +66,5 @@ internal sealed class PlacementRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        EarringRig.ResetStatics();
-        RandomGenerationController.ResetForTests();
     }
 }

@@ -278,8 +278,7 @@ public sealed class PlacementTests
     {
         using var rig = new PlacementRig();
         var c = rig.Controller(rings: Rings(max: 5));
-        var field = typeof(Lustrava.Game.Flow.InGameController).GetField("GameStarted", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        (field.GetValue(null) as Action)!.Invoke();
+        Lustrava.Game.Flow.InGameController.RaiseGameStarted();
         rig.Host.Frames(9);
         Assert.Empty(c.GeneratedObjects);
         rig.Host.Frames(5);

@@ -174,17 +174,5 @@ internal sealed class ClientRig : IAsyncDisposable
         ResetStatics();
     }
 
-    private static void ResetStatics()
-    {
-        WebRequests.Reset();
-        ServerCertificateValidation.Reset();
-        TavGmControllerBase.ResetForTests();
-        CoroutineController.ResetForTests();
-        InternetConnectionController.ResetForTests();
-        EngineLoop.ResetStatics();
-        PlatformInfo.Reset();
-        AdvertisingId.Source = null;
-        Prefs.Reset();
-        TavLog.IsDebugModeOn = false;
-    }
+    private static void ResetStatics() => EngineContext.Reset();
 }

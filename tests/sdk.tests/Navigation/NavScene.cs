@@ -17,9 +17,7 @@ internal sealed class NavScene : IDisposable, ILogSink
 {
     public NavScene()
     {
-        CoroutineController.ResetForTests();
-        EngineLoop.ResetStatics();
-        Nav.ResetStatics();
+        EngineContext.Reset();
         TavLog.IsDebugModeOn = true;
         EngineLog.AddSink(this);
         Clock = new ManualClock();
@@ -127,10 +125,7 @@ internal sealed class NavScene : IDisposable, ILogSink
     public void Dispose()
     {
         EngineLog.RemoveSink(this);
-        TavLog.IsDebugModeOn = false;
-        Nav.ResetStatics();
-        CoroutineController.ResetForTests();
-        EngineLoop.ResetStatics();
+        EngineContext.Reset();
     }
 
     private void Watch(ContentManagerBase manager, string name)

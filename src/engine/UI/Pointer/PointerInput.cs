@@ -19,23 +19,49 @@ public static class PointerInput
     internal readonly record struct Event(Kind Kind, Vector2 Position);
 
     private const int MaxQueued = 1024;
-    private static readonly Queue<Event> Queue = new();
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
+    private static Queue<Event> Queue => Slot.Value.Queue;
 
     /// <summary>Pointer pressed this frame (after the events of the frame were applied).</summary>
-    public static bool IsDown { get; internal set; }
+    public static bool IsDown
+    {
+        get => Slot.Value.IsDown;
+        internal set => Slot.Value.IsDown = value;
+    }
 
     /// <summary>Latest position in window pixels.</summary>
-    public static Vector2 Position { get; internal set; }
+    public static Vector2 Position
+    {
+        get => Slot.Value.Position;
+        internal set => Slot.Value.Position = value;
+    }
 
     /// <summary>Where the current (or last) press went down.</summary>
-    public static Vector2 DownPosition { get; internal set; }
+    public static Vector2 DownPosition
+    {
+        get => Slot.Value.DownPosition;
+        internal set => Slot.Value.DownPosition = value;
+    }
 
     /// <summary>Movement during this frame.</summary>
-    public static Vector2 Delta { get; internal set; }
+    public static Vector2 Delta
+    {
+        get => Slot.Value.Delta;
+        internal set => Slot.Value.Delta = value;
+    }
 
-    public static bool WentDownThisFrame { get; internal set; }
+    public static bool WentDownThisFrame
+    {
+        get => Slot.Value.WentDownThisFrame;
+        internal set => Slot.Value.WentDownThisFrame = value;
+    }
 
-    public static bool WentUpThisFrame { get; internal set; }
+    public static bool WentUpThisFrame
+    {
+        get => Slot.Value.WentUpThisFrame;
+        internal set => Slot.Value.WentUpThisFrame = value;
+    }
 
     public static int PendingCount => Queue.Count;
 
@@ -56,11 +82,14 @@ public static class PointerInput
 
     internal static bool TryDequeue(out Event e) => Queue.TryDequeue(out e);
 
-    internal static void Reset()
+    private sealed class State
     {
-        Queue.Clear();
-        IsDown = false;
-        Position = DownPosition = Delta = Vector2.Zero;
-        WentDownThisFrame = WentUpThisFrame = false;
+        public readonly Queue<Event> Queue = new();
+        public bool IsDown;
+        public Vector2 Position;
+        public Vector2 DownPosition;
+        public Vector2 Delta;
+        public bool WentDownThisFrame;
+        public bool WentUpThisFrame;
     }
 }

@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using Plugins.QuorStats;
 using Quorvel.Plugins.QuorStats.Models;
 
@@ -6,11 +7,17 @@ namespace Lustrava.Game.Flow.Stats;
 /// <summary>The game's statistics with their defaults and bounds, one typed property each.</summary>
 public sealed class PlayerData
 {
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
     public static PlayerData Instance { get; } = new();
 
-    public static Dictionary<string, BaseStat> Stats { get; private set; } = CreateDefaults();
+    public static Dictionary<string, BaseStat> Stats
+    {
+        get => Slot.Value.Stats;
+        private set => Slot.Value.Stats = value;
+    }
 
-    public static Dictionary<string, BaseStat> TmpStats { get; } = [];
+    public static Dictionary<string, BaseStat> TmpStats => Slot.Value.TmpStats;
 
     public static int CurrencyAmount
     {
@@ -58,6 +65,9 @@ public sealed class PlayerData
         [StatKeys.LeaderboardPosition] = new IntStat(1, int.MaxValue, 1),
     };
 
-    /// <summary>Back to the defaults table, as at a fresh start of the app.</summary>
-    internal static void ResetToDefaults() => Stats = CreateDefaults();
+    private sealed class State
+    {
+        public readonly Dictionary<string, BaseStat> TmpStats = [];
+        public Dictionary<string, BaseStat> Stats = CreateDefaults();
+    }
 }

@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using System.Collections;
 using System.Globalization;
 using Lustrava.Engine.Routines;
@@ -14,37 +15,36 @@ namespace Plugins.QuorStats;
 /// </summary>
 public static class PlayerStats
 {
-    private static Dictionary<string, BaseStat> _stats = [];
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     public static TavLog Log { get; } = new("PlayerStats", DebugLevels.Info);
 
     public static void Initialize(Dictionary<string, BaseStat> stats)
     {
-        _stats = stats;
-        var keys = _stats.Keys.ToArray();
+        Slot.Value.Stats = stats;
+        var keys = Slot.Value.Stats.Keys.ToArray();
         for (var i = 0; i < keys.Length; i++)
         {
             var key = keys[i];
             if (Prefs.HasKey(key)) PopulateFromStore(key);
-            else SaveToStore(key, _stats[key].GetStatType());
+            else SaveToStore(key, Slot.Value.Stats[key].GetStatType());
         }
         CoroutineController.StartCoroutine(SavePlayerStatsCoroutine(15f), overrideIfExists: false);
     }
 
-    public static bool HasStat(string key) => _stats.ContainsKey(key);
+    public static bool HasStat(string key) => Slot.Value.Stats.ContainsKey(key);
 
-    public static T Get<T>(string key) => _stats[key].Get<T>();
+    public static T Get<T>(string key) => Slot.Value.Stats[key].Get<T>();
 
-    public static bool Set<T>(string key, T value) => _stats[key].Set(value);
+    public static bool Set<T>(string key, T value) => Slot.Value.Stats[key].Set(value);
 
-    public static T GetMin<T>(string key) => StatBounds.Get<T>(_stats[key], min: true);
+    public static T GetMin<T>(string key) => StatBounds.Get<T>(Slot.Value.Stats[key], min: true);
 
-    public static T GetMax<T>(string key) => StatBounds.Get<T>(_stats[key], min: false);
-
+    public static T GetMax<T>(string key) => StatBounds.Get<T>(Slot.Value.Stats[key], min: false);
 
     public static void SaveDirtyStats()
     {
-        foreach (var (key, stat) in _stats)
+        foreach (var (key, stat) in Slot.Value.Stats)
         {
             if (!stat.IsDirty) continue;
             var type = stat.GetStatType();
@@ -63,7 +63,7 @@ public static class PlayerStats
 
     internal static void PopulateFromStore(string key)
     {
-        var old = _stats[key];
+        var old = Slot.Value.Stats[key];
         var type = old.GetStatType();
         Log.Debug("Populating " + key);
         const string prefix = nameof(PopulateFromStore);
@@ -71,20 +71,20 @@ public static class PlayerStats
         {
             var v = LoadValueFromStore<int>(key);
             var s = (IntStat)old;
-            _stats[key] = new IntStat(s.Min, s.Max, v);
+            Slot.Value.Stats[key] = new IntStat(s.Min, s.Max, v);
             Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
         }
         else if (type == typeof(float))
         {
             var v = LoadValueFromStore<float>(key);
             var s = (FloatStat)old;
-            _stats[key] = new FloatStat(s.Min, s.Max, v);
+            Slot.Value.Stats[key] = new FloatStat(s.Min, s.Max, v);
             Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
         }
         else if (type == typeof(string))
         {
             var v = LoadValueFromStore<string>(key);
-            _stats[key] = new StringStat(v);
+            Slot.Value.Stats[key] = new StringStat(v);
             Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
         }
         else if (type.Name.Contains("ObservableList", StringComparison.Ordinal) ||
@@ -98,20 +98,20 @@ public static class PlayerStats
         else if (type == typeof(bool))
         {
             var v = LoadValueFromStore<bool>(key);
-            _stats[key] = new BoolStat(v);
+            Slot.Value.Stats[key] = new BoolStat(v);
             Log.Debug(Fmt("Value {0} with Key {1} Loaded", v, key), prefix);
         }
         else if (type == typeof(long))
         {
             var v = LoadValueFromStore<long>(key);
             var s = (LongStat)old;
-            _stats[key] = new LongStat(s.Min, s.Max, v);
+            Slot.Value.Stats[key] = new LongStat(s.Min, s.Max, v);
             Log.Debug(Fmt("Value {0} with key {1} Loaded", v, key), prefix);
         }
         else if (type == typeof(DateTime))
         {
             var date = new DateTime(Math.Clamp(LoadValueFromStore<long>(key), DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
-            _stats[key] = new DateStat(date);
+            Slot.Value.Stats[key] = new DateStat(date);
             Log.Debug(Fmt("Value {0} with key {1} Loaded", date.ToString("G", CultureInfo.InvariantCulture), key), prefix);
         }
         else
@@ -123,7 +123,7 @@ public static class PlayerStats
     internal static void SaveToStore(string key, Type type)
     {
         const string prefix = nameof(SaveToStore);
-        var stat = _stats[key];
+        var stat = Slot.Value.Stats[key];
         if (type == typeof(int))
         {
             var v = stat.Get<int>();
@@ -204,4 +204,9 @@ public static class PlayerStats
     }
 
     private static string Fmt(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    private sealed class State
+    {
+        public Dictionary<string, BaseStat> Stats = [];
+    }
 }

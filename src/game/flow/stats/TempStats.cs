@@ -1,3 +1,4 @@
+using Lustrava.Engine;
 using Quorvel.Plugins.QuorStats.Models;
 using TavrinLog;
 
@@ -6,18 +7,22 @@ namespace Plugins.QuorStats;
 /// <summary>The in-memory twin of <see cref="PlayerStats"/>, without storage.</summary>
 public static class TempStats
 {
-    private static Dictionary<string, BaseStat> _stats = [];
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
     public static TavLog Log { get; } = new("PlayerStats", DebugLevels.Info);
 
-    public static void Initialize(Dictionary<string, BaseStat> stats) => _stats = stats;
+    public static void Initialize(Dictionary<string, BaseStat> stats) => Slot.Value.Stats = stats;
 
-    public static T Get<T>(string key) => _stats[key].Get<T>();
+    public static T Get<T>(string key) => Slot.Value.Stats[key].Get<T>();
 
-    public static bool Set<T>(string key, T value) => _stats[key].Set(value);
+    public static bool Set<T>(string key, T value) => Slot.Value.Stats[key].Set(value);
 
-    public static T GetMin<T>(string key) => StatBounds.Get<T>(_stats[key], true);
+    public static T GetMin<T>(string key) => StatBounds.Get<T>(Slot.Value.Stats[key], true);
 
-    public static T GetMax<T>(string key) => StatBounds.Get<T>(_stats[key], false);
+    public static T GetMax<T>(string key) => StatBounds.Get<T>(Slot.Value.Stats[key], false);
 
+    private sealed class State
+    {
+        public Dictionary<string, BaseStat> Stats = [];
+    }
 }

@@ -27,10 +27,20 @@ public sealed class EarringChainController : Behaviour
     public event Action<EarringChainController>? EarringOnHookStop;
 
     /// <summary>Earrings were shed; the argument is how many.</summary>
-    public static event Action<float>? EarringsFall;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
+    public static event Action<float>? EarringsFall
+    {
+        add => Slot.Value.EarringsFall += value;
+        remove => Slot.Value.EarringsFall -= value;
+    }
 
     /// <summary>An ear shed its last step.</summary>
-    public static event Action? EarEmpty;
+    public static event Action? EarEmpty
+    {
+        add => Slot.Value.EarEmpty += value;
+        remove => Slot.Value.EarEmpty -= value;
+    }
 
     /// <summary>Scene data: where the first earring attaches.</summary>
     public Transform? EarringStartTransform { get; set; }
@@ -198,7 +208,7 @@ public sealed class EarringChainController : Behaviour
                 break;
             case TapStepType.Third:
                 from = 0;
-                EarEmpty?.Invoke();
+                Slot.Value.EarEmpty?.Invoke();
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(tapStepType), tapStepType, "not a shedding step");
@@ -212,7 +222,7 @@ public sealed class EarringChainController : Behaviour
             e.SetKinematic(false);
         }
         if (Chain.Count == 0) _isEarAnimActive = false;
-        EarringsFall?.Invoke(shed.Count);
+        Slot.Value.EarringsFall?.Invoke(shed.Count);
     }
 
     private void Release(EarringBehaviour earring, bool isEndGame)
@@ -275,9 +285,9 @@ public sealed class EarringChainController : Behaviour
         }
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        EarringsFall = null;
-        EarEmpty = null;
+        public Action<float>? EarringsFall;
+        public Action? EarEmpty;
     }
 }

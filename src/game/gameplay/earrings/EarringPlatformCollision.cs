@@ -7,25 +7,32 @@ namespace Lustrava.Game.Gameplay;
 public sealed class EarringPlatformCollision : Behaviour, ICollisionEnterHandler, ICollisionExitHandler
 {
     // Shared by all platforms: an earring sliding from one platform onto the next stays counted.
-    private static readonly List<EarringBehaviour> _currentCollisions = [];
-    private static int _enabledPlatforms;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static event Action? PlatformCleared;
+    public static event Action? PlatformCleared
+    {
+        add => Slot.Value.PlatformCleared += value;
+        remove => Slot.Value.PlatformCleared -= value;
+    }
 
-    public static event Action? PlatformTouched;
+    public static event Action? PlatformTouched
+    {
+        add => Slot.Value.PlatformTouched += value;
+        remove => Slot.Value.PlatformTouched -= value;
+    }
 
-    public static bool IsEarringOnPlatform() => _currentCollisions.Count > 0;
+    public static bool IsEarringOnPlatform() => Slot.Value.CurrentCollisions.Count > 0;
 
-    public static int TouchingCount => _currentCollisions.Count;
+    public static int TouchingCount => Slot.Value.CurrentCollisions.Count;
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (_currentCollisions.Count == 0) PlatformTouched?.Invoke();
+        if (Slot.Value.CurrentCollisions.Count == 0) Slot.Value.PlatformTouched?.Invoke();
         var earring = EarringOf(collision);
-        if (earring is not null && !_currentCollisions.Contains(earring)) _currentCollisions.Add(earring);
+        if (earring is not null && !Slot.Value.CurrentCollisions.Contains(earring)) Slot.Value.CurrentCollisions.Add(earring);
     }
 
-    protected override void OnEnable() => _enabledPlatforms++;
+    protected override void OnEnable() => Slot.Value.EnabledPlatforms++;
 
     /// <summary>
     /// A platform that goes away hears no exits of the earrings on it, so when the last one goes
@@ -33,28 +40,28 @@ public sealed class EarringPlatformCollision : Behaviour, ICollisionEnterHandler
     /// </summary>
     protected override void OnDisable()
     {
-        if (--_enabledPlatforms <= 0)
+        if (--Slot.Value.EnabledPlatforms <= 0)
         {
-            _enabledPlatforms = 0;
-            _currentCollisions.Clear();
+            Slot.Value.EnabledPlatforms = 0;
+            Slot.Value.CurrentCollisions.Clear();
         }
     }
 
     public void OnCollisionExit(Collision collision)
     {
         var earring = EarringOf(collision);
-        if (earring is not null) _currentCollisions.Remove(earring);
-        if (_currentCollisions.Count == 0) PlatformCleared?.Invoke();
+        if (earring is not null) Slot.Value.CurrentCollisions.Remove(earring);
+        if (Slot.Value.CurrentCollisions.Count == 0) Slot.Value.PlatformCleared?.Invoke();
     }
 
     private static EarringBehaviour? EarringOf(Collision collision) =>
         collision.GameObject.GetComponent<EarringBehaviour>() ?? collision.Rigidbody?.GetComponent<EarringBehaviour>();
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        _currentCollisions.Clear();
-        _enabledPlatforms = 0;
-        PlatformCleared = null;
-        PlatformTouched = null;
+        public Action? PlatformCleared;
+        public Action? PlatformTouched;
+        public int EnabledPlatforms;
+        public readonly List<EarringBehaviour> CurrentCollisions = [];
     }
 }

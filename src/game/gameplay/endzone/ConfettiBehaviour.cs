@@ -9,12 +9,22 @@ public sealed class ConfettiBehaviour : Behaviour
 {
     private Routine? _routine;
 
-    public static event Action? LaunchBegin;
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static event Action? LaunchEnd;
+    public static event Action? LaunchBegin
+    {
+        add => Slot.Value.LaunchBegin += value;
+        remove => Slot.Value.LaunchBegin -= value;
+    }
+
+    public static event Action? LaunchEnd
+    {
+        add => Slot.Value.LaunchEnd += value;
+        remove => Slot.Value.LaunchEnd -= value;
+    }
 
     /// <summary>Some confetti in the scene is listening.</summary>
-    public static bool SceneHasConfetti => LaunchBegin is not null;
+    public static bool SceneHasConfetti => Slot.Value.LaunchBegin is not null;
 
     /// <summary>Scene data: the batches, in firing order.</summary>
     public ConfettiBatch[] Batches { get; set; } = [];
@@ -22,7 +32,7 @@ public sealed class ConfettiBehaviour : Behaviour
     /// <summary>Scene data: seconds after the last batch before <see cref="LaunchEnd"/>.</summary>
     public float DelayAfterSequence { get; set; }
 
-    public static void Launch() => LaunchBegin?.Invoke();
+    public static void Launch() => Slot.Value.LaunchBegin?.Invoke();
 
     protected override void OnEnable() => LaunchBegin += OnLaunchBegin;
 
@@ -48,12 +58,12 @@ public sealed class ConfettiBehaviour : Behaviour
             }
         }
         if (DelayAfterSequence > 0.01f) yield return new WaitSeconds(DelayAfterSequence);
-        LaunchEnd?.Invoke();
+        Slot.Value.LaunchEnd?.Invoke();
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        LaunchBegin = null;
-        LaunchEnd = null;
+        public Action? LaunchBegin;
+        public Action? LaunchEnd;
     }
 }

@@ -19,6 +19,8 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
     /// <summary>Real seconds between the level's start and the placement.</summary>
     public const float StartDelay = 0.2f;
 
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
     private static readonly Vector3 Nowhere = new(-1000, -1000, -1000);
 
     private readonly List<GameObject> _generatedObjects = [];
@@ -33,11 +35,23 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
         _hookGenerationData.Controller = this;
     }
 
-    public static Vector3 LastRingGeneratedPosition { get; set; } = Nowhere;
+    public static Vector3 LastRingGeneratedPosition
+    {
+        get => Slot.Value.LastRingGeneratedPosition;
+        set => Slot.Value.LastRingGeneratedPosition = value;
+    }
 
-    public static Vector3 LastGemSpawnerGeneratedPosition { get; set; } = Nowhere;
+    public static Vector3 LastGemSpawnerGeneratedPosition
+    {
+        get => Slot.Value.LastGemSpawnerGeneratedPosition;
+        set => Slot.Value.LastGemSpawnerGeneratedPosition = value;
+    }
 
-    public static Vector3 LastHookGeneratedPosition { get; set; } = Nowhere;
+    public static Vector3 LastHookGeneratedPosition
+    {
+        get => Slot.Value.LastHookGeneratedPosition;
+        set => Slot.Value.LastHookGeneratedPosition = value;
+    }
 
     public RingGenerationData RingGenerationData
     {
@@ -123,10 +137,10 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
         return data;
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        LastRingGeneratedPosition = Nowhere;
-        LastGemSpawnerGeneratedPosition = Nowhere;
-        LastHookGeneratedPosition = Nowhere;
+        public Vector3 LastRingGeneratedPosition = Nowhere;
+        public Vector3 LastGemSpawnerGeneratedPosition = Nowhere;
+        public Vector3 LastHookGeneratedPosition = Nowhere;
     }
 }

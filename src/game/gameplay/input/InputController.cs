@@ -28,23 +28,61 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     private PointerEventData? _lastBeginEvent;
     private Vector3 _lastScaledDragPos;
 
-    public static bool IsPressed { get; private set; }
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
 
-    public static event Action<bool>? Pressed;
+    public static bool IsPressed
+    {
+        get => Slot.Value.IsPressed;
+        private set => Slot.Value.IsPressed = value;
+    }
 
-    public static event Action<Vector3>? DragBegin;
+    public static event Action<bool>? Pressed
+    {
+        add => Slot.Value.Pressed += value;
+        remove => Slot.Value.Pressed -= value;
+    }
 
-    public static event Action<Vector2>? PointerDown;
+    public static event Action<Vector3>? DragBegin
+    {
+        add => Slot.Value.DragBegin += value;
+        remove => Slot.Value.DragBegin -= value;
+    }
 
-    public static event Action<Vector2, Vector2>? Dragging;
+    public static event Action<Vector2>? PointerDown
+    {
+        add => Slot.Value.PointerDown += value;
+        remove => Slot.Value.PointerDown -= value;
+    }
 
-    public static event Action<Vector3, Vector3>? ScaledDragging;
+    public static event Action<Vector2, Vector2>? Dragging
+    {
+        add => Slot.Value.Dragging += value;
+        remove => Slot.Value.Dragging -= value;
+    }
 
-    public static event Action<Vector3, Vector3>? DragInProgress;
+    public static event Action<Vector3, Vector3>? ScaledDragging
+    {
+        add => Slot.Value.ScaledDragging += value;
+        remove => Slot.Value.ScaledDragging -= value;
+    }
 
-    public static event Action<PointerEventData>? DragEnd;
+    public static event Action<Vector3, Vector3>? DragInProgress
+    {
+        add => Slot.Value.DragInProgress += value;
+        remove => Slot.Value.DragInProgress -= value;
+    }
 
-    public static event Action? PointerUp;
+    public static event Action<PointerEventData>? DragEnd
+    {
+        add => Slot.Value.DragEnd += value;
+        remove => Slot.Value.DragEnd -= value;
+    }
+
+    public static event Action? PointerUp
+    {
+        add => Slot.Value.PointerUp += value;
+        remove => Slot.Value.PointerUp -= value;
+    }
 
     /// <summary>The drag threshold in inches; multiplied by the screen's dots per inch.</summary>
     public static float InitialInputTreshold => 0.005f;
@@ -81,8 +119,8 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     public void OnPointerDown(PointerEventData eventData)
     {
         IsPressed = true;
-        if (_active) PointerDown?.Invoke(eventData.PressPosition);
-        Pressed?.Invoke(true);
+        if (_active) Slot.Value.PointerDown?.Invoke(eventData.PressPosition);
+        Slot.Value.Pressed?.Invoke(true);
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -94,7 +132,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
             _idle = false;
             if (_active)
             {
-                DragBegin?.Invoke(new Vector3(eventData.PressPosition, 0));
+                Slot.Value.DragBegin?.Invoke(new Vector3(eventData.PressPosition, 0));
                 _lastBeginEvent = eventData;
             }
             else
@@ -114,7 +152,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
             var p = Scaled(eventData.Position);
             var delta = p - _lastScaledDragPos;
             _lastScaledDragPos = p;
-            ScaledDragging?.Invoke(p, delta);
+            Slot.Value.ScaledDragging?.Invoke(p, delta);
             return;
         }
 
@@ -124,27 +162,27 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         if (!_active) return;
         if (_cachedEvent is not null)
         {
-            DragBegin?.Invoke(new Vector3(eventData.PressPosition, 0));
+            Slot.Value.DragBegin?.Invoke(new Vector3(eventData.PressPosition, 0));
             _cachedEvent = null;
         }
-        Dragging?.Invoke(eventData.Position, eventData.Delta);
-        DragInProgress?.Invoke(world, new Vector3(d, 0));
+        Slot.Value.Dragging?.Invoke(eventData.Position, eventData.Delta);
+        Slot.Value.DragInProgress?.Invoke(world, new Vector3(d, 0));
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
         _joystickEnabled = false;
         _idle = true;
-        if (_active) DragEnd?.Invoke(eventData);
+        if (_active) Slot.Value.DragEnd?.Invoke(eventData);
         else _cachedEvent = null;
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (_active) PointerUp?.Invoke();
+        if (_active) Slot.Value.PointerUp?.Invoke();
         if (CoroutineController.IsCoroutineRunning(WaitJoystickCoroutineKey)) CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
         IsPressed = false;
-        Pressed?.Invoke(false);
+        Slot.Value.Pressed?.Invoke(false);
         _cachedEvent = null;
     }
 
@@ -166,7 +204,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     public void Reset()
     {
         IsPressed = false;
-        Pressed?.Invoke(false);
+        Slot.Value.Pressed?.Invoke(false);
         Toggle(false);
     }
 
@@ -194,16 +232,16 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         return f.X * f.X + f.Z * f.Z < 1e-8f ? 0f : MathF.Atan2(-f.X, -f.Z);
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        IsPressed = false;
-        Pressed = null;
-        DragBegin = null;
-        PointerDown = null;
-        Dragging = null;
-        ScaledDragging = null;
-        DragInProgress = null;
-        DragEnd = null;
-        PointerUp = null;
+        public Action<bool>? Pressed;
+        public Action<Vector3>? DragBegin;
+        public Action<Vector2>? PointerDown;
+        public Action<Vector2, Vector2>? Dragging;
+        public Action<Vector3, Vector3>? ScaledDragging;
+        public Action<Vector3, Vector3>? DragInProgress;
+        public Action<PointerEventData>? DragEnd;
+        public Action? PointerUp;
+        public bool IsPressed;
     }
 }

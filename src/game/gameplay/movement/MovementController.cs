@@ -15,6 +15,8 @@ namespace Lustrava.Game.Gameplay;
 /// </summary>
 public sealed class MovementController : Behaviour
 {
+    private static readonly ContextSlot<State> Slot = new(static () => new State());
+
     private static readonly WaitSeconds _waitForSeconds = new(0.25f);
 
     private HeadBehaviour? _headBehaviour;
@@ -28,7 +30,11 @@ public sealed class MovementController : Behaviour
     private Vector3 _lookRotation;
 
     /// <summary>The player's track position, 0 at the start and 1 at the end.</summary>
-    public static event Action<float>? PlayerMoved;
+    public static event Action<float>? PlayerMoved
+    {
+        add => Slot.Value.PlayerMoved += value;
+        remove => Slot.Value.PlayerMoved -= value;
+    }
 
     /// <summary>Scene data: the child moved sideways and leaned; the head hangs below it.</summary>
     public Transform? PlayerTransform { get; set; }
@@ -216,10 +222,15 @@ public sealed class MovementController : Behaviour
         {
             if (!_isMoving) yield return null;
             yield return _waitForSeconds;
-            PlayerMoved?.Invoke(_follower?.RelativePosition ?? 0f);
+            RaisePlayerMoved(_follower?.RelativePosition ?? 0f);
             yield return null;
         }
     }
 
-    internal static void ResetForTests() => PlayerMoved = null;
+    internal static void RaisePlayerMoved(float relativePosition) => Slot.Value.PlayerMoved?.Invoke(relativePosition);
+
+    private sealed class State
+    {
+        public Action<float>? PlayerMoved;
+    }
 }
