@@ -4,7 +4,7 @@ namespace Lustrava.Engine.UI;
 /// A clickable element: needs a raycast-target <see cref="Graphic"/> on its object or a child to be
 /// hit. A press that turns into a drag does not click.
 /// </summary>
-public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerCancelHandler
+public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerCancelHandler
 {
     public bool Interactable { get; set; } = true;
 
@@ -21,13 +21,13 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public void RemoveAllListeners() => Clicked = null;
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => IsPressed = Interactable;
+    public virtual void OnPointerDown(PointerEventData eventData) => IsPressed = Interactable;
 
-    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => IsPressed = false;
+    public virtual void OnPointerUp(PointerEventData eventData) => IsPressed = false;
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+    public virtual void OnPointerClick(PointerEventData eventData) => Click();
 
-    void IPointerCancelHandler.OnPointerCancel(PointerEventData eventData) => IsPressed = false;
+    public virtual void OnPointerCancel(PointerEventData eventData) => IsPressed = false;
 
     protected internal override void OnDisable() => IsPressed = false;
 }

@@ -49,7 +49,7 @@ public static class UiParts
         var image = rt.GameObject.AddComponent(new Image { Color = color, Shape = ImageShape.RoundedRectangle, CornerRadius = size.Y / 2, RaycastTarget = true });
         image.OutlineColor = Color.White.WithAlpha(0.9f);
         image.OutlineWidth = 6;
-        var button = rt.GameObject.AddComponent<Button>();
+        var button = rt.GameObject.AddComponent<Service.TavButton>();
         var label = Text(rt.Transform, "Caption", caption, fontSize, Color.White, size - new Vector2(40, 20), Vector2.Zero);
         label.OutlineColor = Ui.Ink.WithAlpha(0.35f);
         return (button, label);

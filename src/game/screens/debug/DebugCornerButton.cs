@@ -15,7 +15,7 @@ public static class DebugCornerButton
         face.CornerRadius = 30;
         face.At(Vector2.Zero, new Vector2(132, 84), new Vector2(84, 236));
         Ui.Text(face.Transform, "Label", "DBG", 40, Color.White, bold: true).Fill();
-        var button = face.GameObject.AddComponent<Button>();
+        var button = face.GameObject.AddComponent<Service.TavButton>();
         button.Clicked += DebugOptions.TogglePanel;
         return button;
     }
