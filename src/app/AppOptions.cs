@@ -43,6 +43,12 @@ public sealed record AppOptions
     /// <summary>A drawn cursor follows the mouse, for recordings.</summary>
     public bool FakeCursor { get; init; }
 
+    /// <summary>The stand-in rewarded video has no video loaded: claiming shows the ads-not-ready screen.</summary>
+    public bool AdsNotReady { get; init; }
+
+    /// <summary>A service screen opened once the game has started, to look at it.</summary>
+    public string? ShowScreen { get; init; }
+
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 960;
@@ -62,6 +68,9 @@ public sealed record AppOptions
                               starting the stand-in server
           --gm-root-cert FILE trust this root certificate (PEM) for the GM server, besides the system's roots
           --creative [N]      dress every level from capture preset N (default 1, 0 to 3); F1 switches to the next
+          --ads-not-ready     with --ads: the stand-in video is never ready, so claiming shows that screen
+          --show SCREEN       open a service screen once the game runs: no-internet, loading, ads-not-ready,
+                              consent, update-required
           --debug             a corner button opens the debug panel (F12 opens it in any window)
           --fake-cursor       a drawn cursor follows the mouse, for recordings (K, L: other picture; space: system cursor)
           --window WxH        the window's size in pixels (default 540x960)
@@ -170,6 +179,18 @@ public sealed record AppOptions
                         }
                     }
                     o = o with { Creative = preset };
+                    break;
+                case "--ads-not-ready":
+                    o = o with { AdsNotReady = true };
+                    break;
+                case "--show":
+                    var screen = Value();
+                    if (screen is null || !Game.Screens.Service.ServiceScreens.Names.Contains(screen))
+                    {
+                        error = "--show takes one of: " + string.Join(", ", Game.Screens.Service.ServiceScreens.Names);
+                        return null;
+                    }
+                    o = o with { ShowScreen = screen };
                     break;
                 case "--debug":
                     o = o with { Debug = true };

@@ -8,6 +8,7 @@ using Lustrava.Game.Gameplay;
 using Lustrava.Game.Gameplay.Creative;
 using Lustrava.Game.Screens;
 using Lustrava.Game.Screens.Debug;
+using Lustrava.Game.Screens.Service;
 using TavrinGames;
 using TavrinGM;
 using TavrinNavigation;
@@ -38,7 +39,7 @@ public static class GameScene
         camera.Transform.LookAt(Vector3.Zero);
 
         InputCatcher.Build();
-        BuildNavigation(ads, leaderboard);
+        BuildNavigation(ads, leaderboard, tools.AdsNotReady);
         TutorialViews.Build();
         BuildCover();
 
@@ -54,7 +55,7 @@ public static class GameScene
     }
 
     /// <summary>The developer and recording tools a scene can carry besides the game.</summary>
-    public readonly record struct SceneTools(bool DebugButton = false, bool FakeCursor = false);
+    public readonly record struct SceneTools(bool DebugButton = false, bool FakeCursor = false, bool AdsNotReady = false);
 
     /// <summary>The GM controller is configured before it is created, as scene data would configure it.</summary>
     private static void BuildGmController(TavGmClientSettings? settings)
@@ -68,7 +69,7 @@ public static class GameScene
         holder.SetActive(true);
     }
 
-    private static void BuildNavigation(bool ads, bool leaderboard)
+    private static void BuildNavigation(bool ads, bool leaderboard, bool adsNotReady)
     {
         var canvas = Ui.Canvas("Panels", 0);
         var nav = canvas.GameObject;
@@ -79,10 +80,13 @@ public static class GameScene
 
         panels.AddDefinition(GameContentTypes.LoadingPanel, LoadingPanelView(canvas.Transform));
         panels.AddDefinition(GameContentTypes.InGamePanel, InGamePanelView(canvas.Transform));
-        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView.Build(canvas.Transform, ads, leaderboard, new OverlayRewardedVideo()));
+        panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView.Build(canvas.Transform, ads, leaderboard, new OverlayRewardedVideo { IsReady = () => !adsNotReady }));
 
+        var popups = Ui.Canvas("Popups", 300);
         var overlays = Ui.Canvas("Overlays", 500);
         nav.GetComponent<OverlayManager>()!.AddDefinition(RewardedVideoOverlay.OverlayContentType, RewardedVideoOverlayView.Build(overlays.Transform));
+        ServiceScreenViews.Build(nav, popups, overlays);
+        nav.AddComponent<NoInternetWatcher>();
     }
 
     private static LoadingPanel LoadingPanelView(Transform parent)

@@ -1,10 +1,19 @@
+using Lustrava.Game.Screens.Service;
 using TavrinNavigation;
+using TavrinUtils;
 
 namespace Lustrava.Game.Screens;
 
-/// <summary>Plays the stand-in video through the overlay manager.</summary>
+/// <summary>
+/// Plays the stand-in video through the overlay manager. Without a network it shows the
+/// no-internet screen instead, and while no video is ready the ads-not-ready screen; both end
+/// the request without a reward when they close.
+/// </summary>
 public sealed class OverlayRewardedVideo : IRewardedVideo
 {
+    /// <summary>Whether a video is loaded; the stand-in has one unless told otherwise.</summary>
+    public Func<bool> IsReady { get; init; } = static () => true;
+
     public void Show(Action<bool> onFinished)
     {
         ArgumentNullException.ThrowIfNull(onFinished);
@@ -14,14 +23,18 @@ public sealed class OverlayRewardedVideo : IRewardedVideo
             onFinished(false);
             return;
         }
+        var contentType = !InternetConnectionController.HasConnection ? CommonContentTypes.NoInternetOverlay
+            : !IsReady() ? AdContentTypes.AdsNotReadyOverlay
+            : RewardedVideoOverlay.OverlayContentType;
+        var playing = contentType == RewardedVideoOverlay.OverlayContentType;
         var done = false;
-        var p = new OverlayParams(RewardedVideoOverlay.OverlayContentType, ignoreCloseButton: true, showBackgroundImage: true, animationEnabled: false)
+        var p = new OverlayParams(contentType, ignoreCloseButton: playing, showBackgroundImage: true, animationEnabled: !playing)
         {
             CloseCallback = watched =>
             {
                 if (done) return;
                 done = true;
-                onFinished(watched);
+                onFinished(playing && watched);
             },
         };
         if (overlays.Open(p) is null && !done)

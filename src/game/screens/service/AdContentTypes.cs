@@ -1,0 +1,6 @@
+namespace Lustrava.Game.Screens.Service;
+
+public static class AdContentTypes
+{
+    public const string AdsNotReadyOverlay = "AdsNotReadyOverlay";
+}
