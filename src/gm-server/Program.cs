@@ -7,8 +7,10 @@ namespace Lustrava.GmServer;
 
 /// <summary>
 /// Runs the server as a process: prints "listening on https://127.0.0.1:PORT" once ready and
-/// stops on SIGTERM, Ctrl+C or when standard input closes. "inspect" prints stored data;
-/// "load" runs simulated clients against running servers.
+/// stops on SIGTERM, Ctrl+C or when standard input closes; the second line names the web console
+/// and the file holding its admin token (made on first start when none is configured).
+/// "inspect" prints stored data; "load" runs simulated clients against running servers; "seed"
+/// fills a database for trying the console.
 /// </summary>
 public static class Program
 {
@@ -24,19 +26,35 @@ public static class Program
             return await LoadCommand.RunAsync(args[1..], Console.Out, Console.Error);
         }
 
+        if (args.Length > 0 && args[0] == SeedCommand.Name)
+        {
+            return SeedCommand.Run(args[1..], Console.Out, Console.Error);
+        }
+
         GmServerOptions options;
         bool watchStdin;
+        string? tokenFile = null;
         try
         {
             var configuration = GmServerSettings.BuildConfiguration(args);
             options = GmServerSettings.Load(configuration);
             watchStdin = GmServerSettings.WatchStdin(configuration);
             options.Validate();
+            if (string.IsNullOrEmpty(options.AdminToken))
+            {
+                options.AdminToken = AdminTokenFile.LoadOrCreate(options.DataDirectory);
+                tokenFile = AdminTokenFile.PathIn(options.DataDirectory);
+            }
         }
         catch (ArgumentException e)
         {
             await Console.Error.WriteLineAsync("gm-server: " + e.Message);
             return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync("gm-server: the admin token file cannot be kept: " + e.Message);
+            return 1;
         }
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -56,6 +74,8 @@ public static class Program
 
         await using var running = host;
         await Console.Out.WriteLineAsync("listening on " + host.BaseUrl);
+        await Console.Out.WriteLineAsync(
+            "console on " + host.ConsoleUrl + (tokenFile is null ? " (the configured admin token)" : " (admin token in " + tokenFile + ")"));
         await Console.Out.FlushAsync();
         await Console.Error.WriteLineAsync("gm-server: root certificate " + host.RootCertificatePath);
 

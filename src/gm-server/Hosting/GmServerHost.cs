@@ -7,6 +7,7 @@ using Lustrava.GmServer.Certificates;
 using Lustrava.GmServer.Faults;
 using Lustrava.GmServer.Protocol;
 using Lustrava.GmServer.Storage;
+using Lustrava.GmServer.WebConsole;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -55,6 +56,9 @@ public sealed class GmServerHost : IAsyncDisposable
 
     /// <summary>The tracker base URL the client is configured with: <see cref="BaseUrl"/> + "/tracker".</summary>
     public string TrackerUrl => BaseUrl + TrackerPaths.Base;
+
+    /// <summary>The web console's address (it answers only when an admin token is set).</summary>
+    public string ConsoleUrl => BaseUrl + ConsolePaths.Root + "/";
 
     public int Port { get; }
 
@@ -170,6 +174,12 @@ public sealed class GmServerHost : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
 
+        var withConsole = !string.IsNullOrEmpty(options.AdminToken);
+        if (withConsole)
+        {
+            ConsoleEndpoints.AddServices(builder.Services);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -190,6 +200,24 @@ public sealed class GmServerHost : IAsyncDisposable
         AdminEndpoints.Map(app, faults, options.AdminToken);
         CollectorEndpoints.Map(app, options, analytics, faults, logger);
         InspectionEndpoints.Map(app, store, analytics, options.AdminToken);
+        if (withConsole)
+        {
+            var source = new SqliteConsoleSource(dataDirectory);
+            var totals = new ConsoleTotals(source);
+            new ConsoleEndpoints(new ConsoleSessions(options.AdminToken!, options.TimeProvider), faults, store, analytics, source, totals).Map(app);
+            // The first reading of a large database takes a while; do it before anyone asks.
+            app.Lifetime.ApplicationStarted.Register(() => Task.Run(() =>
+            {
+                try
+                {
+                    totals.Refresh();
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                {
+                    logger.LogWarning("The console's totals could not be read yet: {Message}", e.Message);
+                }
+            }));
+        }
         return app;
     }
 

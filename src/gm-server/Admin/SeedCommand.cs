@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Lustrava.GmServer.Analytics;
+using Lustrava.GmServer.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Lustrava.GmServer.Admin;
+
+/// <summary>
+/// "seed --data-dir DIR [--players N] [--progress N] [--seed S]": fills an empty database with
+/// made-up players spread over the last 30 days, through the same store calls the endpoints
+/// use, so the console can be tried and measured on a large one. The same seed gives the same data.
+/// </summary>
+public static class SeedCommand
+{
+    public const string Name = "seed";
+
+    private const string Usage = "usage: seed --data-dir DIR [--players N] [--progress N] [--seed S]";
+    private static readonly string[] Models = ["Pixel 8", "Galaxy S23", "Redmi Note 12", "iPhone 15", "Moto G84", "Desktop Linux", "Éclair Ω-9"];
+    private static readonly string[] Languages = ["English", "German", "Spanish", "Japanese", "Portuguese"];
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string? directory = null;
+        int players = 10_000, progress = 1_000_000, seed = 15;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(Usage);
+                switch (args[i])
+                {
+                    case "--data-dir": directory = value; break;
+                    case "--players": players = Positive(value); break;
+                    case "--progress": progress = Positive(value); break;
+                    case "--seed": seed = Positive(value); break;
+                    default: throw new ArgumentException(Usage);
+                }
+
+                i++;
+            }
+
+            if (directory is null)
+            {
+                throw new ArgumentException(Usage);
+            }
+        }
+        catch (ArgumentException e)
+        {
+            error.WriteLine(e.Message);
+            return 2;
+        }
+
+        Directory.CreateDirectory(directory);
+        if (File.Exists(Path.Combine(directory, GmStore.FileName)))
+        {
+            error.WriteLine($"{directory} already holds a {GmStore.FileName}; seed an empty folder.");
+            return 1;
+        }
+
+        var started = DateTime.UtcNow;
+        var counts = Seed(directory, players, progress, seed, DateTimeOffset.UtcNow);
+        output.WriteLine(
+            $"seeded {counts.Players} players, {counts.Progress} progress records, {counts.Sessions} session entries, "
+            + $"{counts.Events} analytics events in {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
+        return 0;
+    }
+
+    /// <summary>Fills <paramref name="directory"/>; the days covered end at <paramref name="until"/>.</summary>
+    public static (int Players, long Progress, long Sessions, long Events) Seed(
+        string directory, int players, int progress, int seed, DateTimeOffset until)
+    {
+        var random = new Random(seed);
+        var clock = new SteppingClock(until - TimeSpan.FromDays(30));
+        var step = TimeSpan.FromDays(30) / players;
+        long progressCount = 0, sessionCount = 0, eventCount = 0;
+        using var store = GmStore.Open(directory, clock);
+        using var analytics = SqliteAnalyticsStore.Open(directory);
+        AddBatchIndex(directory);
+        for (var i = 0; i < players; i++)
+        {
+            var playerStart = clock.Now;
+            var deviceId = "seed-" + i.ToString("D6", CultureInfo.InvariantCulture);
+            var player = store.UpsertPlayer(
+                new InitializeFields(0, 3, deviceId, random.Next(1, 5), Languages[random.Next(Languages.Length)],
+                    Models[random.Next(Models.Length)], "Android 14", "1.4", null, "NotIntegrated", "NotIntegrated"),
+                1,
+                2);
+
+            // Spread what is left evenly over the players left, with some players playing far more than others.
+            var left = progress - progressCount;
+            var share = (double)left / (players - i);
+            var budget = i == players - 1 ? left : Math.Min(left, (long)Math.Round(share * (0.2 + (1.6 * random.NextDouble()))));
+            var records = new List<ProgressFields> { new("GameStart", 1, random.Next(5, 40), 1) };
+            var level = 1;
+            while (records.Count < budget)
+            {
+                if (random.NextDouble() < 0.3 + (level * 0.002))
+                {
+                    records.Add(new ProgressFields(Step(level), random.Next(1, 4), random.Next(20, 90) + level, 0));
+                }
+                else
+                {
+                    records.Add(new ProgressFields(Step(level), 1, random.Next(25, 70) + (level / 2), 1));
+                    level++;
+                }
+            }
+
+            var events = new List<AnalyticsEvent>();
+            var sessions = new List<SessionDataFields>();
+            for (var start = 0; start < records.Count; start += 20)
+            {
+                clock.Advance(step / Math.Max(1, records.Count / 20));
+                var batch = records.GetRange(start, Math.Min(20, records.Count - start));
+                store.AddProgress(player.PlayerId, batch);
+                sessions.Add(new SessionDataFields($"{deviceId}-{start}", batch.Sum(r => r.StepDuration), "{}"));
+                events.Add(Event(deviceId, clock.Now, "design", "LevelComplete:" + batch[^1].StepName[1..], batch[^1].StepDuration));
+                if (random.Next(4) == 0)
+                {
+                    events.Add(Event(deviceId, clock.Now, "progression", "Complete:" + batch[^1].StepName, null));
+                }
+            }
+
+            store.AddSessionData(player.PlayerId, sessions);
+            if (random.Next(20) == 0)
+            {
+                store.AddPayment(player.PlayerId, false, Convert.ToHexString(Guid.NewGuid().ToByteArray()) + "receipt-signature-part", "1.99", "USD", true);
+            }
+
+            if (random.Next(5) == 0)
+            {
+                store.AddAttribute(player.PlayerId, GmAttributeKind.PushToken, "push-" + Convert.ToHexString(Guid.NewGuid().ToByteArray()));
+            }
+
+            analytics.AddEvents(events);
+            progressCount += records.Count;
+            sessionCount += sessions.Count;
+            eventCount += events.Count;
+            clock.Set(playerStart + step);
+        }
+
+        return (players, progressCount, sessionCount, eventCount);
+    }
+
+    // The store looks up the highest batch number on every progress request; without an
+    // index that reads the whole table.
+    internal static void AddBatchIndex(string directory)
+    {
+        using var connection = new SqliteConnection(
+            new SqliteConnectionStringBuilder { DataSource = Path.Combine(directory, GmStore.FileName), Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA busy_timeout=5000; CREATE INDEX IF NOT EXISTS progress_batch ON progress (batch);";
+        command.ExecuteNonQuery();
+    }
+
+    private static string Step(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+
+    private static AnalyticsEvent Event(string userId, DateTimeOffset at, string category, string name, double? value)
+    {
+        var fields = new JsonObject
+        {
+            ["category"] = category, ["v"] = 2, ["user_id"] = userId, ["session_id"] = userId + "-s",
+            ["client_ts"] = at.ToUnixTimeSeconds(), ["event_id"] = name,
+        };
+        if (value is not null)
+        {
+            fields["value"] = value;
+        }
+
+        return new AnalyticsEvent(0, userId, userId + "-s", category, name, value, at.ToUnixTimeSeconds(), fields.ToJsonString(), at);
+    }
+
+    private static int Positive(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"'{text}' is not a positive whole number.");
+
+    private sealed class SteppingClock(DateTimeOffset start) : TimeProvider
+    {
+        public DateTimeOffset Now { get; private set; } = start;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+
+        public void Advance(TimeSpan by) => Now += by;
+
+        public void Set(DateTimeOffset at) => Now = at;
+    }
+}
