@@ -38,7 +38,7 @@ public sealed record SessionSummary(IReadOnlyList<Bar> Lengths, IReadOnlyList<Ba
 public sealed record EventNameRow(string Name, IReadOnlyList<int> PerDay, long Total);
 
 /// <summary>What the analytics page shows, besides the latest events.</summary>
-public sealed record AnalyticsSummary(IReadOnlyList<DateOnly> Days, IReadOnlyList<EventNameRow> Names, long Total);
+public sealed record AnalyticsSummary(IReadOnlyList<DateOnly> Days, IReadOnlyList<EventNameRow> Names, IReadOnlyList<Bar> PerDay, long Total);
 
 /// <summary>One entry of a player's timeline.</summary>
 public sealed record TimelineEntry(DateTimeOffset At, string Kind, string Summary, string Detail);

@@ -108,7 +108,10 @@ public sealed class ConsoleTotals(IConsoleSource source)
                 .ThenBy(r => r.Name, StringComparer.Ordinal)
                 .Take(names)
                 .ToList();
-            return new AnalyticsSummary([.. dayNumbers.Select(Day)], rows, _eventCount);
+            var perDay = dayNumbers
+                .Select(d => new Bar(Day(d).ToString("MM-dd", CultureInfo.InvariantCulture), _eventsPerDay.Values.Sum(v => v.GetValueOrDefault(d))))
+                .ToList();
+            return new AnalyticsSummary([.. dayNumbers.Select(Day)], rows, perDay, _eventCount);
         }
     }
 

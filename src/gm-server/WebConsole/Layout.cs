@@ -44,6 +44,9 @@ public static class Layout
         h1 { font-size: 24px; margin: 8px 0 16px; }
         h2 { font-size: 18px; margin: 28px 0 10px; }
         .card { background: var(--card); border: 1px solid var(--line); border-radius: 8px; padding: 16px; margin-bottom: 16px; }
+        .card > h2:first-child { margin-top: 0; }
+        .card > p:last-child, .card > form:last-child { margin-bottom: 0; }
+        form.inline input[type=number] { width: 120px; }
         table { width: 100%; border-collapse: collapse; background: var(--card); border: 1px solid var(--line); }
         th, td { padding: 7px 10px; border-bottom: 1px solid var(--line); text-align: left; vertical-align: top; }
         th { background: #eef1f6; font-weight: 600; font-size: 13px; color: var(--muted); white-space: nowrap; }

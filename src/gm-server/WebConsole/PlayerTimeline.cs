@@ -22,7 +22,7 @@ public static class PlayerTimeline
         entries.AddRange(data.GetProgress(id).Select(p => new TimelineEntry(
             p.ReceivedAt,
             "progress",
-            $"{p.StepName} {(p.Status == 1 ? "won" : "not won")}",
+            p.StepName == "GameStart" ? "GameStart" : $"{p.StepName} {(p.Status == 1 ? "won" : "not won")}",
             $"{p.StepCount} step{(p.StepCount == 1 ? "" : "s")}, {Text.Seconds(p.StepDuration)}, batch {p.Batch}")));
         entries.AddRange(data.GetSessionData(id).Select(s => new TimelineEntry(
             s.FirstReceivedAt,
@@ -55,8 +55,8 @@ public static class PlayerTimeline
             "analytics",
             e.Name == e.Category ? e.Name : $"{e.Name} ({e.Category})",
             Parameters(e))));
-        entries.Sort((a, b) => b.At.CompareTo(a.At));
-        return entries;
+        // Stable, so entries stored in the same millisecond keep the order they were stored in, reversed.
+        return [.. entries.Select((e, i) => (e, i)).OrderByDescending(x => x.e.At).ThenByDescending(x => x.i).Select(x => x.e)];
     }
 
     /// <summary>An event's own fields as "name=value" pairs, its value first.</summary>

@@ -25,7 +25,8 @@ public static class AnalyticsPage
             <td class="num">{(e.Value is { } v ? Text.Number(v) : "–")}</td><td><pre class="params">{PlayerTimeline.Parameters(e)}</pre></td></tr>
             """));
         return Html.Of($"""
-            <p class="muted">{Text.Number(summary.Total)} events in all; the {Names} most frequent names over the last {Days} days with events (UTC, by arrival).</p>
+            {BarChart.Draw($"Events received per day (UTC), the last {Days} days with events", summary.PerDay, Text.Number)}
+            <p class="muted">{Text.Number(summary.Total)} events in all; the {Names} most frequent names, by the day they arrived.</p>
             <table><thead><tr><th>Event</th>{head}<th class="num">All days</th></tr></thead><tbody>{rows}</tbody></table>
             <h2>Latest {Latest} events</h2>
             <table><thead><tr><th class="num">Received (UTC)</th><th>User id</th><th>Event</th><th>Category</th><th class="num">Value</th><th>Parameters</th></tr></thead>
