@@ -12,14 +12,16 @@ internal sealed class GmServerProcess : IDisposable
 {
     public const string DllName = "lustrava-gm-server.dll";
     private const string ListeningPrefix = "listening on ";
+    private const string ConsolePrefix = "console on ";
 
     private readonly Process _process;
 
-    private GmServerProcess(Process process, string baseUrl, string rootCertificate)
+    private GmServerProcess(Process process, string baseUrl, string rootCertificate, string? console)
     {
         _process = process;
         BaseUrl = baseUrl;
         RootCertificateFile = rootCertificate;
+        ConsoleLine = console;
     }
 
     public string BaseUrl { get; }
@@ -27,6 +29,9 @@ internal sealed class GmServerProcess : IDisposable
     public string TrackerUrl => BaseUrl + TavGmClientSettings.TrackerPath;
 
     public string RootCertificateFile { get; }
+
+    /// <summary>The server's line naming its web console and where its admin token is; null if it said none.</summary>
+    public string? ConsoleLine { get; }
 
     /// <summary>The server's dll beside the app (its own folder first); null when it was not built with it.</summary>
     public static string? FindDll()
@@ -74,9 +79,16 @@ internal sealed class GmServerProcess : IDisposable
             Stop(process);
             return null;
         }
-        // Nothing more is read from it; drain so it can never block on a full pipe.
-        _ = process.StandardOutput.ReadToEndAsync();
-        return new GmServerProcess(process, line[ListeningPrefix.Length..].Trim(), Path.Combine(dataDirectory, "gm-root-ca.pem"));
+        // The console line follows at once; after it nothing more is read, but the pipe is drained
+        // so the server can never block on it.
+        var next = process.StandardOutput.ReadLineAsync();
+        var console = next.Wait(TimeSpan.FromSeconds(5)) ? next.Result : null;
+        _ = next.ContinueWith(_ => process.StandardOutput.ReadToEndAsync(), TaskScheduler.Default);
+        return new GmServerProcess(
+            process,
+            line[ListeningPrefix.Length..].Trim(),
+            Path.Combine(dataDirectory, "gm-root-ca.pem"),
+            console is not null && console.StartsWith(ConsolePrefix, StringComparison.Ordinal) ? console : null);
     }
 
     public void Dispose() => Stop(_process);

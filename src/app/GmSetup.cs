@@ -43,6 +43,7 @@ internal static class GmSetup
                 }
                 server = GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, out error);
                 if (server is null) return null;
+                if (server.ConsoleLine is { } console) Console.WriteLine("GM server " + console);
                 settings.TrackerUrl = server.TrackerUrl;
                 settings.RootCertificateFile = server.RootCertificateFile;
             }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lustrava.GmServer.Analytics;
 using Lustrava.GmServer.Storage;
+using Lustrava.GmServer.Storage.Sql;
 
 namespace Lustrava.GmServer.Admin;
 
@@ -57,7 +58,8 @@ public static class InspectCommand
         }
 
         using var store = GmStore.Open(postgres, directory, TimeProvider.System, readOnly: true);
-        using var analytics = SqliteAnalyticsStore.Open(directory, readOnly: true);
+        using var side = SideConnections.Open(postgres, directory, readOnly: true);
+        var analytics = new SqlAnalyticsStore(side);
         long Id() => rest.Count > 1 && long.TryParse(rest[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             ? id
             : throw new ArgumentException("A player id is needed.");

@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Lustrava.GmServer.Analytics;
 using Lustrava.GmServer.Storage;
-using Microsoft.Data.Sqlite;
+using Lustrava.GmServer.Storage.Sql;
 
 namespace Lustrava.GmServer.Admin;
 
 /// <summary>
-/// "seed --data-dir DIR [--players N] [--progress N] [--seed S]": fills an empty database with
+/// "seed --data-dir DIR [--postgres CONNECTION] [--players N] [--progress N] [--seed S]": fills an empty database with
 /// made-up players spread over the last 30 days, through the same store calls the endpoints
 /// use, so the console can be tried and measured on a large one. The same seed gives the same data.
 /// </summary>
@@ -15,13 +15,14 @@ public static class SeedCommand
 {
     public const string Name = "seed";
 
-    private const string Usage = "usage: seed --data-dir DIR [--players N] [--progress N] [--seed S]";
+    private const string Usage = "usage: seed --data-dir DIR [--postgres CONNECTION] [--players N] [--progress N] [--seed S]";
     private static readonly string[] Models = ["Pixel 8", "Galaxy S23", "Redmi Note 12", "iPhone 15", "Moto G84", "Desktop Linux", "Éclair Ω-9"];
     private static readonly string[] Languages = ["English", "German", "Spanish", "Japanese", "Portuguese"];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? directory = null;
+        string? postgres = null;
         int players = 10_000, progress = 1_000_000, seed = 15;
         try
         {
@@ -31,6 +32,7 @@ public static class SeedCommand
                 switch (args[i])
                 {
                     case "--data-dir": directory = value; break;
+                    case "--postgres": postgres = value; break;
                     case "--players": players = Positive(value); break;
                     case "--progress": progress = Positive(value); break;
                     case "--seed": seed = Positive(value); break;
@@ -52,14 +54,14 @@ public static class SeedCommand
         }
 
         Directory.CreateDirectory(directory);
-        if (File.Exists(Path.Combine(directory, GmStore.FileName)))
+        if (postgres is null && File.Exists(Path.Combine(directory, GmStore.FileName)))
         {
             error.WriteLine($"{directory} already holds a {GmStore.FileName}; seed an empty folder.");
             return 1;
         }
 
         var started = DateTime.UtcNow;
-        var counts = Seed(directory, players, progress, seed, DateTimeOffset.UtcNow);
+        var counts = Seed(postgres, directory, players, progress, seed, DateTimeOffset.UtcNow);
         output.WriteLine(
             $"seeded {counts.Players} players, {counts.Progress} progress records, {counts.Sessions} session entries, "
             + $"{counts.Events} analytics events in {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
@@ -68,15 +70,15 @@ public static class SeedCommand
 
     /// <summary>Fills <paramref name="directory"/>; the days covered end at <paramref name="until"/>.</summary>
     public static (int Players, long Progress, long Sessions, long Events) Seed(
-        string directory, int players, int progress, int seed, DateTimeOffset until)
+        string? postgres, string directory, int players, int progress, int seed, DateTimeOffset until)
     {
         var random = new Random(seed);
         var clock = new SteppingClock(until - TimeSpan.FromDays(30));
         var step = TimeSpan.FromDays(30) / players;
         long progressCount = 0, sessionCount = 0, eventCount = 0;
-        using var store = GmStore.Open(directory, clock);
-        using var analytics = SqliteAnalyticsStore.Open(directory);
-        AddBatchIndex(directory);
+        using var store = GmStore.Open(postgres, directory, clock);
+        using var side = SideConnections.Open(postgres, directory);
+        var analytics = new SqlAnalyticsStore(side);
         for (var i = 0; i < players; i++)
         {
             var playerStart = clock.Now;
@@ -140,18 +142,6 @@ public static class SeedCommand
         }
 
         return (players, progressCount, sessionCount, eventCount);
-    }
-
-    // The store looks up the highest batch number on every progress request; without an
-    // index that reads the whole table.
-    internal static void AddBatchIndex(string directory)
-    {
-        using var connection = new SqliteConnection(
-            new SqliteConnectionStringBuilder { DataSource = Path.Combine(directory, GmStore.FileName), Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA busy_timeout=5000; CREATE INDEX IF NOT EXISTS progress_batch ON progress (batch);";
-        command.ExecuteNonQuery();
     }
 
     private static string Step(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);

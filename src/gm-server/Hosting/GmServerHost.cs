@@ -7,6 +7,7 @@ using Lustrava.GmServer.Certificates;
 using Lustrava.GmServer.Faults;
 using Lustrava.GmServer.Protocol;
 using Lustrava.GmServer.Storage;
+using Lustrava.GmServer.Storage.Sql;
 using Lustrava.GmServer.WebConsole;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -29,19 +30,21 @@ public sealed class GmServerHost : IAsyncDisposable
     private readonly IGmStore _store;
     private readonly LocalCertificateAuthority _certificates;
     private readonly FaultSwitch _faults;
-    private readonly SqliteAnalyticsStore _analytics;
+    private readonly SideConnections _side;
+    private readonly SqlAnalyticsStore _analytics;
     private int _disposed;
 
     private GmServerHost(
         WebApplication app,
         IGmStore store,
-        SqliteAnalyticsStore analytics,
+        SideConnections side,
         LocalCertificateAuthority certificates,
         FaultSwitch faults,
         int port,
         string dataDirectory)
     {
-        _analytics = analytics;
+        _side = side;
+        _analytics = new SqlAnalyticsStore(side);
         _app = app;
         _store = store;
         _certificates = certificates;
@@ -91,7 +94,7 @@ public sealed class GmServerHost : IAsyncDisposable
         // Certificates follow the real clock: clients check them against theirs, not the test's.
         var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
         IGmStore? store = null;
-        SqliteAnalyticsStore? analytics = null;
+        SideConnections? side = null;
         WebApplication? app = null;
         try
         {
@@ -100,12 +103,12 @@ public sealed class GmServerHost : IAsyncDisposable
                 dataDirectory,
                 options.TimeProvider,
                 journal: new JournalLimits(options.JournalMaxRows, options.JournalMaxBytes));
-            analytics = SqliteAnalyticsStore.Open(dataDirectory);
+            side = SideConnections.Open(options.PostgresConnectionString, dataDirectory);
             var faults = new FaultSwitch();
-            app = Build(options, dataDirectory, certificates, store, analytics, faults);
+            app = Build(options, dataDirectory, certificates, store, side, faults);
             await app.StartAsync(cancellationToken);
             var port = BoundLoopbackPort(app);
-            return new GmServerHost(app, store, analytics, certificates, faults, port, dataDirectory);
+            return new GmServerHost(app, store, side, certificates, faults, port, dataDirectory);
         }
         catch
         {
@@ -114,7 +117,7 @@ public sealed class GmServerHost : IAsyncDisposable
                 await app.DisposeAsync();
             }
 
-            analytics?.Dispose();
+            side?.Dispose();
             store?.Dispose();
             certificates.Dispose();
             throw;
@@ -140,7 +143,7 @@ public sealed class GmServerHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
-            _analytics.Dispose();
+            _side.Dispose();
             _store.Dispose();
             _certificates.Dispose();
         }
@@ -151,9 +154,10 @@ public sealed class GmServerHost : IAsyncDisposable
         string dataDirectory,
         LocalCertificateAuthority certificates,
         IGmStore store,
-        IAnalyticsStore analytics,
+        SideConnections side,
         FaultSwitch faults)
     {
+        var analytics = new SqlAnalyticsStore(side);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = dataDirectory,
@@ -202,8 +206,8 @@ public sealed class GmServerHost : IAsyncDisposable
         InspectionEndpoints.Map(app, store, analytics, options.AdminToken);
         if (withConsole)
         {
-            var source = new SqliteConsoleSource(dataDirectory);
-            var totals = new ConsoleTotals(source);
+            var source = new SqlConsoleSource(side);
+            var totals = new ConsoleTotals(source, side.IsPostgres ? 256 : 0);
             new ConsoleEndpoints(new ConsoleSessions(options.AdminToken!, options.TimeProvider), faults, store, analytics, source, totals).Map(app);
             // The first reading of a large database takes a while; do it before anyone asks.
             app.Lifetime.ApplicationStarted.Register(() => Task.Run(() =>
@@ -212,7 +216,7 @@ public sealed class GmServerHost : IAsyncDisposable
                 {
                     totals.Refresh();
                 }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
                 {
                     logger.LogWarning("The console's totals could not be read yet: {Message}", e.Message);
                 }

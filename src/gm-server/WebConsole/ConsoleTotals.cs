@@ -7,7 +7,12 @@ namespace Lustrava.GmServer.WebConsole;
 /// columns. They are read once and then kept up to date from the rows added since, so a page
 /// never aggregates a million progress records while someone waits.
 /// </summary>
-public sealed class ConsoleTotals(IConsoleSource source)
+/// <remarks>
+/// With <paramref name="overlap"/> above 0 each reading starts that many ids back and skips the
+/// rows it has counted: on a database several servers write to, a row can become visible after
+/// rows with higher ids.
+/// </remarks>
+public sealed class ConsoleTotals(IConsoleSource source, int overlap = 0)
 {
     /// <summary>Reports of one player further apart than this start a new session.</summary>
     public static readonly TimeSpan SessionGap = TimeSpan.FromMinutes(5);
@@ -30,20 +35,20 @@ public sealed class ConsoleTotals(IConsoleSource source)
     private long _closedSessionCount;
     private long _sessionSeconds;
     private long _eventCount;
-    private long _lastProgress;
-    private long _lastReport;
-    private long _lastData;
-    private long _lastEvent;
+    private readonly Cursor _progress = new();
+    private readonly Cursor _reports = new();
+    private readonly Cursor _data = new();
+    private readonly Cursor _events = new();
 
     /// <summary>Reads what was added since the last call.</summary>
     public void Refresh()
     {
         lock (_lock)
         {
-            Drain(source.ProgressAfter, ref _lastProgress, r => r.Id, AddProgress);
-            Drain(source.SessionReportsAfter, ref _lastReport, r => r.Id, AddSession);
-            Drain(source.SessionDataAfter, ref _lastData, r => r.Id, AddSession);
-            Drain(source.EventsAfter, ref _lastEvent, r => r.Id, AddEvent);
+            Drain(source.ProgressAfter, _progress, r => r.Id, AddProgress);
+            Drain(source.SessionReportsAfter, _reports, r => r.Id, AddSession);
+            Drain(source.SessionDataAfter, _data, r => r.Id, AddSession);
+            Drain(source.EventsAfter, _events, r => r.Id, AddEvent);
         }
     }
 
@@ -81,7 +86,7 @@ public sealed class ConsoleTotals(IConsoleSource source)
             var sessions = _closedSessionCount;
             foreach (var p in _players.Values)
             {
-                if (p.SessionLastAt > 0)
+                if (p.SessionOpen)
                 {
                     counts[Bucket(p.SessionLength)]++;
                     sessions++;
@@ -144,17 +149,30 @@ public sealed class ConsoleTotals(IConsoleSource source)
         return i;
     }
 
-    private static void Drain<T>(Func<long, int, IReadOnlyList<T>> read, ref long last, Func<T, long> id, Action<T> add)
+    private void Drain<T>(Func<long, int, IReadOnlyList<T>> read, Cursor cursor, Func<T, long> id, Action<T> add)
     {
         while (true)
         {
-            var rows = read(last, Batch);
+            var from = Math.Max(0, cursor.Last - overlap);
+            var rows = read(from, Batch);
             foreach (var row in rows)
             {
+                var rowId = id(row);
+                if (rowId <= cursor.Last && (overlap == 0 || !cursor.Recent.Add(rowId)))
+                {
+                    continue;
+                }
+
+                if (overlap > 0)
+                {
+                    cursor.Recent.Add(rowId);
+                }
+
                 add(row);
-                last = id(row);
+                cursor.Last = Math.Max(cursor.Last, rowId);
             }
 
+            cursor.Recent.RemoveWhere(r => r <= cursor.Last - overlap);
             if (rows.Count < Batch)
             {
                 return;
@@ -216,7 +234,7 @@ public sealed class ConsoleTotals(IConsoleSource source)
         _sessionSeconds += row.Duration;
         var day = row.ReceivedAt / DayMs;
         _secondsPerDay[day] = _secondsPerDay.GetValueOrDefault(day) + row.Duration;
-        if (p.SessionLastAt > 0 && row.ReceivedAt - p.SessionLastAt > (long)SessionGap.TotalMilliseconds)
+        if (p.SessionOpen && row.ReceivedAt - p.SessionLastAt > (long)SessionGap.TotalMilliseconds)
         {
             _closedSessions[Bucket(p.SessionLength)]++;
             _closedSessionCount++;
@@ -224,7 +242,8 @@ public sealed class ConsoleTotals(IConsoleSource source)
         }
 
         p.SessionLength += row.Duration;
-        p.SessionLastAt = Math.Max(p.SessionLastAt, row.ReceivedAt);
+        p.SessionLastAt = p.SessionOpen ? Math.Max(p.SessionLastAt, row.ReceivedAt) : row.ReceivedAt;
+        p.SessionOpen = true;
     }
 
     private void AddEvent(EventRow row)
@@ -238,6 +257,14 @@ public sealed class ConsoleTotals(IConsoleSource source)
         var day = row.ReceivedAt / DayMs;
         days[day] = days.GetValueOrDefault(day) + 1;
         _eventCount++;
+    }
+
+    private sealed class Cursor
+    {
+        public long Last { get; set; }
+
+        // Ids counted within the overlap below Last.
+        public HashSet<long> Recent { get; } = [];
     }
 
     private sealed class PlayerTotals
@@ -254,6 +281,8 @@ public sealed class ConsoleTotals(IConsoleSource source)
         public long SessionLength { get; set; }
 
         public long SessionLastAt { get; set; }
+
+        public bool SessionOpen { get; set; }
 
         public long LevelSeconds(int level) => level < _levelSeconds.Length ? _levelSeconds[level] : 0;
 

@@ -63,6 +63,16 @@ internal static class PostgresSchema
         ALTER TABLE requests ADD COLUMN stored_bytes bigint NOT NULL DEFAULT 0;
         UPDATE requests SET stored_bytes = octet_length(fields) + octet_length(path);
         """,
+        """
+        CREATE TABLE analytics_inits (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, platform text NOT NULL, os_version text NOT NULL,
+            sdk_version text NOT NULL, received_at bigint NOT NULL);
+        CREATE TABLE analytics_events (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, user_id text NOT NULL, session_id text NOT NULL,
+            category text NOT NULL, name text NOT NULL, value double precision, client_ts bigint NOT NULL,
+            fields text NOT NULL, received_at bigint NOT NULL);
+        CREATE INDEX analytics_events_user ON analytics_events (user_id);
+        """,
     ];
 
     public static int Migrate(SqlSession session)

@@ -63,6 +63,22 @@ internal static class SqliteSchema
         ALTER TABLE requests ADD COLUMN stored_bytes INTEGER NOT NULL DEFAULT 0;
         UPDATE requests SET stored_bytes = LENGTH(CAST(fields AS BLOB)) + LENGTH(CAST(path AS BLOB));
         """,
+        // The analytics collector's tables (a server of an earlier day may have made them
+        // already), and the lookups by player and batch the console and the tracker make.
+        """
+        CREATE TABLE IF NOT EXISTS analytics_inits (
+            id INTEGER PRIMARY KEY, platform TEXT NOT NULL, os_version TEXT NOT NULL, sdk_version TEXT NOT NULL,
+            received_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS analytics_events (
+            id INTEGER PRIMARY KEY, user_id TEXT NOT NULL, session_id TEXT NOT NULL, category TEXT NOT NULL,
+            name TEXT NOT NULL, value REAL, client_ts INTEGER NOT NULL, fields TEXT NOT NULL, received_at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS analytics_events_user ON analytics_events (user_id);
+        CREATE INDEX IF NOT EXISTS sessions_player ON sessions (player_id);
+        CREATE INDEX IF NOT EXISTS session_data_player ON session_data (player_id);
+        CREATE INDEX IF NOT EXISTS payments_player ON payments (player_id);
+        CREATE INDEX IF NOT EXISTS attributes_player ON attributes (player_id);
+        CREATE INDEX IF NOT EXISTS progress_batch ON progress (batch);
+        """,
     ];
 
     public static int Version => Steps.Length;
