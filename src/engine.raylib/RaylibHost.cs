@@ -29,6 +29,7 @@ public sealed class RaylibHost
     private Vector2 _lastMouse = new(float.NaN);
     private readonly KeyboardFeed _keyboard = new();
     private readonly DebugPanelView _panel = new();
+    private bool _mouseHeld;
     private ImGuiLayer? _imgui;
 
     public RaylibHost(int width = 540, int height = 960, string title = "Lustrava")
@@ -144,7 +145,11 @@ public sealed class RaylibHost
                 wasFocused = focused;
                 loop.SetFocused(focused);
                 // A press that loses the window would otherwise never come up.
-                if (!focused && PointerInput.IsDown) PointerInput.PointerUp(PointerInput.Position);
+                if (!focused && _mouseHeld)
+                {
+                    _mouseHeld = false;
+                    PointerInput.PointerUp(PointerInput.Position);
+                }
             }
 
             if (minimised && !Application.QuitRequested)
@@ -161,8 +166,13 @@ public sealed class RaylibHost
             if (Rl.IsKeyPressed(KeyboardKey.F12)) DebugOptions.TogglePanel();
             if (PanelHasMouse)
             {
-                // The panel takes the mouse: a press the game saw must still come up.
-                if (PointerInput.IsDown) PointerInput.PointerUp(PointerInput.Position);
+                // The panel takes the mouse: a press of the mouse the game saw must still come up
+                // (a press from elsewhere, such as the autoplayer's finger, stays down).
+                if (_mouseHeld)
+                {
+                    _mouseHeld = false;
+                    PointerInput.PointerUp(PointerInput.Position);
+                }
             }
             else
             {
@@ -229,8 +239,16 @@ public sealed class RaylibHost
             _lastMouse = p;
             PointerInput.PointerMove(p);
         }
-        if (Rl.IsMouseButtonPressed(MouseButton.Left)) PointerInput.PointerDown(p);
-        if (Rl.IsMouseButtonReleased(MouseButton.Left)) PointerInput.PointerUp(p);
+        if (Rl.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouseHeld = true;
+            PointerInput.PointerDown(p);
+        }
+        if (Rl.IsMouseButtonReleased(MouseButton.Left) && _mouseHeld)
+        {
+            _mouseHeld = false;
+            PointerInput.PointerUp(p);
+        }
     }
 
     private void DrawFrame(Scene scene)
