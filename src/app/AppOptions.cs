@@ -25,6 +25,11 @@ public sealed record AppOptions
     /// <summary>Seconds after start at which the screenshot is taken instead of at quit.</summary>
     public double? ScreenshotAfter { get; init; }
 
+    /// <summary>Pictures taken from that moment on, one every <see cref="ScreenshotEvery"/> frames; more than one numbers the files.</summary>
+    public int ScreenshotFrames { get; init; } = 1;
+
+    public int ScreenshotEvery { get; init; } = 1;
+
     /// <summary>No GM server: the game starts on the stored remote settings.</summary>
     public bool Offline { get; init; }
 
@@ -63,6 +68,8 @@ public sealed record AppOptions
           --data-dir DIR      where the store and the log live (default: the user's data folder)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
           --screenshot-after S  take that screenshot S seconds after the start instead of at quit
+          --screenshot-frames N [EVERY]  from then on take N pictures, one every EVERY frames (default 1),
+                              numbered FILE-0001.png, FILE-0002.png, ...
           --offline           run without the GM server (the game starts on the stored remote settings)
           --gm-url URL        use the GM server at this tracker URL (https://host:port/tracker) instead of
                               starting the stand-in server
@@ -128,6 +135,21 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { ScreenshotAfter = after };
+                    break;
+                case "--screenshot-frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--screenshot-frames needs a whole number of at least 1";
+                        return null;
+                    }
+                    var every = 1;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-') &&
+                        (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out every) || every < 1))
+                    {
+                        error = "--screenshot-frames takes a whole number of frames between pictures of at least 1";
+                        return null;
+                    }
+                    o = o with { ScreenshotFrames = frames, ScreenshotEvery = every };
                     break;
                 case "--offline":
                     o = o with { Offline = true };

@@ -13,7 +13,11 @@ internal static class WindowHost
         var host = new RaylibHost(options.WindowWidth, options.WindowHeight);
         if (options.Screenshot is { } file)
         {
-            if (options.ScreenshotAfter is { } after)
+            if (options.ScreenshotFrames > 1)
+            {
+                TakeSeries(loop, host, file, options.ScreenshotAfter ?? 0, options.ScreenshotFrames, options.ScreenshotEvery);
+            }
+            else if (options.ScreenshotAfter is { } after)
             {
                 var start = loop.Clock.Now;
                 loop.FrameStarting += () =>
@@ -30,6 +34,23 @@ internal static class WindowHost
         }
         host.Run(loop);
         ReportFrameRate(host);
+    }
+
+    /// <summary>A run of numbered pictures, for looking at a moment frame by frame.</summary>
+    private static void TakeSeries(EngineLoop loop, RaylibHost host, string file, double after, int count, int every)
+    {
+        var start = loop.Clock.Now;
+        var stem = Path.Combine(Path.GetDirectoryName(file) ?? ".", Path.GetFileNameWithoutExtension(file));
+        var extension = Path.GetExtension(file) is { Length: > 0 } e ? e : ".png";
+        var taken = 0;
+        var frame = 0;
+        loop.FrameStarting += () =>
+        {
+            if (taken >= count || loop.Clock.Now - start < after) return;
+            if (frame++ % every != 0) return;
+            taken++;
+            host.RequestScreenshot(string.Create(CultureInfo.InvariantCulture, $"{stem}-{taken:D4}{extension}"));
+        };
     }
 
     /// <summary>Writes the frame-time figures of the last frames to the log, to check 60 fps.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using Lustrava.Game.Flow.Stats;
@@ -96,9 +97,20 @@ public sealed class GameController : SingletonBehaviour<GameController>
             _levelToReplace = false;
             InGameController.Instance?.Dispose();
             Nav.Panel?.Close();
+            // The finished level is destroyed as the frame ends: the next starts after, so none of its parts hears that start.
+            StartRoutine(LoadLevelNextFrame());
+            return;
         }
-        InGameController.Instance?.Initialize(EndTransitionCallback);
+        LoadLevel();
     }
+
+    private IEnumerator LoadLevelNextFrame()
+    {
+        yield return null;
+        LoadLevel();
+    }
+
+    private static void LoadLevel() => InGameController.Instance?.Initialize(EndTransitionCallback);
 
     private static void EndTransitionCallback() => CrossfadeBehaviour.Instance?.EndTransition(null);
 

@@ -1,4 +1,5 @@
 using Lustrava.Engine;
+using Lustrava.Engine.Logging;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 
@@ -14,6 +15,7 @@ public sealed class AutoplayRunTests
     public async Task Twenty_autoplayed_levels_all_complete_and_no_hooked_chain_stays_frozen_after_its_jolt()
     {
         using var host = new GameTestHost();
+        using var log = new LogCapture();
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "Levels"), "Level_*.json"))
             File.Copy(file, Path.Combine(host.Folder, "assets", "Levels", Path.GetFileName(file)));
         var finished = new List<(int Number, bool Success)>();
@@ -56,6 +58,8 @@ public sealed class AutoplayRunTests
         Assert.All(finished, f => Assert.True(f.Success));
         Assert.True(hooks > 0, "no hook caught anything in twenty levels: the check saw nothing");
         Assert.True(frozen.Count == 0, string.Join("; ", frozen));
+        // A finished level's parts must not hear the start of the next one.
+        Assert.Empty(log.Lines(LogSeverity.Error).Concat(log.Lines(LogSeverity.Exception)));
         Console.WriteLine($"twenty levels: {hooks} hook catches, {frame} frames");
         await Task.CompletedTask;
     }
