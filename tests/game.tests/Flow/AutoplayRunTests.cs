@@ -19,7 +19,6 @@ public sealed class AutoplayRunTests
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "Levels"), "Level_*.json"))
             File.Copy(file, Path.Combine(host.Folder, "assets", "Levels", Path.GetFileName(file)));
         var finished = new List<(int Number, bool Success)>();
-        GameController.LevelFinished += (n, s, _, _) => finished.Add((n, s));
 
         // One second after a hook (the jolt takes half of it) no link of either chain may still be held.
         var frame = 0;
@@ -39,7 +38,7 @@ public sealed class AutoplayRunTests
             if (head?.RightEarringChainController is { } r) r.EarringOnHookStop += Hooked;
         };
 
-        GameScene.Build(GameScene.LevelList);
+        GameScene.Build(GameScene.LevelList).LevelFinished += o => finished.Add((o.Number, o.Success));
         AutoPlayer.Attach();
         var done = host.RunUntil(() =>
         {
