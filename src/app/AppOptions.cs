@@ -20,6 +20,9 @@ public sealed record AppOptions
 
     public string DataDir { get; init; } = DefaultDataDir();
 
+    /// <summary>Seeds the game's one source of chance, so two runs play the same levels.</summary>
+    public int? Seed { get; init; }
+
     public string? Screenshot { get; init; }
 
     /// <summary>Seconds after start at which the screenshot is taken instead of at quit.</summary>
@@ -66,6 +69,7 @@ public sealed record AppOptions
           --emoji             the result panel shows an emoji instead of the leaderboard
           --levels N          quit after N completed levels (statistics saved), exit code 0
           --data-dir DIR      where the store and the log live (default: the user's data folder)
+          --seed N            seed the game's chance (track contents, rewards, leaderboard, coin scatter)
           --screenshot FILE   with a window, save its picture as PNG when the app quits
           --screenshot-after S  take that screenshot S seconds after the start instead of at quit
           --screenshot-frames N [EVERY]  from then on take N pictures, one every EVERY frames (default 1),
@@ -171,6 +175,14 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { Levels = levels };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    o = o with { Seed = seed };
                     break;
                 case "--data-dir":
                     var d = Value();

@@ -4,6 +4,7 @@ using Lustrava.Engine.Physics;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game;
+using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
 
 namespace Lustrava.App;
@@ -76,6 +77,8 @@ public static class GameApp
         using var _ = gmServer;
         EngineLog.Message(gm.ToString());
 
+        // The game's chance, seeded when asked, before anything draws from it.
+        if (options.Seed is { } seed) GameRandom.Shared = new Random(seed);
         // The frame loop on its clock; the store is flushed at the end of every frame.
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);

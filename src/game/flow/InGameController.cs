@@ -3,6 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Routines;
 using Lustrava.Game.Flow.Stats;
+using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
 using Lustrava.Game.Screens;
 using TavrinCoroutine;
@@ -16,7 +17,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 {
     private readonly List<string> _levelList = [];
     private readonly Dictionary<string, LevelTemplate> _templates = [];
-    private readonly System.Random _random = new();
+    private readonly System.Random _random = GameRandom.Shared;
 
     private static readonly ContextSlot<State> Slot = new(static () => new State());
 

@@ -45,7 +45,7 @@ public static class Extensions
 
     /// <summary>value × a factor drawn uniformly from [1 − min, max + 1].</summary>
     public static ScientificFloat Random(ScientificFloat value, float min, float max) =>
-        Random(value, min, max, System.Random.Shared);
+        Random(value, min, max, Lustrava.Game.Gameplay.GameRandom.Shared);
 
     /// <summary>value × a factor drawn from <paramref name="random"/> uniformly in [1 − min, max + 1].</summary>
     public static ScientificFloat Random(ScientificFloat value, float min, float max, System.Random random)

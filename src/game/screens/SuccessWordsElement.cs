@@ -2,6 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Gameplay;
 
 namespace Lustrava.Game.Screens;
 
@@ -14,7 +15,7 @@ public sealed class SuccessWordsElement : Behaviour
     public Label? SuccessWord { get; set; }
 
     /// <summary>Injected in tests so the word is predictable.</summary>
-    public System.Random Random { get; set; } = new();
+    public System.Random Random { get; set; } = GameRandom.Shared;
 
     public IReadOnlyList<string> Words => _successWords;
 

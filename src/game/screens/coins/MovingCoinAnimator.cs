@@ -2,6 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Gameplay;
 
 namespace Lustrava.Game.Screens;
 
@@ -26,7 +27,7 @@ public sealed class MovingCoinAnimator : Behaviour
     private float _duration;
 
     /// <summary>Picks the scatter points; tests give a seeded one.</summary>
-    public System.Random Random { get; set; } = new();
+    public System.Random Random { get; set; } = GameRandom.Shared;
 
     /// <summary>Scene data: the coin pictures (children of the animator) and where they fly to.</summary>
     public MovingCoinAnimator With(IEnumerable<RectTransform> coins, RectTransform target, float duration = 1f)

@@ -1,5 +1,6 @@
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Gameplay;
 
 namespace Lustrava.Game.Screens;
 
@@ -19,7 +20,7 @@ public sealed class LeaderboardDatabase : Behaviour
 
     public static IReadOnlyList<string> Names => names;
 
-    public System.Random Random { get; set; } = new();
+    public System.Random Random { get; set; } = GameRandom.Shared;
 
     public LeaderboardDatabase With(CountryFlagsContainer flags)
     {

@@ -1,6 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow.Stats;
+using Lustrava.Game.Gameplay;
 using Plugins.QuorStats;
 
 namespace Lustrava.Game.Screens;
@@ -26,7 +27,7 @@ public sealed class LeaderboardTableElement : Behaviour
 
     public event Action? ProgressUpdateCompleted;
 
-    public System.Random Random { get; set; } = new();
+    public System.Random Random { get; set; } = GameRandom.Shared;
 
     public LeaderboardTableElement With(LeaderboardCompetitorsFrame frame, LeagueData[] leagues, LeaderboardLeagueIndicatorElement[] indicators, Label? leagueText)
     {

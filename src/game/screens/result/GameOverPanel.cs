@@ -4,6 +4,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow.Stats;
+using Lustrava.Game.Gameplay;
 using Lustrava.Game.Numbers;
 using TavrinCoroutine;
 using TavrinLog;
@@ -81,7 +82,7 @@ public sealed partial class GameOverPanel : PanelView
     /// <summary>Plays the video behind the claim button with ads.</summary>
     public IRewardedVideo? RewardedVideo { get; set; }
 
-    public System.Random Random { get; set; } = new();
+    public System.Random Random { get; set; } = GameRandom.Shared;
 
     public GameOverPanelParams? CurrentParams => _params;
 
