@@ -72,7 +72,7 @@ internal sealed class GmServerProcess : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
 
-        var line = ReadFirstLine(process, TimeSpan.FromSeconds(30));
+        var line = Within(process.StandardOutput.ReadLineAsync(), TimeSpan.FromSeconds(30));
         if (line is null || !line.StartsWith(ListeningPrefix, StringComparison.Ordinal))
         {
             error = "the GM server did not report its address" + (line is null ? "" : ": " + line);
@@ -82,7 +82,7 @@ internal sealed class GmServerProcess : IDisposable
         // The console line follows at once; after it nothing more is read, but the pipe is drained
         // so the server can never block on it.
         var next = process.StandardOutput.ReadLineAsync();
-        var console = next.Wait(TimeSpan.FromSeconds(5)) ? next.Result : null;
+        var console = Within(next, TimeSpan.FromSeconds(5));
         _ = next.ContinueWith(_ => process.StandardOutput.ReadToEndAsync(), TaskScheduler.Default);
         return new GmServerProcess(
             process,
@@ -93,10 +93,13 @@ internal sealed class GmServerProcess : IDisposable
 
     public void Dispose() => Stop(_process);
 
-    private static string? ReadFirstLine(Process process, TimeSpan limit)
+    /// <summary>The line read, or null when it did not come within the limit.</summary>
+    private static string? Within(Task<string?> read, TimeSpan limit)
     {
-        var read = process.StandardOutput.ReadLineAsync();
+        // The app is starting and no loop runs yet: waiting, bounded, for the child's lines is this host's job.
+#pragma warning disable RS0030
         return read.Wait(limit) ? read.Result : null;
+#pragma warning restore RS0030
     }
 
     private static void Stop(Process process)

@@ -10,7 +10,7 @@ internal static class WindowHost
 {
     public static void Run(EngineLoop loop, AppOptions options)
     {
-        var host = new RaylibHost(options.WindowWidth, options.WindowHeight);
+        using var host = new RaylibHost(options.WindowWidth, options.WindowHeight);
         if (options.Screenshot is { } file)
         {
             if (options.ScreenshotFrames > 1)

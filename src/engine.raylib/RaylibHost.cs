@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Debugging;
@@ -15,9 +14,10 @@ namespace Lustrava.Engine.Raylib;
 /// <summary>
 /// Runs an <see cref="EngineLoop"/> in a window: each frame it reads the window's state
 /// (minimised = paused, focus, close = quit) and the mouse as the single pointer, ticks the
-/// loop, then draws the sky, the scene and the UI. Run it on the main thread.
+/// loop, then draws the sky, the scene and the UI. Run it on the main thread. <see cref="Run"/>
+/// releases the renderers when the window closes; disposing covers a run cut short.
 /// </summary>
-public sealed class RaylibHost
+public sealed class RaylibHost : IDisposable
 {
     private readonly List<double> _frameTimes = [];
     private readonly HashSet<string> _drawErrors = new(StringComparer.Ordinal);
@@ -111,24 +111,31 @@ public sealed class RaylibHost
         }
         finally
         {
-            _scene?.Dispose();
-            _ui?.Dispose();
-            _imgui?.Dispose();
-            _imgui = null;
-            _fonts?.Dispose();
-            TextMeasure.LineWidth = TextMeasure.Estimate;
-            _scene = null;
-            _fonts = null;
-            _ui = null;
+            ReleaseRenderers();
             Rl.CloseWindow();
         }
+    }
+
+    public void Dispose() => ReleaseRenderers();
+
+    private void ReleaseRenderers()
+    {
+        _scene?.Dispose();
+        _ui?.Dispose();
+        _imgui?.Dispose();
+        _imgui = null;
+        _fonts?.Dispose();
+        if (_fonts is not null) TextMeasure.LineWidth = TextMeasure.Estimate;
+        _scene = null;
+        _fonts = null;
+        _ui = null;
     }
 
     private void Frames(EngineLoop loop)
     {
         var wasMinimised = false;
         var wasFocused = true;
-        var last = Stopwatch.GetTimestamp();
+        var last = loop.Clock.Now;
         while (true)
         {
             if (Rl.WindowShouldClose()) Application.Quit();
@@ -192,9 +199,9 @@ public sealed class RaylibHost
             FramesDrawn++;
             LastDrawCalls = _scene!.DrawCalls;
 
-            var now = Stopwatch.GetTimestamp();
+            var now = loop.Clock.Now;
             if (_frameTimes.Count == 600) _frameTimes.RemoveAt(0);
-            _frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            _frameTimes.Add(now - last);
             last = now;
 
             if (loop.IsFinished) break;

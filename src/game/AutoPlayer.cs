@@ -228,7 +228,7 @@ public sealed class AutoPlayer : Behaviour
         _releaseAt = now + HoldSeconds;
     }
 
-    private void Release()
+    private static void Release()
     {
         if (PointerInput.IsDown) PointerInput.PointerUp(PointerInput.Position);
     }

@@ -77,7 +77,7 @@ public sealed class RaylibHostTests : IDisposable
             widths.Add(TextMeasure.LineWidth("OK", 40, false));
         };
 
-        var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
         if (!RaylibHost.HasDisplay())
         {
             var ex = Assert.Throws<NoDisplayException>(() => host.Run(loop));
@@ -159,7 +159,7 @@ public sealed class RaylibHostTests : IDisposable
         quit.Frames = 4;
 
         var shot = Path.Combine(_dir, "fx.png");
-        var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
         if (!RaylibHost.HasDisplay())
         {
             Assert.Throws<NoDisplayException>(() => host.Run(loop));

@@ -21,8 +21,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (data.Indices.Length % 3 != 0)
             throw new ArgumentException($"mesh index count {data.Indices.Length} is not a multiple of 3", nameof(data));
         foreach (var i in data.Indices)
+        {
             if ((uint)i >= (uint)data.Positions.Length)
                 throw new ArgumentException($"mesh index {i} is outside its {data.Positions.Length} vertices", nameof(data));
+        }
 
         Version = data.Version;
         (BoundsCenter, BoundsRadius) = Bounds(data.Positions);

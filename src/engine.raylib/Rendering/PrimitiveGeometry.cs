@@ -112,13 +112,16 @@ internal static class PrimitiveGeometry
             }
         }
         for (var i = 0; i < around; i++)
-        for (var j = 0; j < sides; j++)
+        {
+            for (var j = 0; j < sides; j++)
         {
             var a = i * (sides + 1) + j;
             var c = a + sides + 1;
             b.Triangle(a, c, a + 1);
             b.Triangle(a + 1, c, c + 1);
         }
+        }
+
         return b.Build();
     }
 
@@ -138,7 +141,8 @@ internal static class PrimitiveGeometry
         }
         var n = profile.Count;
         for (var s = 0; s < slices; s++)
-        for (var k = 0; k < n - 1; k++)
+        {
+            for (var k = 0; k < n - 1; k++)
         {
             var p0 = profile[k];
             var p1 = profile[k + 1];
@@ -151,6 +155,8 @@ internal static class PrimitiveGeometry
                 b.Triangle(a + 1, c, c + 1);
             }
         }
+        }
+
         return b.Build();
     }
 

@@ -187,7 +187,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 EngineLog.Error($"Mesh of {r.GameObject.Name} cannot be drawn: {ex.Message}");
                 return null;
             }
-            if (entry is null) _custom[data] = new CustomMesh(uploaded) { LastUsed = _frame };
+            if (entry is null)
+            {
+                _custom[data] = new CustomMesh(uploaded) { LastUsed = _frame };
+            }
             else
             {
                 entry.Mesh.Dispose();

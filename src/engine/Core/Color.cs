@@ -36,7 +36,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         var s = hex.StartsWith('#') ? hex[1..] : hex;
         if (s.Length is not (6 or 8) || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber,
                 System.Globalization.CultureInfo.InvariantCulture, out var v))
+        {
             return false;
+        }
+
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;

@@ -10,8 +10,11 @@ public sealed class Gradient
     {
         ArgumentNullException.ThrowIfNull(colorKeys);
         for (var i = 1; i < colorKeys.Length; i++)
+        {
             if (colorKeys[i].Time < colorKeys[i - 1].Time)
                 throw new ArgumentException("gradient keys must be in time order", nameof(colorKeys));
+        }
+
         ColorKeys = colorKeys;
     }
 

@@ -33,11 +33,7 @@ public static class JsonReader
     };
 
     /// <summary>The value tree of <paramref name="text"/>, or null when it is not JSON.</summary>
-    public static object? Parse(string? text)
-    {
-        TryParse(text, out var value);
-        return value;
-    }
+    public static object? Parse(string? text) => TryParse(text, out var value) ? value : null;
 
     /// <summary>
     /// Like <see cref="Parse"/>, but tells a document that is JSON null (true, value null)

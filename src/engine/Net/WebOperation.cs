@@ -9,7 +9,9 @@ namespace Lustrava.Engine.Net;
 /// </summary>
 public sealed class WebOperation : KeepWaitingInstruction
 {
-    private readonly ManualResetEventSlim _answered = new();
+    // A monitor rather than an event handle: nothing to dispose, and only the rare quit-time wait blocks on it.
+    private readonly object _gate = new();
+    private bool _hasAnswer;
     private Action<WebOperation>? _completed;
     private (WebRequestResult Result, int Code, string? Error, string Text) _answer;
 
@@ -56,8 +58,18 @@ public sealed class WebOperation : KeepWaitingInstruction
     public bool WaitForCompletion(TimeSpan limit)
     {
         if (IsDone) return true;
-        if (!_answered.Wait(limit)) return false;
-        var (result, code, error, text) = _answer;
+        (WebRequestResult, int, string?, string) answer;
+        lock (_gate)
+        {
+            var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+            while (!_hasAnswer)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left))) return false;
+            }
+            answer = _answer;
+        }
+        var (result, code, error, text) = answer;
         Finish(result, code, error, text);
         return true;
     }
@@ -65,8 +77,12 @@ public sealed class WebOperation : KeepWaitingInstruction
     /// <summary>Called on the worker thread before the result is posted to the main thread.</summary>
     internal void Answer(WebRequestResult result, int responseCode, string? error, string text)
     {
-        _answer = (result, responseCode, error, text);
-        _answered.Set();
+        lock (_gate)
+        {
+            _answer = (result, responseCode, error, text);
+            _hasAnswer = true;
+            Monitor.PulseAll(_gate);
+        }
     }
 
     internal void Finish(WebRequestResult result, int responseCode, string? error, string text)

@@ -24,7 +24,10 @@ internal sealed class PhysicsQueries
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
         if (!_world.Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, includeTriggers ? _anyCollider : _solidOnly, null,
                 out var proxy, out var normal, out var lambda))
+        {
             return false;
+        }
+
         if (proxy is not ColliderShape cs) return false;
         hit = new RaycastHit(cs.Owner, origin + dir * lambda, normal.ToV(), lambda);
         return true;

@@ -71,9 +71,12 @@ public static class PlatformInfo
         var vendor = ReadFirstLine("/sys/devices/virtual/dmi/id/sys_vendor");
         var product = ReadFirstLine("/sys/devices/virtual/dmi/id/product_name");
         if (!string.IsNullOrWhiteSpace(product))
+        {
             return string.IsNullOrWhiteSpace(vendor) || product.StartsWith(vendor, StringComparison.OrdinalIgnoreCase)
                 ? product
                 : vendor + " " + product;
+        }
+
         var cpu = ReadCpuModel();
         return string.IsNullOrWhiteSpace(cpu) ? DesktopModel : cpu;
     }

@@ -14,10 +14,10 @@ public sealed class Spline
 
     private const int SamplesPerSegment = 32;
 
-    private static readonly double[] s_gaussNodes =
+    private static readonly double[] GaussNodes =
         [-0.906179845938664, -0.538469310105683, 0.0, 0.538469310105683, 0.906179845938664];
 
-    private static readonly double[] s_gaussWeights =
+    private static readonly double[] GaussWeights =
         [0.236926885056189, 0.478628670499366, 0.568888888888889, 0.478628670499366, 0.236926885056189];
 
     private readonly Vector3[] _controlPoints;
@@ -32,8 +32,11 @@ public sealed class Spline
         ArgumentNullException.ThrowIfNull(controlPoints);
         _controlPoints = [.. controlPoints];
         if (_controlPoints.Length < 2)
+        {
             throw new ArgumentException(
                 $"A spline needs at least 2 control points; got {_controlPoints.Length}.", nameof(controlPoints));
+        }
+
         for (var i = 0; i < _controlPoints.Length; i++)
         {
             var p = _controlPoints[i];
@@ -50,8 +53,10 @@ public sealed class Spline
             _controlToDistinct[i] = distinct.Count - 1;
         }
         if (distinct.Count < 2)
+        {
             throw new ArgumentException(
                 "A spline needs at least 2 distinct control points; all given points coincide.", nameof(controlPoints));
+        }
 
         _segments = BuildSegments(distinct);
         (_sampleDistances, _samplePositions) = BuildSampleTable(_segments);
@@ -282,8 +287,8 @@ public sealed class Spline
         var half = (u1 - u0) / 2;
         var mid = (u0 + u1) / 2;
         var sum = 0.0;
-        for (var i = 0; i < s_gaussNodes.Length; i++)
-            sum += s_gaussWeights[i] * segment.Derivative((float)(mid + half * s_gaussNodes[i])).Length();
+        for (var i = 0; i < GaussNodes.Length; i++)
+            sum += GaussWeights[i] * segment.Derivative((float)(mid + half * GaussNodes[i])).Length();
         return sum * half;
     }
 }

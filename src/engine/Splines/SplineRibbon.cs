@@ -23,8 +23,11 @@ public static class SplineRibbon
 
         var wanted = Math.Ceiling((double)spline.Length * segmentsPerUnit);
         if (wanted > MaxSegments)
+        {
             throw new ArgumentOutOfRangeException(nameof(segmentsPerUnit), segmentsPerUnit,
                 $"The ribbon would need {wanted} segments; at most {MaxSegments} are allowed.");
+        }
+
         var segments = Math.Max(1, (int)wanted);
 
         var positions = new Vector3[2 * (segments + 1)];

@@ -104,7 +104,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         LoadLevel();
     }
 
-    private IEnumerator LoadLevelNextFrame()
+    private static IEnumerator LoadLevelNextFrame()
     {
         yield return null;
         LoadLevel();

@@ -4,7 +4,8 @@ namespace Lustrava.Game.Gameplay;
 
 /// <summary>
 /// The gameplay's one source of chance (earring sizes, colours, placement), so a test can make a
-/// level play out the same way every time by seeding it.
+/// level play out the same way every time by seeding it; the app seeds it with --seed. The screens
+/// (rewards, leaderboard, coin scatter, praise words) draw from it too.
 /// </summary>
 public static class GameRandom
 {
@@ -18,6 +19,9 @@ public static class GameRandom
 
     private sealed class State
     {
+        // The one unseeded draw of the game: every other chance goes through this source.
+#pragma warning disable RS0030
         public Random Shared = new();
+#pragma warning restore RS0030
     }
 }

@@ -107,7 +107,10 @@ public static class LevelTemplateLoader
             {
                 if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3 ||
                     p.EnumerateArray().Any(c => c.ValueKind != JsonValueKind.Number))
+                {
                     throw new LevelTemplateException(file, $"{field}[{i}]", "must be an [x, y, z] array of numbers");
+                }
+
                 var c = p.EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
                 if (c.Any(x => !float.IsFinite(x))) throw new LevelTemplateException(file, $"{field}[{i}]", "must hold finite numbers");
                 list.Add(new Vector3(c[0], c[1], c[2]));
@@ -115,8 +118,11 @@ public static class LevelTemplateLoader
             }
             if (list.Count < 2) throw new LevelTemplateException(file, field, "must hold at least 2 points");
             for (var k = 1; k < list.Count; k++)
+            {
                 if (Vector3.Distance(list[k], list[k - 1]) < 0.01f)
                     throw new LevelTemplateException(file, $"{field}[{k}]", "repeats the point before it");
+            }
+
             return list;
         }
     }

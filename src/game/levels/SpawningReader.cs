@@ -107,11 +107,13 @@ internal static class SpawningReader
         public void OnlyKnown(JsonElement obj, string at, params string[] known)
         {
             foreach (var p in obj.EnumerateObject())
+            {
                 if (System.Array.IndexOf(known, p.Name) < 0)
                     throw Error(at + "." + p.Name, "is not a known field (known: " + string.Join(", ", known) + ")");
+            }
         }
 
-        private JsonElement? Find(JsonElement obj, string field)
+        private static JsonElement? Find(JsonElement obj, string field)
         {
             var key = field[(field.LastIndexOf('.') + 1)..];
             return obj.TryGetProperty(key, out var v) ? v : null;

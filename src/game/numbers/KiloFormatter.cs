@@ -13,7 +13,7 @@ public static class KiloFormatter
     // A sign, 20 digits, a decimal separator of a few characters and the suffix fit with room to spare.
     private const int MaxTextLength = 64;
 
-    private static readonly (ulong Divisor, char Suffix)[] _tiers =
+    private static readonly (ulong Divisor, char Suffix)[] Tiers =
     [
         (1_000_000_000_000, 'T'),
         (1_000_000_000, 'B'),
@@ -56,12 +56,12 @@ public static class KiloFormatter
     private static int WriteShort(ulong magnitude, int firstTier, Span<char> destination)
     {
         var tier = firstTier;
-        while (tier < _tiers.Length - 1 && magnitude < _tiers[tier].Divisor)
+        while (tier < Tiers.Length - 1 && magnitude < Tiers[tier].Divisor)
         {
             tier++;
         }
 
-        var (divisor, suffix) = _tiers[tier];
+        var (divisor, suffix) = Tiers[tier];
         var tenths = magnitude / (divisor / 10);
         var whole = tenths / 10;
         var digit = (int)(tenths % 10);

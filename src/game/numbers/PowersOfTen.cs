@@ -10,8 +10,8 @@ internal static class PowersOfTen
     private const int MinDouble = -323;
     private const int MaxDouble = 308;
 
-    private static readonly float[] _singles = BuildSingles();
-    private static readonly double[] _doubles = BuildDoubles();
+    private static readonly float[] Singles = BuildSingles();
+    private static readonly double[] Doubles = BuildDoubles();
 
     /// <summary>10^k rounded to float; 0 below and infinity above the float range.</summary>
     public static float Single(int k)
@@ -21,7 +21,7 @@ internal static class PowersOfTen
             return 0f;
         }
 
-        return k > MaxSingle ? float.PositiveInfinity : _singles[k - MinSingle];
+        return k > MaxSingle ? float.PositiveInfinity : Singles[k - MinSingle];
     }
 
     /// <summary>10^k rounded to double; 0 below and infinity above the double range.</summary>
@@ -32,7 +32,7 @@ internal static class PowersOfTen
             return 0d;
         }
 
-        return k > MaxDouble ? double.PositiveInfinity : _doubles[k - MinDouble];
+        return k > MaxDouble ? double.PositiveInfinity : Doubles[k - MinDouble];
     }
 
     private static float[] BuildSingles()

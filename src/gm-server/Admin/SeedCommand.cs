@@ -60,11 +60,12 @@ public static class SeedCommand
             return 1;
         }
 
-        var started = DateTime.UtcNow;
-        var counts = Seed(postgres, directory, players, progress, seed, DateTimeOffset.UtcNow);
+        var clock = TimeProvider.System;
+        var started = clock.GetTimestamp();
+        var counts = Seed(postgres, directory, players, progress, seed, clock.GetUtcNow());
         output.WriteLine(
             $"seeded {counts.Players} players, {counts.Progress} progress records, {counts.Sessions} session entries, "
-            + $"{counts.Events} analytics events in {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
+            + $"{counts.Events} analytics events in {clock.GetElapsedTime(started).TotalSeconds:0.0} s");
         return 0;
     }
 

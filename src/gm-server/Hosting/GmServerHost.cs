@@ -195,7 +195,7 @@ public sealed class GmServerHost : IAsyncDisposable
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lustrava.GmServer");
         var protocol = new TrackerProtocol(options, store, logger);
         var handler = new TrackerRequestHandler(
-            options, store, faults, protocol, app.Lifetime.ApplicationStopping, logger);
+            options, store, faults, protocol, logger, app.Lifetime.ApplicationStopping);
         foreach (var path in TrackerPaths.All)
         {
             app.MapPost(TrackerPaths.Base + path, (HttpContext context) => handler.HandleAsync(context, path));

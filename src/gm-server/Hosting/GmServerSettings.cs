@@ -161,7 +161,7 @@ public static class GmServerSettings
         return obj;
     }
 
-    private static JsonNode? Infer(string? text)
+    private static JsonValue? Infer(string? text)
     {
         if (text is null)
         {

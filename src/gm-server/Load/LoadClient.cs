@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -47,15 +46,15 @@ public sealed class LoadClient(int index, LoadOptions options, HttpClient http, 
             return;
         }
 
-        var next = DateTime.UtcNow + (options.Interval * random.NextDouble());
+        var next = options.Time.GetUtcNow().UtcDateTime + (options.Interval * random.NextDouble());
         for (var round = 1; next < roundsEnd; round++)
         {
-            if (next > DateTime.UtcNow)
+            if (next > options.Time.GetUtcNow().UtcDateTime)
             {
-                await Task.Delay(next - DateTime.UtcNow);
+                await Task.Delay(next - options.Time.GetUtcNow().UtcDateTime);
             }
 
-            next = options.Interval > TimeSpan.Zero ? next + options.Interval : DateTime.UtcNow;
+            next = options.Interval > TimeSpan.Zero ? next + options.Interval : options.Time.GetUtcNow().UtcDateTime;
             if (round % options.ReinitializeEvery == 0 && await InitializeAsync(lastMoment) is { } id && id != PlayerId)
             {
                 OtherIds.Add(id);
@@ -130,10 +129,10 @@ public sealed class LoadClient(int index, LoadOptions options, HttpClient http, 
             new("gameId", Text(options.GameId)),
         };
         form.AddRange(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2)));
-        while (DateTime.UtcNow < lastMoment)
+        while (options.Time.GetUtcNow().UtcDateTime < lastMoment)
         {
             var url = options.Urls[_server] + TrackerPaths.Base + path;
-            var watch = Stopwatch.StartNew();
+            var sent = options.Time.GetTimestamp();
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form) };
@@ -149,7 +148,7 @@ public sealed class LoadClient(int index, LoadOptions options, HttpClient http, 
                 var code = json?["ServerReturnCode"] is JsonValue c && c.TryGetValue<int>(out var n) ? n : (int?)null;
                 if ((int)response.StatusCode == 200 && (!readsCode || code == ReturnCodes.Success))
                 {
-                    stats.Answered(path, watch.Elapsed);
+                    stats.Answered(path, options.Time.GetElapsedTime(sent));
                     return json ?? [];
                 }
             }

@@ -21,6 +21,9 @@ public sealed class LoadOptions
     /// <summary>Time between the starts of one client's rounds; zero sends the next round as soon as one ends.</summary>
     public TimeSpan Interval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>The clock the run paces itself and times its requests by.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>How long after <see cref="Duration"/> unanswered requests are still retried before they count as lost.</summary>
     public TimeSpan Drain { get; set; } = TimeSpan.FromSeconds(30);
 

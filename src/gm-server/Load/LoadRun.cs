@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 
 namespace Lustrava.GmServer.Load;
@@ -12,11 +11,11 @@ public static class LoadRun
         using var http = CreateClient(options);
         var stats = new LoadStats();
         var clients = Enumerable.Range(0, options.Clients).Select(i => new LoadClient(i, options, http, stats)).ToList();
-        var watch = Stopwatch.StartNew();
-        var roundsEnd = DateTime.UtcNow + options.Duration;
+        var started = options.Time.GetTimestamp();
+        var roundsEnd = options.Time.GetUtcNow().UtcDateTime + options.Duration;
         var lastMoment = roundsEnd + options.Drain;
         await Task.WhenAll(clients.Select((c, i) => Task.Run(() => c.RunAsync(roundsEnd, lastMoment, new Random(i)), cancel)));
-        var elapsed = watch.Elapsed;
+        var elapsed = options.Time.GetElapsedTime(started);
         var check = options.VerifyPostgres is not null || options.VerifyDataDirectory is not null
             ? LoadCheck.Run(options, clients)
             : null;

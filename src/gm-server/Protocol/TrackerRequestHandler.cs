@@ -17,8 +17,8 @@ public sealed class TrackerRequestHandler(
     IGmStore store,
     FaultSwitch faults,
     TrackerProtocol protocol,
-    CancellationToken stopping,
-    ILogger logger)
+    ILogger logger,
+    CancellationToken stopping)
 {
     public const int MaxBodyBytes = 8 * 1024 * 1024;
     public const string DeliveryKeyHeader = "Idempotency-Key";

@@ -108,7 +108,7 @@ public sealed class TavGmConfig
     /// <summary>Whole days since the first launch, truncated.</summary>
     public int UserAge => (int)(WallClock.UtcNow - InitialLaunchTime).TotalDays;
 
-    private DateTime InitialLaunchTime => ReadDate(InitialLaunchTimeKey);
+    private static DateTime InitialLaunchTime => ReadDate(InitialLaunchTimeKey);
 
     /// <summary>The last advertising id the platform reported; null when none was ever stored.</summary>
     public string? AdvertisingId

@@ -1,5 +1,5 @@
-using Lustrava.Engine.Timing;
 using Lustrava.Engine.Routines;
+using Lustrava.Engine.Timing;
 
 namespace TavrinGM;
 

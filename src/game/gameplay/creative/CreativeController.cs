@@ -90,8 +90,11 @@ public sealed class CreativeController : Behaviour
         if (preset.HasBuildings)
         {
             if (_insideBuildings is not null)
+            {
                 foreach (var r in _insideBuildings.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                     r.Material = preset.BuildingMaterial;
+            }
+
             var ground = _buildingsGround?.GetComponent<MeshRenderer>();
             if (ground is not null) ground.Material.Color = preset.BuildingsGroundColor;
         }

@@ -167,7 +167,10 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
         ear.RemoveEarrings(DigitalScalePos, step);
         step++;
         // A short chain can run out before its last step; it is done all the same.
-        if (_earEmptiedDuringShed) counted = true;
+        if (_earEmptiedDuringShed)
+        {
+            counted = true;
+        }
         else if (!counted && ear.CurrentEarringCount() == 0)
         {
             counted = true;

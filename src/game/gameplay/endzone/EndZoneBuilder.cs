@@ -124,10 +124,12 @@ public static class EndZoneBuilder
         Part(platform.Transform, "Piston", PrimitiveShape.Cylinder, Mat("#AEB8C6", 0.8f), new Vector3(0, -3.2f, 0), new Vector3(1.2f, 6f, 1.2f));
 
         foreach (var x in new[] { -4.4f, 4.4f })
-        foreach (var z in new[] { c.Z - 4.4f, c.Z + 5.9f })
+        {
+            foreach (var z in new[] { c.Z - 4.4f, c.Z + 5.9f })
         {
             Part(zone, "Post", PrimitiveShape.Cylinder, Mat("#FFFFFF", 0.5f), new Vector3(x, 1.6f, z), new Vector3(0.24f, 3.2f, 0.24f));
             Part(zone, "PostTop", PrimitiveShape.Sphere, Mat("#FFC933", 0.7f), new Vector3(x, 3.3f, z), new Vector3(0.46f));
+        }
         }
 
         // A glass screen at the back of the stage, hinged at its foot; it falls open away from the camera.
