@@ -51,6 +51,9 @@ public static class GameApp
     /// <summary>The composition root: every subsystem the game runs on is made and wired here, in this order.</summary>
     private static int RunGame(AppOptions options)
     {
+        // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
+        using var signals = QuitSignals.Register();
+
         // Store: the key-value store in the data folder, behind Prefs.
         Application.PersistentDataPath = options.DataDir;
         // Lets tests and tools play other level templates than the packaged ones.

@@ -159,7 +159,7 @@ public sealed class RaylibHost : IDisposable
                 }
             }
 
-            if (minimised && !Application.QuitRequested)
+            if (minimised && !Application.QuitRequested && !MainThread.HasPending)
             {
                 // Like a phone app in the background: no frames, just watch for the window coming back.
                 Rl.PollInputEvents();

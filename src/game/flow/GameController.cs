@@ -1,6 +1,7 @@
 using System.Collections;
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Storage;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Screens;
 using Plugins.QuorStats;
@@ -129,8 +130,12 @@ public sealed class GameController : SingletonBehaviour<GameController>
             TavAnalyticsController.ReportFirstLevelCompleted();
             PlayerData.FirstLevelCompleted = true;
         }
-        TavGm.PlayerProgress.StopProgress(success ? 1 : 0);
         if (success) PlayerData.PlayerLevel = PlayerData.PlayerLevel + 1;
+        // The finished level, its coins and the tracker's counter reach the store in one save, before
+        // anyone hears of the level: a line printed about it is never undone by a kill.
+        PlayerStats.SaveDirtyStats();
+        TavGm.PlayerProgress.StopProgress(success ? 1 : 0);
+        Prefs.Save();
         var earned = InGameController.Instance?.LastEarnedCoin ?? 0;
         _levelToReplace = true;
         var earrings = InGameController.Instance?.CurrentLevel is { } level ? level.EarringsCarried : 0;

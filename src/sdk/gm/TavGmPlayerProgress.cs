@@ -158,8 +158,9 @@ public sealed class TavGmPlayerProgress
         progress.Finalize(status == 1 ? 1 : 0);
         _book.Running.Remove(name);
         _storage.RewriteStoredRunning(_book.Running);
-        SendOne(progress);
+        // The counter moves before the first save below, so it is stored with the finished step.
         if (status is 1 or 2 && name.Contains('L', StringComparison.Ordinal)) ProgressStorage.AdvanceLevel();
+        SendOne(progress);
         Prefs.Save();
     }
 

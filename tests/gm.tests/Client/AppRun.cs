@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Lustrava.Gm.Tests.Client;
@@ -15,8 +16,9 @@ internal sealed class AppRun : IAsyncDisposable
         _process = process;
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith("level completed:", StringComparison.Ordinal))
-                lock (_levels) _levels.Add(line);
+            if (e.Data is not { } line || !line.StartsWith("level completed:", StringComparison.Ordinal)) return;
+            lock (_levels) _levels.Add(line);
+            LevelPrinted?.Invoke(line);
         };
         process.ErrorDataReceived += (_, e) =>
         {
@@ -24,6 +26,21 @@ internal sealed class AppRun : IAsyncDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+    }
+
+    /// <summary>Heard on the reader's thread the moment a level line arrives.</summary>
+    public Action<string>? LevelPrinted { get; set; }
+
+    public int Pid => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    public IReadOnlyList<string> LevelLines
+    {
+        get
+        {
+            lock (_levels) return [.. _levels];
+        }
     }
 
     public int LevelsCompleted
@@ -80,6 +97,15 @@ internal sealed class AppRun : IAsyncDisposable
             return null;
         }
     }
+
+    /// <summary>Sends a POSIX signal (SIGTERM 15, SIGINT 2, SIGHUP 1, SIGKILL 9) to the app.</summary>
+    public void Signal(int signal)
+    {
+        if (!_process.HasExited) _ = kill(_process.Id, signal);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     public async Task KillAsync()
     {

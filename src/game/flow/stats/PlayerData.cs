@@ -25,6 +25,10 @@ public sealed class PlayerData
         set => PlayerStats.Set(StatKeys.CurrencyAmount, value);
     }
 
+    /// <summary>Adds coins to the balance, which stops at the largest int instead of wrapping.</summary>
+    public static void AddCoins(int coins) =>
+        CurrencyAmount = (int)Math.Clamp((long)CurrencyAmount + coins, 0, int.MaxValue);
+
     public static int PlayerLevel
     {
         get => PlayerStats.Get<int>(StatKeys.PlayerLevel);

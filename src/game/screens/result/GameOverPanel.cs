@@ -424,7 +424,7 @@ public sealed partial class GameOverPanel : PanelView
 
     private static void Credit(GameOverPanelParams? p, int coins)
     {
-        PlayerData.CurrencyAmount += coins;
+        PlayerData.AddCoins(coins);
         if (p is not null) p.CreditedCoin = coins;
     }
 

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Lustrava.Engine.Storage;
+using TavrinGM;
+
+namespace Lustrava.Gm.Tests.Client;
+
+/// <summary>What a level line says is done survives a kill or a signal that comes right after it.</summary>
+public sealed partial class DurabilityTests
+{
+    private const int SigHup = 1;
+    private const int SigInt = 2;
+    private const int SigKill = 9;
+    private const int SigTerm = 15;
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(120);
+
+    [GeneratedRegex(@"^level completed: number=(\d+) success=(true|false) earned=(\d+) balance=(\d+) earrings=\d+$")]
+    private static partial Regex LineFormat();
+
+    private sealed record Line(int Number, bool Success, int Earned, int Balance);
+
+    private static Line Parse(string text)
+    {
+        var m = LineFormat().Match(text);
+        Assert.True(m.Success, "not a level line: " + text);
+        return new Line(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value == "true",
+            int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static List<string> Args(ServerContext server, string dataDir) =>
+    [
+        "--headless", "--autoplay", "--data-dir", dataDir,
+        "--gm-url", server.Host.TrackerUrl, "--gm-root-cert", server.Host.RootCertificatePath,
+    ];
+
+    private static Dictionary<string, string> Environment(ServerContext server) => new()
+    {
+        ["LUSTRAVA_ASSETS"] = QuickLevels.AssetsFolder,
+        [TavGmClientSettings.GameIdVariable] = ServerContext.GameId.ToString(CultureInfo.InvariantCulture),
+        [TavGmClientSettings.SecretKeyVariable] = ServerContext.SecretKey,
+    };
+
+    /// <summary>The next start must play the level after <paramref name="last"/>, on top of its balance.</summary>
+    private static async Task AssertNextStartContinuesAsync(ServerContext server, string dataDir, Line last)
+    {
+        await using var next = AppRun.Start([.. Args(server, dataDir), "--levels", "1"], Environment(server));
+        Assert.Equal(0, await next.WaitForExitAsync(RunLimit));
+        var first = Parse(Assert.Single(next.LevelLines));
+        Assert.Equal(last.Number + (last.Success ? 1 : 0), first.Number);
+        Assert.Equal(last.Balance + first.Earned, first.Balance);
+    }
+
+    [Theory]
+    [InlineData(SigKill)]
+    [InlineData(SigTerm)]
+    [InlineData(SigInt)]
+    [InlineData(SigHup)]
+    public async Task A_signal_right_after_a_level_line_loses_nothing_and_a_quit_signal_exits_0(int signal)
+    {
+        await using var server = await ServerContext.StartAsync();
+        using var dir = new TempDirectory();
+        await using var app = AppRun.Start(Args(server, dir.Path), Environment(server));
+        app.LevelPrinted = line =>
+        {
+            if (Parse(line).Number == 2) app.Signal(signal);
+        };
+        var code = await app.WaitForExitAsync(RunLimit);
+        Assert.NotNull(code);
+        if (signal != SigKill) Assert.True(code == 0, $"exit code {code}; {app.Errors}");
+        var last = Parse(app.LevelLines[^1]);
+        Assert.True(last.Number >= 2);
+        await AssertNextStartContinuesAsync(server, dir.Path, last);
+    }
+
+    [Fact]
+    public async Task Six_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step() => await KillsAsync(6, 4242);
+
+    [Trait("Category", "Long")]
+    [LongFact]
+    public async Task Thirty_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step() => await KillsAsync(30, 20261224);
+
+    private static async Task KillsAsync(int kills, int seed)
+    {
+        await using var server = await ServerContext.StartAsync();
+        using var dir = new TempDirectory();
+        var random = new Random(seed);
+        Line? last = null;
+        for (var k = 0; k < kills; k++)
+        {
+            await using var app = AppRun.Start(Args(server, dir.Path), Environment(server));
+            await Task.Delay(random.Next(300, 2500));
+            app.Signal(SigKill);
+            Assert.NotNull(await app.WaitForExitAsync(TimeSpan.FromSeconds(10)));
+            var lines = app.LevelLines.Select(Parse).ToList();
+            if (lines.Count > 0 && last is not null)
+            {
+                // The first level of this run follows the last one printed before it.
+                Assert.Equal(last.Number + (last.Success ? 1 : 0), lines[0].Number);
+                Assert.Equal(last.Balance + lines[0].Earned, lines[0].Balance);
+            }
+            if (lines.Count > 0) last = lines[^1];
+        }
+        Assert.NotNull(last);
+        await AssertNextStartContinuesAsync(server, dir.Path, last);
+
+        using var store = KeyValueStore.Open(Path.Combine(dir.Path, "store.db"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
+        var level = store.GetInt("PlayerLevel", 1);
+        Assert.Equal(level, store.GetInt(TavGmPlayerProgress.ProgressLevelKey, 1));
+        var player = Assert.Single(server.Host.Data.GetPlayers());
+        var names = server.Host.Data.GetProgress(player.PlayerId).Select(p => p.StepName).Where(n => n != "GameStart").Distinct().Order().ToList();
+        // Every step the server holds is a level the game finished; none lies ahead of it.
+        Assert.All(names, n => Assert.True(string.CompareOrdinal(n, TavGmPlayerProgress.StepNameOf(level)) < 0, $"{n} is ahead of level {level}"));
+        Assert.Contains(TavGmPlayerProgress.StepNameOf(level - 1), names);
+    }
+}
