@@ -1,5 +1,6 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Storage;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Flow.Stats;
@@ -99,6 +100,37 @@ public sealed class GameLoopTests
         var label = Scene.Current.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == "LevelText");
         Assert.Equal("LEVEL 1", label.Text);
         await Task.CompletedTask;
+    }
+
+    [Fact]
+    public void A_win_on_a_balance_near_the_largest_int_stops_there_instead_of_wrapping()
+    {
+        using var host = new GameTestHost();
+        host.WriteLevel("A");
+        Prefs.SetInt(StatKeys.CurrencyAmount, 2_147_483_600);
+        var results = Play(host, 1, ["A"]);
+        Assert.Equal(int.MaxValue, results[0].Balance);
+        Assert.Equal(int.MaxValue, PlayerData.CurrencyAmount);
+    }
+
+    [Fact]
+    public void A_finished_level_is_in_the_store_with_its_coins_and_the_tracker_counter_when_it_is_announced()
+    {
+        using var host = new GameTestHost();
+        host.WriteLevel("A");
+        var stored = new List<(int Level, int Coins, int Tracker)>();
+        var balances = new List<int>();
+        var game = GameScene.Build(["A"]);
+        game.LevelFinished += o =>
+        {
+            // What a fresh process would find in the file right now.
+            using var file = KeyValueStore.Open(host.Store.FilePath);
+            stored.Add((file.GetInt(StatKeys.PlayerLevel), file.GetInt(StatKeys.CurrencyAmount), file.GetInt(TavrinGM.TavGmPlayerProgress.ProgressLevelKey)));
+            balances.Add(o.Balance);
+        };
+        AutoPlayer.Attach();
+        Assert.True(host.RunUntil(() => stored.Count >= 2));
+        Assert.Equal([(2, balances[0], 2), (3, balances[1], 3)], stored.Take(2));
     }
 
     [Fact]
