@@ -32,11 +32,19 @@ public static class GameApp
             return ExitUsage;
         }
 
-        Directory.CreateDirectory(options.DataDir);
-        using var fileLog = new FileLogSink(Path.Combine(options.DataDir, "lustrava.log"));
+        // The data folder, held by this process alone for the whole run.
+        using var folder = DataFolder.Open(options.DataDir, out var folderError);
+        if (folder is null)
+        {
+            Console.Error.WriteLine("lustrava: " + folderError);
+            return ExitUsage;
+        }
+
+        // Log: errors to standard error, every line to the log file when it opens.
         var consoleLog = new ConsoleLogSink(LogSeverity.Error);
-        EngineLog.AddSink(fileLog);
         EngineLog.AddSink(consoleLog);
+        using var fileLog = OpenLogFile(Path.Combine(options.DataDir, "lustrava.log"));
+        if (fileLog is not null) EngineLog.AddSink(fileLog);
         try
         {
             return RunGame(options);
@@ -44,7 +52,21 @@ public static class GameApp
         finally
         {
             EngineLog.RemoveSink(consoleLog);
-            EngineLog.RemoveSink(fileLog);
+            if (fileLog is not null) EngineLog.RemoveSink(fileLog);
+        }
+    }
+
+    /// <summary>The log file; a file that cannot be opened is a warning and the game runs on without it.</summary>
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"lustrava: warning: the log file {path} cannot be opened ({e.Message}); the game runs on without it");
+            return null;
         }
     }
 

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Lustrava.App.Tests;
+
+/// <summary>A data folder that cannot be used, or is used by another run, is named in a message, never a stack trace.</summary>
+public sealed class DataFolderTests
+{
+    private static string[] Headless(string dataDir, int levels = 1) =>
+        ["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--offline"];
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("uncreatable")]
+    public async Task A_data_folder_that_cannot_be_used_is_named_and_the_app_exits_2(string kind)
+    {
+        using var dir = new TempDir();
+        var dataDir = kind switch
+        {
+            "file" => Path.Combine(dir.Path, "data"),
+            // Not even the superuser can make a folder here.
+            _ => "/proc/self/lustrava-data",
+        };
+        if (kind == "file") await File.WriteAllTextAsync(dataDir, "not a folder");
+        var run = await AppProcess.RunAsync(Headless(dataDir));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("the data folder " + dataDir, run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+        Assert.Empty(run.LevelLines);
+    }
+
+    [Fact]
+    public async Task A_log_file_that_cannot_be_opened_is_a_warning_and_the_game_plays_on()
+    {
+        using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "lustrava.log");
+        Directory.CreateDirectory(log);
+        var run = await AppProcess.RunAsync(Headless(dir.Path));
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.Single(run.LevelLines);
+        Assert.Contains("warning: the log file " + log, run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_second_start_on_a_folder_in_use_says_so_and_exits_2_leaving_the_first_run_alone()
+    {
+        using var dir = new TempDir();
+        using var first = Process.Start(AppProcess.StartInfo(["--headless", "--autoplay", "--data-dir", dir.Path, "--offline"]))!;
+        first.StandardInput.Close();
+        _ = first.StandardError.ReadToEndAsync();
+        try
+        {
+            // Once a level is done the first run surely holds the folder.
+            var line = await first.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("level completed:", line, StringComparison.Ordinal);
+
+            var second = await AppProcess.RunAsync(Headless(dir.Path));
+            Assert.Equal(2, second.ExitCode);
+            Assert.Contains($"the data folder {dir.Path} is in use by another lustrava process", second.StdErr, StringComparison.Ordinal);
+            Assert.Empty(second.LevelLines);
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
+
+        // The lock went with the killed process.
+        var third = await AppProcess.RunAsync(Headless(dir.Path));
+        Assert.True(third.ExitCode == 0, third.StdErr);
+    }
+}
