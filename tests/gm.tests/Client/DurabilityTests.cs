@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Lustrava.Engine.Storage;
 using TavrinGM;
+using Xunit.Abstractions;
 
 namespace Lustrava.Gm.Tests.Client;
 
 /// <summary>What a level line says is done survives a kill or a signal that comes right after it.</summary>
-public sealed partial class DurabilityTests
+public sealed partial class DurabilityTests(ITestOutputHelper output)
 {
     private const int SigHup = 1;
     private const int SigInt = 2;
@@ -73,14 +74,11 @@ public sealed partial class DurabilityTests
     }
 
     [Fact]
-    public async Task Six_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step() => await KillsAsync(6, 4242);
-
-    [Trait("Category", "Long")]
-    [LongFact]
     public async Task Thirty_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step() => await KillsAsync(30, 20261224);
 
-    private static async Task KillsAsync(int kills, int seed)
+    private async Task KillsAsync(int kills, int seed)
     {
+        var printed = 0;
         await using var server = await ServerContext.StartAsync();
         using var dir = new TempDirectory();
         var random = new Random(seed);
@@ -92,6 +90,7 @@ public sealed partial class DurabilityTests
             app.Signal(SigKill);
             Assert.NotNull(await app.WaitForExitAsync(TimeSpan.FromSeconds(10)));
             var lines = app.LevelLines.Select(Parse).ToList();
+            printed += lines.Count;
             if (lines.Count > 0 && last is not null)
             {
                 // The first level of this run follows the last one printed before it.
@@ -102,6 +101,7 @@ public sealed partial class DurabilityTests
         }
         Assert.NotNull(last);
         await AssertNextStartContinuesAsync(server, dir.Path, last);
+        output.WriteLine($"{kills} kills, {printed} level lines printed, last level {last.Number}");
 
         using var store = KeyValueStore.Open(Path.Combine(dir.Path, "store.db"));
         Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
