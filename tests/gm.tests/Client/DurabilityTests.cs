@@ -74,6 +74,39 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_terminated_default_run_stops_its_stand_in_server_and_exits_0()
+    {
+        using var dir = new TempDirectory();
+        await using var app = AppRun.Start(["--headless", "--autoplay", "--data-dir", dir.Path],
+            new Dictionary<string, string> { ["LUSTRAVA_ASSETS"] = QuickLevels.AssetsFolder });
+        app.LevelPrinted = line =>
+        {
+            if (Parse(line).Number == 1) app.Signal(SigTerm);
+        };
+        Assert.Equal(0, await app.WaitForExitAsync(RunLimit));
+        var serverData = Path.Combine(dir.Path, "gm-server");
+        Assert.Empty(ProcessesMentioning(serverData));
+    }
+
+    /// <summary>Ids of the processes whose command line mentions <paramref name="text"/>.</summary>
+    private static List<int> ProcessesMentioning(string text)
+    {
+        var found = new List<int>();
+        foreach (var d in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(d), out var pid)) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(d, "cmdline")).Contains(text, StringComparison.Ordinal)) found.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return found;
+    }
+
+    [Fact]
     public async Task Thirty_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step() => await KillsAsync(30, 20261224);
 
     private async Task KillsAsync(int kills, int seed)
