@@ -46,9 +46,26 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
     {
         await using var next = AppRun.Start([.. Args(server, dataDir), "--levels", "1"], Environment(server));
         Assert.Equal(0, await next.WaitForExitAsync(RunLimit));
-        var first = Parse(Assert.Single(next.LevelLines));
-        Assert.Equal(last.Number + (last.Success ? 1 : 0), first.Number);
-        Assert.Equal(last.Balance + first.Earned, first.Balance);
+        AssertFollows(last, Parse(Assert.Single(next.LevelLines)));
+    }
+
+    /// <summary>
+    /// <paramref name="first"/>, the first line of a new run, follows <paramref name="last"/>, the last of
+    /// the run before: the printed level is not played again and its balance is kept. One more level
+    /// may lie between them: it was saved, but the process ended before its line came out. True then.
+    /// </summary>
+    private static bool AssertFollows(Line last, Line first)
+    {
+        var next = last.Number + (last.Success ? 1 : 0);
+        Assert.InRange(first.Number, next, next + 1);
+        if (first.Number == next)
+        {
+            Assert.Equal(last.Balance + first.Earned, first.Balance);
+            return false;
+        }
+        // A reward is 100 to 199 coins, five times that at most with the multiplier.
+        Assert.InRange(first.Balance - first.Earned - last.Balance, 100, 5 * 199);
+        return true;
     }
 
     [Theory]
@@ -112,6 +129,7 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
     private async Task KillsAsync(int kills, int seed)
     {
         var printed = 0;
+        var unprinted = 0;
         await using var server = await ServerContext.StartAsync();
         using var dir = new TempDirectory();
         var random = new Random(seed);
@@ -124,17 +142,12 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
             Assert.NotNull(await app.WaitForExitAsync(TimeSpan.FromSeconds(10)));
             var lines = app.LevelLines.Select(Parse).ToList();
             printed += lines.Count;
-            if (lines.Count > 0 && last is not null)
-            {
-                // The first level of this run follows the last one printed before it.
-                Assert.Equal(last.Number + (last.Success ? 1 : 0), lines[0].Number);
-                Assert.Equal(last.Balance + lines[0].Earned, lines[0].Balance);
-            }
+            if (lines.Count > 0 && last is not null && AssertFollows(last, lines[0])) unprinted++;
             if (lines.Count > 0) last = lines[^1];
         }
         Assert.NotNull(last);
         await AssertNextStartContinuesAsync(server, dir.Path, last);
-        output.WriteLine($"{kills} kills, {printed} level lines printed, last level {last.Number}");
+        output.WriteLine($"{kills} kills, {printed} level lines printed, {unprinted} levels saved whose line the kill cut off, last level {last.Number}");
 
         using var store = KeyValueStore.Open(Path.Combine(dir.Path, "store.db"));
         Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
