@@ -73,6 +73,12 @@ public static class Program
         }
 
         await using var running = host;
+        if (host.DatabaseMovedAside is { } aside)
+        {
+            await Console.Error.WriteLineAsync(
+                $"gm-server: the database could not be read ({aside.Reason}); moved it to {aside.Path} and started a fresh one");
+        }
+
         await Console.Out.WriteLineAsync("listening on " + host.BaseUrl);
         await Console.Out.WriteLineAsync(
             "console on " + host.ConsoleUrl + (tokenFile is null ? " (the configured admin token)" : " (admin token in " + tokenFile + ")"));

@@ -8,6 +8,7 @@ using Lustrava.GmServer.Faults;
 using Lustrava.GmServer.Protocol;
 using Lustrava.GmServer.Storage;
 using Lustrava.GmServer.Storage.Sql;
+using Lustrava.GmServer.Storage.Sqlite;
 using Lustrava.GmServer.WebConsole;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -72,6 +73,9 @@ public sealed class GmServerHost : IAsyncDisposable
 
     /// <summary>The root certificate (public part only).</summary>
     public X509Certificate2 RootCertificate => _certificates.RootCertificate;
+
+    /// <summary>Where an unreadable database found at start was moved, and why; null when none was.</summary>
+    public (string Path, string Reason)? DatabaseMovedAside => (_store as SqliteGmStore)?.MovedAside;
 
     /// <summary>What the server has stored.</summary>
     public IGmDataReader Data => _store;

@@ -35,6 +35,9 @@ public sealed class LoadClient(int index, LoadOptions options, HttpClient http, 
     /// <summary>Keys of answered session-data entries.</summary>
     public IReadOnlyList<string> Entries => _entries;
 
+    /// <summary>Progress batches the server had stored before, from a try whose answer was lost.</summary>
+    public int RepeatedBatches { get; private set; }
+
     /// <summary>Requests given up when the run's time was out.</summary>
     public int Unanswered { get; private set; }
 
@@ -98,6 +101,7 @@ public sealed class LoadClient(int index, LoadOptions options, HttpClient http, 
         if (answer is not null)
         {
             _progress.AddRange(records);
+            RepeatedBatches += answer["repeated"] is JsonValue r && r.TryGetValue<bool>(out var repeated) && repeated ? 1 : 0;
         }
     }
 

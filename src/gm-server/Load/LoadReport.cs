@@ -4,7 +4,13 @@ namespace Lustrava.GmServer.Load;
 
 /// <summary>The figures of one load run and, when a database was named, its check.</summary>
 public sealed record LoadReport(
-    int Clients, int Servers, TimeSpan Elapsed, IReadOnlyList<EndpointFigures> Endpoints, int Unanswered, LoadCheck? Check)
+    int Clients,
+    int Servers,
+    TimeSpan Elapsed,
+    IReadOnlyList<EndpointFigures> Endpoints,
+    int Unanswered,
+    int RepeatedBatches,
+    LoadCheck? Check)
 {
     /// <summary>Nothing left unanswered and, when checked, everything stored exactly once.</summary>
     public bool Passed => Unanswered == 0 && Check?.Passed != false;
@@ -20,7 +26,8 @@ public sealed record LoadReport(
                 c, $"{e.Path,-28} {e.Answered,9} {e.FailedAttempts,7} {e.RequestsPerSecond,9:F1} {e.P50,8:F1} {e.P95,8:F1} {e.P99,8:F1}"));
         }
 
-        output.WriteLine(string.Create(c, $"unanswered requests: {Unanswered}"));
+        output.WriteLine(string.Create(
+            c, $"unanswered requests: {Unanswered}, progress batches resent after a lost answer (stored once): {RepeatedBatches}"));
         if (Check is { } k)
         {
             output.WriteLine(string.Create(

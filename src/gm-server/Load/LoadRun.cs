@@ -19,7 +19,14 @@ public static class LoadRun
         var check = options.VerifyPostgres is not null || options.VerifyDataDirectory is not null
             ? LoadCheck.Run(options, clients)
             : null;
-        return new LoadReport(options.Clients, options.Urls.Count, elapsed, stats.Figures(elapsed), clients.Sum(c => c.Unanswered), check);
+        return new LoadReport(
+            options.Clients,
+            options.Urls.Count,
+            elapsed,
+            stats.Figures(elapsed),
+            clients.Sum(c => c.Unanswered),
+            clients.Sum(c => c.RepeatedBatches),
+            check);
     }
 
     private static HttpClient CreateClient(LoadOptions options)
