@@ -54,8 +54,7 @@ public sealed class SharedStoreTests(PostgresCluster cluster)
         var entries = db.Store.GetSessionData(shared);
         Assert.Equal(Rounds, entries.Count);
         Assert.All(entries, e => Assert.Equal(Threads, e.ReceiveCount));
-        // Groups still go round: as many players in group 1 as in group 2, give or take one.
-        var groups = players.GroupBy(p => p.AbTestGroup).Select(g => g.Count()).ToList();
-        Assert.True(groups.Count == 2 && Math.Abs(groups[0] - groups[1]) <= 1, string.Join(",", groups));
+        // Groups go round by player id however the writers met.
+        Assert.All(players, p => Assert.Equal((int)((p.PlayerId - 100001) % 2) + 1, p.AbTestGroup));
     }
 }

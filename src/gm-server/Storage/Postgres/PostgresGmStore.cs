@@ -10,9 +10,8 @@ namespace Lustrava.GmServer.Storage.Postgres;
 /// </summary>
 public sealed class PostgresGmStore : SqlGmStore
 {
-    // Keys of the transaction-scoped advisory locks, shared by every process on the database.
+    // Key of the transaction-scoped advisory lock that migrations take, shared by every process on the database.
     internal const long MigrationLock = 0x4C75_7374_0001;
-    private const long PlayerCreationLock = 0x4C75_7374_0002;
 
     // Two transactions that meet head-on are undone by the database; the loser simply runs again.
     private const int Attempts = 5;
@@ -81,7 +80,4 @@ public sealed class PostgresGmStore : SqlGmStore
     }
 
     protected override long NextBatch(SqlSession session) => session.Long("SELECT nextval('progress_batch')");
-
-    protected override void LockPlayerCreation(SqlSession session) =>
-        session.Execute("SELECT pg_advisory_xact_lock(@k)", SqlArg.Of("@k", PlayerCreationLock));
 }

@@ -40,11 +40,6 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
     /// <summary>A batch number no other batch has or will have.</summary>
     protected abstract long NextBatch(SqlSession session);
 
-    /// <summary>Holds back other writers that make players until this transaction ends.</summary>
-    protected virtual void LockPlayerCreation(SqlSession session)
-    {
-    }
-
     public abstract void Dispose();
 
     // ---- writes ----
@@ -60,18 +55,25 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
             """;
         if (s.Execute($"UPDATE players SET {update} WHERE device_id = @d", PlayerArgs(fields, now)) == 0)
         {
-            // Groups go round by the number of players before this one, so that count must not move meanwhile.
-            LockPlayerCreation(s);
-            var group = (int)(s.Long("SELECT COUNT(*) FROM players") % abTestGroupCount) + 1;
-            s.Execute(
+            // Groups go round by player id, which counts the players before this one without a
+            // lock that every new player on every server would wait for.
+            var made = s.Query(
                 $"""
                 INSERT INTO players (device_id, platform, environment, user_age, lang, device_model, device_os,
                     client_version, advertiser_id, ref_source, adjust_id, ab_test_id, ab_test_group,
                     initialize_count, created_at, last_initialized_at)
-                VALUES (@d, @p, @e, @a, @l, @m, @o, @v, @ad, @r, @j, @ti, @tg, 1, @now, @now)
+                VALUES (@d, @p, @e, @a, @l, @m, @o, @v, @ad, @r, @j, @ti, 0, 1, @now, @now)
                 ON CONFLICT (device_id) DO UPDATE SET {update}
+                RETURNING player_id, ab_test_group
                 """,
-                [.. PlayerArgs(fields, now), Of("@ti", abTestId), Of("@tg", group)]);
+                r => (Id: r.GetInt64(0), Group: r.GetInt32(1)),
+                [.. PlayerArgs(fields, now), Of("@ti", abTestId)]).Single();
+            if (made.Group == 0)
+            {
+                s.Execute(
+                    "UPDATE players SET ab_test_group = @g WHERE player_id = @id",
+                    Of("@g", (int)((made.Id - FirstPlayerId) % abTestGroupCount) + 1), Of("@id", made.Id));
+            }
         }
 
         return ReadPlayers(s, "WHERE device_id = @d", Of("@d", fields.DeviceId)).Single();
