@@ -57,14 +57,7 @@ public sealed class SqliteMigrationTests
     public void A_first_version_database_is_upgraded_in_place_keeping_its_rows()
     {
         using var dir = new TempDirectory();
-        var path = Path.Combine(dir.Path, GmStore.FileName);
-        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = FirstSchema;
-            command.ExecuteNonQuery();
-        }
+        WriteDatabase(dir.Path, FirstSchema);
 
         using var store = GmStore.Open(dir.Path, TimeProvider.System);
 
@@ -79,17 +72,19 @@ public sealed class SqliteMigrationTests
     public void A_database_of_a_newer_server_is_refused_untouched()
     {
         using var dir = new TempDirectory();
-        var path = Path.Combine(dir.Path, GmStore.FileName);
-        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "CREATE TABLE future (x INTEGER); PRAGMA user_version = 99;";
-            command.ExecuteNonQuery();
-        }
+        WriteDatabase(dir.Path, "CREATE TABLE future (x INTEGER); PRAGMA user_version = 99;");
 
         var error = Assert.Throws<InvalidOperationException>(() => GmStore.Open(dir.Path, TimeProvider.System));
 
         Assert.Contains("version 99", error.Message, StringComparison.Ordinal);
+    }
+
+    private static void WriteDatabase(string directory, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(directory, GmStore.FileName)};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 }
