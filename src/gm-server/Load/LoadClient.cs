@@ -57,7 +57,9 @@ public sealed class LoadClient(int index, LoadOptions options, HttpClient http, 
                 await Task.Delay(next - options.Time.GetUtcNow().UtcDateTime);
             }
 
-            next = options.Interval > TimeSpan.Zero ? next + options.Interval : options.Time.GetUtcNow().UtcDateTime;
+            // A client held up by a slow answer goes on from now rather than catching up in a burst.
+            var now = options.Time.GetUtcNow().UtcDateTime;
+            next = options.Interval > TimeSpan.Zero ? Later(next + options.Interval, now) : now;
             if (round % options.ReinitializeEvery == 0 && await InitializeAsync(lastMoment) is { } id && id != PlayerId)
             {
                 OtherIds.Add(id);
@@ -181,6 +183,8 @@ public sealed class LoadClient(int index, LoadOptions options, HttpClient http, 
             return null;
         }
     }
+
+    private static DateTime Later(DateTime a, DateTime b) => a > b ? a : b;
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

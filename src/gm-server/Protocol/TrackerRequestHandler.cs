@@ -112,6 +112,9 @@ public sealed class TrackerRequestHandler(
                 return (200, fault.ReturnCode);
         }
 
+        // A client that gave up while the request waited for a thread will send it again: storing
+        // it now would only be work nobody waits for.
+        context.RequestAborted.ThrowIfCancellationRequested();
         var answer = tooLarge
             ? TrackerAnswer.Error(413, ReturnCodes.BadRequest, "The body is too large.")
             : isForm

@@ -1,3 +1,5 @@
+using Lustrava.GmServer.Admin;
+
 namespace Lustrava.Gm.Tests.Storage;
 
 /// <summary>Two servers on one PostgreSQL database answer as one.</summary>
@@ -22,5 +24,10 @@ public sealed class TwoServerTests(PostgresCluster cluster)
         Assert.Equal(0, progress.Code);
         Assert.Equal(2, first.Host.Data.GetPlayerByDevice("device-x")!.InitializeCount);
         Assert.Equal("L001", Assert.Single(first.Host.Data.GetProgress(one)).StepName);
+
+        using var output = new StringWriter();
+        var code = InspectCommand.Run(["--data-dir", second.DataDirectory, "--postgres", database, "players"], output, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Contains("\"deviceId\": \"device-y\"", output.ToString(), StringComparison.Ordinal);
     }
 }
