@@ -15,7 +15,7 @@ public static class InspectCommand
     public const string Name = "inspect";
 
     private const string Usage =
-        "usage: inspect --data-dir DIR [--postgres CONNECTION] players | player ID | progress ID | sessions ID | session-data ID"
+        "usage: inspect (--data-dir DIR | --postgres CONNECTION) players | player ID | progress ID | sessions ID | session-data ID"
         + " | payments ID | attributes ID | performance | requests [PATH] | analytics-inits | analytics [USER_ID]";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
@@ -45,13 +45,15 @@ public static class InspectCommand
             }
         }
 
-        if (directory is null || rest.Count == 0)
+        if ((directory is null && postgres is null) || rest.Count == 0)
         {
             error.WriteLine(Usage);
             return 2;
         }
 
-        if (!File.Exists(Path.Combine(directory, GmStore.FileName)))
+        // A PostgreSQL database needs no file; the SQLite one must be there, or opening would make it.
+        directory ??= "";
+        if (postgres is null && !File.Exists(Path.Combine(directory, GmStore.FileName)))
         {
             error.WriteLine($"No {GmStore.FileName} in {directory}.");
             return 1;

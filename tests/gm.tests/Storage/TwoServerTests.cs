@@ -26,7 +26,7 @@ public sealed class TwoServerTests(PostgresCluster cluster)
         Assert.Equal("L001", Assert.Single(first.Host.Data.GetProgress(one)).StepName);
 
         using var output = new StringWriter();
-        var code = InspectCommand.Run(["--data-dir", second.DataDirectory, "--postgres", database, "players"], output, TextWriter.Null);
+        var code = InspectCommand.Run(["--postgres", database, "players"], output, TextWriter.Null);
         Assert.Equal(0, code);
         Assert.Contains("\"deviceId\": \"device-y\"", output.ToString(), StringComparison.Ordinal);
     }
