@@ -61,6 +61,17 @@ public sealed record AppOptions
 
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>A quality setting 1..10 forced for this run; null lets the live tune choose.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>The highest frame rate of the window; 0 uncapped; null follows the live tune.</summary>
+    public int? MaxFps { get; init; }
+
+    /// <summary>Headless: the simulated second at which the app is paused as if minimised.</summary>
+    public double? PauseAt { get; init; }
+
+    public double PauseSeconds { get; init; }
+
     public const string Usage = """
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
@@ -85,6 +96,9 @@ public sealed record AppOptions
           --debug             a corner button opens the debug panel (F12 opens it in any window)
           --fake-cursor       a drawn cursor follows the mouse, for recordings (K, L: other picture; space: system cursor)
           --window WxH        the window's size in pixels (default 540x960)
+          --quality N         draw the scene at quality N (1 coarsest .. 10 full size) for this run
+          --max-fps N         cap the window's frame rate at N (0 = uncapped, for measuring)
+          --pause AT,LENGTH   headless: pause the app (as if minimised) at simulated second AT for LENGTH seconds
           --help              this text
         """;
 
@@ -154,6 +168,33 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { ScreenshotFrames = frames, ScreenshotEvery = every };
+                    break;
+                case "--quality":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var quality) || quality is < 1 or > 10)
+                    {
+                        error = "--quality needs a whole number from 1 to 10";
+                        return null;
+                    }
+                    o = o with { Quality = quality };
+                    break;
+                case "--max-fps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 10000)
+                    {
+                        error = "--max-fps needs a whole number of frames per second (0 = uncapped)";
+                        return null;
+                    }
+                    o = o with { MaxFps = fps };
+                    break;
+                case "--pause":
+                    var parts = Value()?.Split(',') ?? [];
+                    if (parts.Length != 2
+                        || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var pauseAt) || pauseAt < 0
+                        || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var pauseFor) || pauseFor <= 0)
+                    {
+                        error = "--pause needs AT,LENGTH in seconds, for example 150,20";
+                        return null;
+                    }
+                    o = o with { PauseAt = pauseAt, PauseSeconds = pauseFor };
                     break;
                 case "--offline":
                     o = o with { Offline = true };

@@ -92,8 +92,14 @@ public static class GameApp
             return ExitUsage;
         }
 
-        // GM client settings, and the stand-in GM server as a child process when no server is given.
-        var gm = GmSetup.Prepare(options, out var gmServer, out var gmError);
+        // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.
+        var analytics = AnalyticsSetup.Load(Path.Combine(AppContext.BaseDirectory, TavrinGM.TavGmClientSettings.FileName), Environment.GetEnvironmentVariable, out var analyticsError);
+        if (analytics is null)
+        {
+            Console.Error.WriteLine("lustrava: " + analyticsError);
+            return ExitUsage;
+        }
+        var gm = GmSetup.Prepare(options, analytics, out var gmServer, out var gmError);
         if (gm is null)
         {
             Console.Error.WriteLine("lustrava: " + gmError);
@@ -104,6 +110,11 @@ public static class GameApp
 
         // The game's chance, seeded when asked, before anything draws from it.
         if (options.Seed is { } seed) GameRandom.Shared = new Random(seed);
+        using var gameAnalytics = StartGameAnalytics(options, analytics);
+        TavrinAnalytics.TavAnalyticsController.GameAnalyticsSdk = gameAnalytics;
+        if (gm.ReceiptSigningKey.Length > 0)
+            Lustrava.Engine.Platform.Store.StoreFront.Platform = new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey);
+        TavrinGM.TavGmLiveTune.ForcedQualitySetting = options.Quality;
         // The frame loop on its clock; the store is flushed at the end of every frame.
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
         var loop = new EngineLoop(clock);
@@ -122,11 +133,26 @@ public static class GameApp
         if (options.Autoplay) AutoPlayer.Attach();
 
         // The host: headless on a simulated clock, or a window.
-        if (options.Headless) RunHeadless(loop, (ManualClock)clock);
+        if (options.Headless) new HeadlessHost(loop, (ManualClock)clock) { PauseAt = options.PauseAt, PauseSeconds = options.PauseSeconds }.Run();
         else WindowHost.Run(loop, options);
 
         Prefs.Save();
+        Lustrava.Engine.Analytics.EngineAnalytics.Close();
         return Application.ExitCode;
+    }
+
+    /// <summary>The GameAnalytics client when a collector is configured and the GM client may use the network.</summary>
+    private static Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient? StartGameAnalytics(AppOptions options,
+        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings)
+    {
+        if (options.Offline || !settings.IsConfigured) return null;
+        if (!settings.Validate(out var error))
+        {
+            EngineLog.Error("GameAnalytics: " + error + "; its events are not sent.");
+            return null;
+        }
+        return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings,
+            Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName));
     }
 
     /// <summary>The names whose templates load; each one that does not is reported with its file and field.</summary>
@@ -146,14 +172,5 @@ public static class GameApp
             }
         }
         return ok;
-    }
-
-    private static void RunHeadless(EngineLoop loop, ManualClock clock)
-    {
-        while (!loop.IsFinished)
-        {
-            clock.Advance(1.0 / 60);
-            loop.Tick();
-        }
     }
 }

@@ -44,7 +44,8 @@ internal sealed class GmServerProcess : IDisposable
     }
 
     /// <summary>Starts the server with the client's game id and secret key; null, with the reason, when it does not come up.</summary>
-    public static GmServerProcess? Start(string dll, string dataDirectory, TavGmClientSettings settings, out string? error)
+    public static GmServerProcess? Start(string dll, string dataDirectory, TavGmClientSettings settings,
+        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings analytics, out string? error)
     {
         error = null;
         var start = new ProcessStartInfo("dotnet")
@@ -59,6 +60,12 @@ internal sealed class GmServerProcess : IDisposable
         start.Environment["GmServer__GameId"] = settings.GameId.ToString(CultureInfo.InvariantCulture);
         start.Environment["GmServer__SecretKey"] = settings.SecretKey;
         start.Environment["GmServer__ConsoleLogging"] = "false";
+        start.Environment["GmServer__ReceiptSigningKey"] = settings.ReceiptSigningKey;
+        if (analytics.GameKey.Length > 0 && analytics.SecretKey.Length > 0)
+        {
+            start.Environment["GmServer__GameAnalytics__GameKey"] = analytics.GameKey;
+            start.Environment["GmServer__GameAnalytics__SecretKey"] = analytics.SecretKey;
+        }
         Process process;
         try
         {

@@ -11,7 +11,8 @@ namespace Lustrava.App;
 /// </summary>
 internal static class GmSetup
 {
-    public static TavGmClientSettings? Prepare(AppOptions options, out GmServerProcess? server, out string? error)
+    public static TavGmClientSettings? Prepare(AppOptions options, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings analytics,
+        out GmServerProcess? server, out string? error)
     {
         server = null;
         var file = Path.Combine(AppContext.BaseDirectory, TavGmClientSettings.FileName);
@@ -41,8 +42,10 @@ internal static class GmSetup
                     error = "the GM game id and secret key must be set to start the stand-in server";
                     return null;
                 }
-                server = GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, out error);
+                server = GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, analytics, out error);
                 if (server is null) return null;
+                // The stand-in server hosts the collector too, at its root.
+                if (analytics.CollectorUrl.Length == 0) analytics.CollectorUrl = server.BaseUrl;
                 if (server.ConsoleLine is { } console) Console.WriteLine("GM server " + console);
                 settings.TrackerUrl = server.TrackerUrl;
                 settings.RootCertificateFile = server.RootCertificateFile;

@@ -10,7 +10,7 @@ internal static class WindowHost
 {
     public static void Run(EngineLoop loop, AppOptions options)
     {
-        using var host = new RaylibHost(options.WindowWidth, options.WindowHeight);
+        using var host = new RaylibHost(options.WindowWidth, options.WindowHeight) { MaxFrameRate = options.MaxFps };
         if (options.Screenshot is { } file)
         {
             if (options.ScreenshotFrames > 1)
@@ -60,7 +60,8 @@ internal static class WindowHost
         if (times.Length == 0) return;
         var median = times[times.Length / 2];
         var p95 = times[(int)(times.Length * 0.95)];
+        var quality = TavrinGM.TavGm.LiveTune?.CurrentQualitySetting ?? 10;
         EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
-            $"window: {host.FramesDrawn} frames drawn, median frame {median * 1000:F1} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms"));
+            $"window: {host.FramesDrawn} frames drawn, median frame {median * 1000:F1} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, quality {quality}, scene {host.SceneWidth} x {host.SceneHeight}"));
     }
 }

@@ -64,6 +64,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>PNG file written with the last frame's picture when the loop ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>The highest frame rate, 0 uncapped; null follows <see cref="Application.TargetFrameRate"/>.</summary>
+    public int? MaxFrameRate { get; set; }
+
+    /// <summary>Size the 3D scene was last drawn at (the window's, or the smaller render texture's).</summary>
+    public int SceneWidth { get; private set; }
+
+    public int SceneHeight { get; private set; }
+
     /// <summary>Frames drawn so far by <see cref="Run"/>.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -231,7 +239,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var fps = Application.TargetFrameRate;
+        var fps = MaxFrameRate ?? Application.TargetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Rl.SetTargetFPS(fps > 0 ? fps : 0);

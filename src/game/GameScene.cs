@@ -44,6 +44,7 @@ public static class GameScene
         BuildCover();
 
         BuildGmController(gm);
+        new GameObject("Analytics").AddComponent<TavrinAnalytics.TavAnalyticsController>();
         var controllers = new GameObject("Controllers");
         var inGame = controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
         if (creative is not null) inGame.LevelFactory = creative.Build;
@@ -51,7 +52,11 @@ public static class GameScene
         if (tools.DebugButton) DebugCornerButton.Build();
         if (tools.FakeCursor) FakeCursor.Build().GameObject.SetActive(true);
 
-        return controllers.AddComponent<GameController>();
+        var controller = controllers.AddComponent<GameController>();
+
+        // What the engine runs once the first scene is there.
+        TavrinFacebook.TavFacebookController.Start();
+        return controller;
     }
 
     /// <summary>The developer and recording tools a scene can carry besides the game.</summary>

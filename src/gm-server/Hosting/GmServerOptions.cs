@@ -47,6 +47,12 @@ public sealed class GmServerOptions
     /// <summary>Number of A/B groups; new players get groups 1..count in turn.</summary>
     public int AbTestGroupCount { get; set; } = 2;
 
+    /// <summary>
+    /// Key the stand-in store front signs its test receipts with; a payment whose receipt it did
+    /// not sign is refused. Empty accepts any receipt. Never logged.
+    /// </summary>
+    public string? ReceiptSigningKey { get; set; }
+
     /// <summary>Quality setting sent with the initialization answer; null sends none.</summary>
     public int? QualitySetting { get; set; }
 

@@ -58,6 +58,7 @@ public static class GmServerSettings
             AdminToken = section["AdminToken"],
             PostgresConnectionString = section["PostgresConnectionString"],
             QualitySetting = ReadInt(section, "QualitySetting"),
+            ReceiptSigningKey = section["ReceiptSigningKey"],
             ConsoleLogging = ReadBool(section, "ConsoleLogging") ?? false,
             AnalyticsGameKey = section["GameAnalytics:GameKey"] ?? "",
             AnalyticsSecretKey = section["GameAnalytics:SecretKey"] ?? "",

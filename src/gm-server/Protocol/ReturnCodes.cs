@@ -19,4 +19,7 @@ public static class ReturnCodes
 
     /// <summary>A payment's receipt was approved before (HTTP 409).</summary>
     public const int ReceiptUsed = 4;
+
+    /// <summary>A payment's receipt does not carry the store's signature (HTTP 422).</summary>
+    public const int ReceiptInvalid = 5;
 }

@@ -16,6 +16,7 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
     private readonly byte[] _secret = Encoding.UTF8.GetBytes(options.SecretKey);
     private readonly string _gameSettings = TrackerAnswer.ToJson(options.GameSettings);
     private readonly string _remoteSettings = TrackerAnswer.ToJson(options.RemoteSettings);
+    private readonly ReceiptVerifier _receipts = new(options.ReceiptSigningKey);
 
     /// <summary>Whether the common fields name this game with its secret key.</summary>
     public bool HasValidCredentials(TrackerForm form)
@@ -218,6 +219,12 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
         var receipt = form.NonEmpty("receipt");
         var price = form.Optional("price") is null ? null : form.Number("price");
         var currency = form.Optional("currency");
+        if (!_receipts.IsValid(receipt))
+        {
+            logger.LogWarning("Refused a payment of player {PlayerId}: its receipt is not signed by the store", player);
+            return TrackerAnswer.Error(422, ReturnCodes.ReceiptInvalid, "The receipt is not a valid store receipt.");
+        }
+
         var id = store.AddPayment(player, isSubscription, receipt, price, currency, form.Bool("userInitiated"));
         if (id is null)
         {

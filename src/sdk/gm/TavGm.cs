@@ -31,6 +31,8 @@ public sealed class TavGm
         ArgumentNullException.ThrowIfNull(gameSettings);
         GameSettings = gameSettings;
         RequestPolicy = requestPolicy ?? TavGmRequestPolicy.Default;
+        Reporting = new TavGmReporting();
+        LiveTune = new TavGmLiveTune();
         PlayerProgress = new TavGmPlayerProgress(gameSettings.PersistentProgressEnabled, RequestPolicy);
     }
 
@@ -62,6 +64,20 @@ public sealed class TavGm
     }
 
     public static TavLog Log { get; } = new("TavGm", DebugLevels.Debug);
+
+    /// <summary>One-off reports and the session reporting; exists once the GM controller has been created.</summary>
+    public static TavGmReporting Reporting
+    {
+        get => Slot.Value.Reporting;
+        private set => Slot.Value.Reporting = value;
+    }
+
+    /// <summary>The quality tuning; exists once the GM controller has been created.</summary>
+    public static TavGmLiveTune LiveTune
+    {
+        get => Slot.Value.LiveTune;
+        private set => Slot.Value.LiveTune = value;
+    }
 
     /// <summary>Progress steps; exists once the GM controller has been created.</summary>
     public static TavGmPlayerProgress PlayerProgress
@@ -307,6 +323,8 @@ public sealed class TavGm
         public string TavGmTrackerUrl = string.Empty;
         public int SimulatePlatform;
         public TavGmPlayerProgress PlayerProgress = null!;
+        public TavGmReporting Reporting = null!;
+        public TavGmLiveTune LiveTune = null!;
         public TavGmGameSettings GameSettings = new();
         public TavGmConfig? Config;
         public long PlayerId;

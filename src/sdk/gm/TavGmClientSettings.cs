@@ -19,6 +19,7 @@ public sealed class TavGmClientSettings
     public const string GameIdVariable = "LUSTRAVA_GM_GAME_ID";
     public const string SecretKeyVariable = "LUSTRAVA_GM_SECRET_KEY";
     public const string RootCertificateVariable = "LUSTRAVA_GM_ROOT_CERT";
+    public const string ReceiptSigningKeyVariable = "LUSTRAVA_GM_RECEIPT_KEY";
     public const string TrackerPath = "/tracker";
 
     public string TrackerUrl { get; set; } = string.Empty;
@@ -29,6 +30,9 @@ public sealed class TavGmClientSettings
 
     /// <summary>A PEM or DER root certificate trusted besides the system's roots; null or empty for none.</summary>
     public string? RootCertificateFile { get; set; }
+
+    /// <summary>The key the stand-in store front signs test receipts with; the stand-in server checks it.</summary>
+    public string ReceiptSigningKey { get; set; } = string.Empty;
 
     public bool IsOffline => TrackerUrl.Length == 0;
 
@@ -65,6 +69,7 @@ public sealed class TavGmClientSettings
         if (environment(TrackerUrlVariable) is { } url) settings.TrackerUrl = url;
         if (environment(SecretKeyVariable) is { } key) settings.SecretKey = key;
         if (environment(RootCertificateVariable) is { } root2) settings.RootCertificateFile = root2;
+        if (environment(ReceiptSigningKeyVariable) is { } receiptKey) settings.ReceiptSigningKey = receiptKey;
         if (environment(GameIdVariable) is { } id)
         {
             if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var gameId))
@@ -110,6 +115,7 @@ public sealed class TavGmClientSettings
         ArgumentNullException.ThrowIfNull(controller);
         if (!Validate(out error)) return false;
         EngineLog.AddSecret(SecretKey);
+        if (ReceiptSigningKey.Length > 0) EngineLog.AddSecret(ReceiptSigningKey);
         if (!string.IsNullOrEmpty(RootCertificateFile) && !ServerCertificateValidation.TrustExtraRoot(RootCertificateFile, out error))
             return false;
         if (!TavGm.ConfigureTracker(TrackerUrl))
@@ -138,13 +144,16 @@ public sealed class TavGmClientSettings
                 case "SecretKey" when value is string key:
                     settings.SecretKey = key;
                     break;
+                case "ReceiptSigningKey" when value is string receiptKey:
+                    settings.ReceiptSigningKey = receiptKey;
+                    break;
                 case "RootCertificateFile" when value is string or null:
                     settings.RootCertificateFile = value as string;
                     break;
                 case "GameId" when value is long id and >= int.MinValue and <= int.MaxValue:
                     settings.GameId = (int)id;
                     break;
-                case "TrackerUrl" or "SecretKey" or "RootCertificateFile" or "GameId":
+                case "TrackerUrl" or "SecretKey" or "RootCertificateFile" or "GameId" or "ReceiptSigningKey":
                     error = $"{file}: field '{Section}.{name}' has the wrong type";
                     return false;
                 default:

@@ -8,4 +8,6 @@ public sealed class TavGmController : TavrinGM.TavGmControllerBase
     protected override void OnApplicationPause(bool paused) => base.OnApplicationPause(paused);
 
     protected override void OnApplicationFocus(bool focused) => base.OnApplicationFocus(focused);
+
+    protected override void OnQualitySettingsApplied(int qualitySetting) => base.OnQualitySettingsApplied(qualitySetting);
 }

@@ -84,6 +84,9 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
 
     public TavLog Log { get; private set; } = new("TavGmControllerBase", DebugLevels.Debug);
 
+    /// <summary>Whether the tracking question is asked right after start (remote "idfaAuthenticationOnInitialize").</summary>
+    public RemoteBool? IdfaAuthenticationOnInitialize { get; private set; }
+
     /// <summary>The game's id on the GM server; set with the component's configuration, before it starts.</summary>
     public int GameId
     {
@@ -159,6 +162,40 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         InternetConnectionController.Initialize();
         ServerCertificateValidation.Install(static (_, errors) => errors == SslPolicyErrors.None);
         _ = new TavGm(LocalGameSettings(_gameSettings), RequestPolicy);
+        TavGm.LiveTune.QualitySettingsApplied += OnQualitySettingsApplied;
+    }
+
+    protected override void OnDestroy()
+    {
+        TavGm.LiveTune?.QualitySettingsApplied -= OnQualitySettingsApplied;
+        IdfaAuthenticationOnInitialize?.Dispose();
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// Scales the scene's resolution to (q + 8) / 18 of the size it had when the client was
+    /// initialized: 1 gives half, 10 the full size.
+    /// </summary>
+    protected virtual void OnQualitySettingsApplied(int qualitySetting)
+    {
+        var multiplier = (qualitySetting + 8) / 18f;
+        Log.Debug("QualitySetting: " + qualitySetting.ToString(CultureInfo.InvariantCulture) + "Multiplier: "
+            + multiplier.ToString(CultureInfo.InvariantCulture), "ApplyQualitySettings");
+        var liveTune = TavGm.LiveTune;
+        var width = (int)Math.Round(multiplier * liveTune.InitialWidth, MidpointRounding.ToEven);
+        var height = (int)Math.Round(multiplier * liveTune.InitialHeight, MidpointRounding.ToEven);
+        if (width <= 0 || height <= 0)
+        {
+            Log.Error("The screen size is not known yet; the resolution stays.");
+            return;
+        }
+        Screen.SetResolution(width, height, fullScreen: true);
+        Log.Debug("Resolution is set. W: " + width.ToString(CultureInfo.InvariantCulture) + ", H: " + height.ToString(CultureInfo.InvariantCulture));
+        if (width != liveTune.InitialWidth || height != liveTune.InitialHeight)
+        {
+            Log.Debug("Resolution is changed!");
+            Slot.Value.ResolutionChanged?.Invoke(width, height);
+        }
     }
 
     protected override void Start()
@@ -196,9 +233,6 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         Slot.Value.ApplicationQuit?.Invoke();
     }
 
-    /// <summary>Raises <see cref="ResolutionChanged"/>; for the quality tuning that changes the screen size.</summary>
-    protected static void RaiseResolutionChanged(int width, int height) => Slot.Value.ResolutionChanged?.Invoke(width, height);
-
     private static TavGmGameSettings LocalGameSettings(GameSettings local)
     {
         var appStoreId = PlatformInfo.Kind switch
@@ -220,6 +254,10 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
 
     private void PostStartCheck()
     {
+        // Made once the remote settings are known, so it reads their value at once.
+        IdfaAuthenticationOnInitialize ??= new RemoteBool("idfaAuthenticationOnInitialize", true);
+        if (IdfaAuthenticationOnInitialize)
+            TavGmIDFAController.TryToInitiateAuthorization(overrideInterval: true, atStart: true, callback: null);
         if (IsUpdateRequired() == true)
         {
             Log.Error("Min Client Version requirement does NOT satisfied!");

@@ -17,6 +17,9 @@ public sealed record TavGmRequestPolicy
     /// <summary>Time-out of a progress batch.</summary>
     public int ProgressTimeoutSeconds { get; init; } = 30;
 
+    /// <summary>Time-out of a session-data, key confirmation, push-token, A/B or advertising-id report.</summary>
+    public int ReportTimeoutSeconds { get; init; } = 10;
+
     /// <summary>Real-time seconds before a failed initialization or a kept progress batch is sent again.</summary>
     public float RetryIntervalSeconds { get; init; } = 10f;
 

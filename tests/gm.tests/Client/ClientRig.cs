@@ -57,6 +57,12 @@ internal sealed class ClientRig : IAsyncDisposable
 
     public string StoreFile => Path.Combine(_folder.Path, "store.db");
 
+    /// <summary>The client's own folder, kept across restarts and kills.</summary>
+    public string Folder => _folder.Path;
+
+    /// <summary>While false, frames leave the client's wall clock where it is, as a fast headless run does.</summary>
+    public bool WallClockFollows { get; set; } = true;
+
     public TavGmController? Controller { get; private set; }
 
     public static async Task<ClientRig> StartAsync(Action<GmServerOptions>? configure = null) =>
@@ -93,7 +99,19 @@ internal sealed class ClientRig : IAsyncDisposable
             var settled = AwaitNetwork ? WebRequests.WaitUntilIdle(TimeSpan.FromSeconds(20)) : WebRequests.WaitUntilSettled(TimeSpan.FromSeconds(20));
             Assert.True(settled, "a request did not finish in 20 s");
             _clock.Advance(Frame);
-            ClientTime.Advance(TimeSpan.FromSeconds(Frame));
+            if (WallClockFollows) ClientTime.Advance(TimeSpan.FromSeconds(Frame));
+            _loop.Tick();
+        }
+    }
+
+    /// <summary>Frames of another length, as a slower or faster device runs; the wall clock keeps step.</summary>
+    public void FramesOf(int n, double frameSeconds)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Assert.True(WebRequests.WaitUntilIdle(TimeSpan.FromSeconds(20)), "a request did not finish in 20 s");
+            _clock.Advance(frameSeconds);
+            if (WallClockFollows) ClientTime.Advance(TimeSpan.FromSeconds(frameSeconds));
             _loop.Tick();
         }
     }

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Threading.Channels;
+using Lustrava.Engine.Logging;
+
+namespace Lustrava.Engine.Analytics;
+
+/// <summary>
+/// Appends events as JSON lines to a file on a thread of its own. When the file would grow past
+/// its bound it becomes "&lt;name&gt;.1" (replacing an older one) and a new file starts, so the two
+/// together stay under twice the bound. Nothing is written on the caller's thread.
+/// </summary>
+public sealed class EventsFile : IDisposable
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly Channel<AnalyticsEvent> _queue = Channel.CreateUnbounded<AnalyticsEvent>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+    private long _written;
+    private long _queued;
+    private bool _failed;
+
+    public EventsFile(string path, long maxBytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        Path = System.IO.Path.GetFullPath(path);
+        MaxBytes = maxBytes;
+        _writer = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    public string Path { get; }
+
+    public long MaxBytes { get; }
+
+    /// <summary>Queues an event; never blocks and never touches the file.</summary>
+    public void Add(in AnalyticsEvent analyticsEvent)
+    {
+        Interlocked.Increment(ref _queued);
+        if (!_queue.Writer.TryWrite(analyticsEvent)) Interlocked.Decrement(ref _queued);
+    }
+
+    /// <summary>Waits (bounded) until every event queued so far is in the file; false after the limit.</summary>
+    public bool Flush(TimeSpan limit)
+    {
+        var target = Interlocked.Read(ref _queued);
+        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        while (Interlocked.Read(ref _written) < target)
+        {
+            if (Environment.TickCount64 >= deadline || _writer.IsCompleted) return Interlocked.Read(ref _written) >= target;
+            lock (_queue) Monitor.Wait(_queue, 10);
+        }
+        return true;
+    }
+
+    /// <summary>Writes what is queued (bounded wait), then stops the writer.</summary>
+    public void Dispose()
+    {
+        _queue.Writer.TryComplete();
+        // Bounded: what is queued is written, then the writer ends.
+        lock (_queue)
+        {
+            var deadline = Environment.TickCount64 + 5000;
+            while (!_writer.IsCompleted && Environment.TickCount64 < deadline) Monitor.Wait(_queue, 20);
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            var count = 0;
+            var text = new StringBuilder();
+            while (count < 1000 && reader.TryRead(out var e))
+            {
+                text.Append(Line(e)).Append('\n');
+                count++;
+            }
+            Append(text.ToString());
+            Interlocked.Add(ref _written, count);
+            lock (_queue) Monitor.PulseAll(_queue);
+        }
+    }
+
+    private void Append(string lines)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var bytes = Encoding.UTF8.GetBytes(lines);
+            var length = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+            if (length > 0 && length + bytes.Length > MaxBytes) File.Move(Path, Path + ".1", overwrite: true);
+            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(bytes);
+            _failed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Analytics must never stop the game; the failure is told once until writing works again.
+            if (!_failed) EngineLog.Error($"Analytics events could not be written to {Path}: {ex.Message}");
+            _failed = true;
+        }
+    }
+
+    internal static string Line(in AnalyticsEvent e)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, WriterOptions))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", e.At.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            json.WriteString("name", e.Name);
+            json.WriteStartObject("parameters");
+            foreach (var (key, value) in e.Parameters ?? [])
+            {
+                switch (value)
+                {
+                    case null:
+                        json.WriteNull(key);
+                        break;
+                    case int or long or short or byte:
+                        json.WriteNumber(key, Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                        break;
+                    case float or double or decimal:
+                        json.WriteNumber(key, Convert.ToDouble(value, CultureInfo.InvariantCulture));
+                        break;
+                    case bool b:
+                        json.WriteBoolean(key, b);
+                        break;
+                    default:
+                        json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+}

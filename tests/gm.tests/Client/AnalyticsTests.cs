@@ -1,0 +1,182 @@
+using Lustrava.Engine;
+using Lustrava.Engine.Analytics;
+using Lustrava.Engine.Analytics.GameAnalytics;
+using Lustrava.Engine.Storage;
+using Lustrava.GmServer.Faults;
+using TavrinAnalytics;
+using TavrinGM;
+
+namespace Lustrava.Gm.Tests.Client;
+
+public sealed class AnalyticsTests
+{
+    private const string GameKey = "ga-client-key";
+    private const string Secret = "ga-client-secret-Q2";
+
+    private static Task<ClientRig> StartAsync() => ClientRig.StartAsync(o =>
+    {
+        o.AnalyticsGameKey = GameKey;
+        o.AnalyticsSecretKey = Secret;
+    });
+
+    private static GameAnalyticsClient Client(ClientRig rig, string? secret = null, string? queue = null)
+    {
+        Assert.True(Lustrava.Engine.Net.ServerCertificateValidation.TrustExtraRoot(rig.Host.RootCertificatePath, out var error), error);
+        return NewClient(rig, secret, queue);
+    }
+
+    private static GameAnalyticsClient NewClient(ClientRig rig, string? secret, string? queue) => new(
+        new GameAnalyticsSettings
+        {
+            CollectorUrl = rig.Host.BaseUrl,
+            GameKey = GameKey,
+            SecretKey = secret ?? Secret,
+            BatchDelay = TimeSpan.FromMilliseconds(20),
+            RetryDelay = TimeSpan.FromMilliseconds(100),
+        },
+        queue ?? Path.Combine(Application.PersistentDataPath, GameAnalyticsClient.QueueFileName));
+
+    private static TavAnalyticsController StartController(IGameAnalytics client)
+    {
+        TavAnalyticsController.GameAnalyticsSdk = client;
+        return new GameObject("Analytics").AddComponent<TavAnalyticsController>();
+    }
+
+    private static string[] EngineEvents()
+    {
+        Assert.True(EngineAnalytics.File.Flush(TimeSpan.FromSeconds(5)));
+        return File.Exists(EngineAnalytics.File.Path) ? File.ReadAllLines(EngineAnalytics.File.Path) : [];
+    }
+
+    private static Dictionary<string, object?> SixParameters() => new()
+    {
+        ["AbTestId"] = 3, ["AbTestGroup"] = 1, ["Result"] = "Allow", ["AtStart"] = "True", ["IsInitial"] = "False", ["Count"] = 2,
+    };
+
+    [Fact]
+    public async Task An_event_before_the_gm_client_is_ready_reaches_the_engine_service_at_once_and_the_collector_after()
+    {
+        await using var rig = await StartAsync();
+        Application.PersistentDataPath = rig.Folder;
+        rig.Host.SetFault(new GmFault(GmFaultMode.ServerError, "/initialize", Count: 1));
+        using var client = Client(rig);
+        StartController(client);
+        rig.StartClient();
+        rig.Frames(3);
+        Assert.False(TavGm.IsInitialized);
+
+        TavAnalyticsController.Report("ATTCustomOverlay", parameters: SixParameters());
+        var line = Assert.Single(EngineEvents(), l => l.Contains("ATTCustomOverlay", StringComparison.Ordinal));
+        Assert.Contains("\"parameters\":{\"AbTestId\":3,\"AbTestGroup\":1,\"Result\":\"Allow\",\"AtStart\":\"True\",\"IsInitial\":\"False\",\"Count\":2}", line);
+        Assert.True(client.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Empty(rig.Host.Analytics.GetEvents());
+
+        Assert.True(rig.RunUntil(() => TavGm.IsInitialized, 12));
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10), untilSent: true));
+        var player = TavGm.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var events = rig.Host.Analytics.GetEvents(player);
+        Assert.Equal(["user", "design", "design"], events.Select(e => e.Category));
+        // The session starts first; the first run of an installation reports FirstOpen when the client is ready.
+        Assert.Equal(["FirstOpen", "ATTCustomOverlay:AbTestId_3:AbTestGroup_1:Result_Allow:AtStart_True"], events.Skip(1).Select(e => e.Name));
+        Assert.Contains(EngineEvents(), l => l.Contains("\"name\":\"FirstOpen\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_collector_refuses_a_wrong_signature_and_the_events_wait_in_the_queue_for_a_right_one()
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        using (var wrong = Client(rig, secret: "not-the-secret", queue: queue))
+        {
+            wrong.SetCustomId("p-1");
+            wrong.Initialize();
+            wrong.NewDesignEvent("Level:1");
+            Assert.False(wrong.Flush(TimeSpan.FromSeconds(2), untilSent: true));
+            Assert.Equal(401, wrong.LastStatus);
+        }
+        Assert.Empty(rig.Host.Analytics.GetEvents());
+
+        using var right = Client(rig, queue: queue);
+        right.SetCustomId("p-1");
+        right.Initialize();
+        Assert.True(right.Flush(TimeSpan.FromSeconds(10), untilSent: true));
+        var names = rig.Host.Analytics.GetEvents("p-1").Select(e => e.Name).ToList();
+        // The earlier run's session, its design event and its end, then this run's start: each once.
+        Assert.Equal(1, names.Count(n => n == "Level:1"));
+        Assert.Equal(1, names.Count(n => n == "session_end"));
+    }
+
+    [Fact]
+    public async Task Events_queued_while_the_collector_is_down_survive_the_process_and_arrive_once()
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        rig.Host.SetFault(new GmFault(GmFaultMode.Down, "/v2/events"));
+        var first = Client(rig, queue: queue);
+        first.SetCustomId("p-2");
+        first.Initialize();
+        for (var i = 0; i < 250; i++) first.NewDesignEvent("Step:" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(first.Flush(TimeSpan.FromSeconds(5)));
+        // Left running, as a killed process leaves its file: nothing more is sent from it.
+        rig.Host.ClearFault();
+        first.Dispose();
+
+        using var second = Client(rig, queue: queue);
+        second.SetCustomId("p-2");
+        second.Initialize();
+        Assert.True(second.Flush(TimeSpan.FromSeconds(10), untilSent: true));
+        var steps = rig.Host.Analytics.GetEvents("p-2").Where(e => e.Name.StartsWith("Step:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(250, steps.Count);
+        Assert.Equal(250, steps.Select(e => e.Name).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(null, "Level")]
+    [InlineData("", "Level")]
+    [InlineData("one", "Level:Mode_Hard")]
+    [InlineData("absent", "Level:Mode_")]
+    [InlineData("six", "Level:A_1:B_2:C_3:D_4")]
+    public void The_design_event_identifier_takes_the_first_four_parameters(string? kind, string expected)
+    {
+        Dictionary<string, object?>? parameters = kind switch
+        {
+            null => null,
+            "" => [],
+            "one" => new() { ["Mode"] = "Hard" },
+            "absent" => new() { ["Mode"] = null },
+            _ => new() { ["A"] = 1, ["B"] = 2, ["C"] = 3, ["D"] = 4, ["E"] = 5, ["F"] = 6 },
+        };
+        Assert.Equal(expected, TavGameAnalyticsConnector.DesignEventIdentifier("Level", parameters));
+    }
+
+    [Fact]
+    public async Task First_level_completed_is_reported_once_per_installation_across_restarts()
+    {
+        await using var rig = await StartAsync();
+        Application.PersistentDataPath = rig.Folder;
+        StartController(new RecordingSdk());
+        TavAnalyticsController.ReportFirstLevelCompleted();
+        TavAnalyticsController.ReportFirstLevelCompleted();
+        rig.Restart();
+        Application.PersistentDataPath = rig.Folder;
+        StartController(new RecordingSdk());
+        TavAnalyticsController.ReportFirstLevelCompleted();
+        Assert.Single(EngineEvents(), l => l.Contains("\"name\":\"FirstLevelCompleted\"", StringComparison.Ordinal));
+        Assert.Equal(1, Prefs.GetInt(TavAnalyticsController.FirstLevelCompletedKey));
+    }
+
+    private sealed class RecordingSdk : IGameAnalytics
+    {
+        public List<string> Events { get; } = [];
+
+        public void SetCustomId(string userId)
+        {
+        }
+
+        public void Initialize()
+        {
+        }
+
+        public void NewDesignEvent(string eventId) => Events.Add(eventId);
+    }
+}
