@@ -2,6 +2,8 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Game.Gameplay;
 
+using static Lustrava.Game.Tests.Gameplay.EarringRig;
+
 namespace Lustrava.Game.Tests.Gameplay;
 
 public sealed class EarringChainTests
@@ -102,16 +104,6 @@ public sealed class EarringChainTests
         Assert.Equal(2, rig.Left.CurrentEarringCount());
         await Task.CompletedTask;
     }
-
-    private static GameObject HookAt(Vector3 position)
-    {
-        var hook = new GameObject("TestHook") { Tag = EarringBehaviour.HookTag };
-        hook.Transform.Position = position;
-        hook.AddComponent(new Lustrava.Engine.Physics.BoxCollider { IsTrigger = true, Size = new Vector3(0.08f) });
-        return hook;
-    }
-
-    private static Vector3 Middle(EarringBehaviour e) => (e.Transform.Position + e.NextEarringTransform!.Position) / 2;
 
     [Fact]
     public async Task A_hook_on_the_third_of_five_earrings_tears_off_three_and_the_first_two_hang_on()

@@ -65,6 +65,18 @@ internal sealed class EarringRig : IDisposable
         return added;
     }
 
+    /// <summary>A hook's trigger at a point, catching the first linked earring that reaches it.</summary>
+    public static GameObject HookAt(Vector3 position)
+    {
+        var hook = new GameObject("TestHook") { Tag = EarringBehaviour.HookTag };
+        hook.Transform.Position = position;
+        hook.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.08f) });
+        return hook;
+    }
+
+    /// <summary>Halfway between an earring's top and where the next one hangs.</summary>
+    public static Vector3 Middle(EarringBehaviour e) => (e.Transform.Position + e.NextEarringTransform!.Position) / 2;
+
     /// <summary>Raises the level's end as the game flow does once the result panel is done.</summary>
     public static void RaiseGameEnded(bool success) => InGameController.RaiseGameEnded(success);
 

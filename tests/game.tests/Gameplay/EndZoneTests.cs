@@ -116,6 +116,17 @@ public class EndZoneTests
         await Task.CompletedTask;
     }
 
+    /// <summary>A scale level whose head has run in with nine earrings on the right ear and three on the left and turned to the scale.</summary>
+    private static Level AtTheScaleWithNineAndThree()
+    {
+        var level = new Level(EndZoneBuilder.Scale);
+        level.Fill(level.Right, 9);
+        level.Fill(level.Left, 3);
+        level.RunIn();
+        level.Host.Seconds(1.2);
+        return level;
+    }
+
     // Taps faster than a shake: each still sheds one step, sides strictly alternating, none lost.
     [Theory]
     [InlineData(0.1, 0.3, 0.15, 0.2, 0.1)]
@@ -123,14 +134,10 @@ public class EndZoneTests
     [InlineData(0.3, 0.2, 0.3, 0.1, 0.25)]
     public async Task Fast_taps_each_shed_one_step_in_strict_alternation(double a, double b, double c, double d, double e)
     {
-        using var level = new Level(EndZoneBuilder.Scale);
-        level.Fill(level.Right, 9);
-        level.Fill(level.Left, 3);
+        using var level = AtTheScaleWithNineAndThree();
         var events = new List<string>();
         EarringChainController.EarringsFall += n => events.Add("fall " + n);
         EarringChainController.EarEmpty += () => events.Add("empty");
-        level.RunIn();
-        level.Host.Seconds(1.2);
 
         foreach (var gap in new[] { a, b, c, d, e })
         {
@@ -148,11 +155,7 @@ public class EndZoneTests
     [Fact]
     public async Task The_scale_display_counts_up_from_the_value_it_shows()
     {
-        using var level = new Level(EndZoneBuilder.Scale);
-        level.Fill(level.Right, 9);
-        level.Fill(level.Left, 3);
-        level.RunIn();
-        level.Host.Seconds(1.2);
+        using var level = AtTheScaleWithNineAndThree();
         var text = level.Zone.GetComponentInChildren<TextMesh3D>()!;
         var shown = new List<int>();
         for (var tap = 0; tap < 6; tap++)

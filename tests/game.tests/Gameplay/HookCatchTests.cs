@@ -3,21 +3,13 @@ using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Game.Gameplay;
 
+using static Lustrava.Game.Tests.Gameplay.EarringRig;
+
 namespace Lustrava.Game.Tests.Gameplay;
 
 /// <summary>What a hook leaves behind once the head's jolt is over.</summary>
 public sealed class HookCatchTests
 {
-    private static GameObject HookAt(Vector3 position)
-    {
-        var hook = new GameObject("TestHook") { Tag = EarringBehaviour.HookTag };
-        hook.Transform.Position = position;
-        hook.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.08f) });
-        return hook;
-    }
-
-    private static Vector3 Middle(EarringBehaviour e) => (e.Transform.Position + e.NextEarringTransform!.Position) / 2;
-
     private static int Kinematic(EarringChainController ear) => ear.ConnectedEarrings.Count(e => e.Rb!.IsKinematic);
 
     // Both catches must finish: a second jolt that started before the first ended used to drop the first one's completion.
