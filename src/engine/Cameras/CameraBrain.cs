@@ -31,6 +31,17 @@ public sealed class CameraBrain : Behaviour
     /// <summary>Share of the current blend done, 0..1 (1 when not blending).</summary>
     public float BlendProgress => _blending && DefaultBlendTime > 0 ? Math.Clamp(_blendElapsed / DefaultBlendTime, 0f, 1f) : 1f;
 
+    /// <summary>
+    /// The next live camera is taken as it is, without a blend: for a new world set up under a
+    /// cover, where blending from the old one would fly the view in from a place that is gone.
+    /// </summary>
+    public void Cut()
+    {
+        _live = null;
+        _from = null;
+        _blending = false;
+    }
+
     /// <summary>Smooth start and end: 3t² − 2t³.</summary>
     public static float EaseInOut(float t)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Lustrava.Engine;
+using Lustrava.Engine.Cameras;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Routines;
 using Lustrava.Game.Flow.Stats;
@@ -66,6 +67,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             Lustrava.Engine.Application.Quit(2);
             return;
         }
+        // The screen is covered: the new level's view starts where its own camera is.
+        Scene.Current.FindObjectOfType<CameraBrain>()?.Cut();
         CurrentLevel = LevelFactory(template);
         CurrentLevel.Initialize(() =>
         {

@@ -71,10 +71,17 @@ public sealed class GameLoopTests
         var bare = new List<string>();
         var covered = 0;
         var resultShown = false;
+        var brain = Scene.Current.FindObjectOfType<Lustrava.Engine.Cameras.CameraBrain>()!;
+        var wasCovered = false;
+        var uncoveredBlending = new List<string>();
         Assert.True(host.RunUntil(() =>
         {
             var opaque = cover.GameObject.ActiveInHierarchy && cover.Image.Color.A >= 0.999f;
             if (opaque) covered++;
+            // The new level opens on its own camera, not flying in from where the old level's end zone was.
+            if (wasCovered && !opaque && brain.IsBlending)
+                uncoveredBlending.Add($"frame {Lustrava.Engine.Timing.Time.FrameCount}: cover alpha {cover.Image.Color.A:0.00}, blend {brain.BlendProgress:0.00}");
+            wasCovered = opaque;
             var level = InGameController.Instance!.CurrentLevel;
             var world = level.IsAlive() && level.GameObject.ActiveInHierarchy;
             var panelGone = resultShown && !result.GameObject.ActiveInHierarchy;
@@ -84,6 +91,7 @@ public sealed class GameLoopTests
         }, 60 * 120), $"only {finished} levels finished");
         Assert.True(covered > 0, "the cover never closed");
         Assert.True(bare.Count == 0, string.Join("\n", bare.Take(5)) + $" ({bare.Count} frames)");
+        Assert.True(uncoveredBlending.Count == 0, string.Join("\n", uncoveredBlending.Take(3)) + $" ({uncoveredBlending.Count} frames)");
         await Task.CompletedTask;
     }
 
