@@ -26,12 +26,15 @@ public static class BarChart
         var barWidth = Math.Max(1, slot * 0.72);
         var labelEvery = (int)Math.Ceiling(bars.Count / 24.0);
         var showValues = bars.Count <= 24;
+        // Long numbers are written short where the space is narrow: "2.57M" over a thin bar.
+        var axisFormat = format(max).Length > 7 ? Compact : format;
+        var valueFormat = bars.Any(b => format(b.Value).Length * 7.5 > slot) ? Compact : format;
 
         var grid = Html.Each(Enumerable.Range(0, 5), i =>
         {
             var value = max * i / 4;
             var y = Top + plotHeight - (plotHeight * i / 4.0);
-            return Html.Of($"""<line class="grid" x1="{Left}" x2="{Width - Right}" y1="{N(y)}" y2="{N(y)}"/><text class="axis" x="{Left - 8}" y="{N(y + 4)}" text-anchor="end">{format(value)}</text>""");
+            return Html.Of($"""<line class="grid" x1="{Left}" x2="{Width - Right}" y1="{N(y)}" y2="{N(y)}"/><text class="axis" x="{Left - 8}" y="{N(y + 4)}" text-anchor="end">{axisFormat(value)}</text>""");
         });
         var rects = Html.Each(bars.Select((b, i) => (b, i)), item =>
         {
@@ -44,7 +47,7 @@ public static class BarChart
                 ? Html.Of($"""<text class="axis" x="{N(centre)}" y="{Height - Bottom + 18}" text-anchor="middle">{bar.Label}</text>""")
                 : Markup.Empty;
             var value = showValues && bar.Value > 0
-                ? Html.Of($"""<text class="value" x="{N(centre)}" y="{N(y - 6)}" text-anchor="middle">{format(bar.Value)}</text>""")
+                ? Html.Of($"""<text class="value" x="{N(centre)}" y="{N(y - 6)}" text-anchor="middle">{valueFormat(bar.Value)}</text>""")
                 : Markup.Empty;
             return Html.Of($"""<rect class="bar" x="{N(x)}" y="{N(y)}" width="{N(barWidth)}" height="{N(h)}"><title>{bar.Label}: {format(bar.Value)}</title></rect>{label}{value}""");
         });
@@ -73,6 +76,19 @@ public static class BarChart
         }
 
         return 40 * power;
+    }
+
+    /// <summary>A number in at most about five characters: 950, 25.7k, 2.57M.</summary>
+    public static string Compact(double value)
+    {
+        var a = Math.Abs(value);
+        return a switch
+        {
+            >= 1e9 => (value / 1e9).ToString("0.##", CultureInfo.InvariantCulture) + "G",
+            >= 1e6 => (value / 1e6).ToString(a >= 1e8 ? "0" : "0.##", CultureInfo.InvariantCulture) + "M",
+            >= 1e4 => (value / 1e3).ToString(a >= 1e5 ? "0" : "0.#", CultureInfo.InvariantCulture) + "k",
+            _ => value.ToString(a % 1 == 0 ? "#,0" : "0.#", CultureInfo.InvariantCulture),
+        };
     }
 
     private static string N(double value) => value.ToString("0.#", CultureInfo.InvariantCulture);
