@@ -101,7 +101,11 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
                 break;
             case "sessions":
                 Assert.Equal(2, await page.Locator("figure.chart svg").CountAsync());
-                Assert.Contains("72", await page.InnerTextAsync(".stats"), StringComparison.Ordinal);
+                var stored = fixture.Host.Data.GetPlayers().Sum(p =>
+                    fixture.Host.Data.GetSessionData(p.PlayerId).Sum(e => e.Duration) + fixture.Host.Data.GetSessionReports(p.PlayerId).Sum(r => r.Duration));
+                Assert.True(stored >= 72);
+                var shown = await page.InnerTextAsync(".stats div:nth-child(2) b");
+                Assert.Equal(stored, long.Parse(shown, NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
                 break;
             case "analytics":
                 Assert.Contains("Shop:Close", text, StringComparison.Ordinal);
