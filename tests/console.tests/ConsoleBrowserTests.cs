@@ -109,6 +109,8 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
                 break;
             case "analytics":
                 Assert.Contains("Shop:Close", text, StringComparison.Ordinal);
+                Assert.True(fixture.AutoplayEvents > 0, "the autoplay run delivered no analytics event");
+                Assert.Contains($"{fixture.AutoplayEvents + 2} events in all", text, StringComparison.Ordinal);
                 break;
             case "faults":
                 Assert.Contains("No fault", text, StringComparison.Ordinal);

@@ -35,6 +35,9 @@ public sealed class ConsoleFixture : IAsyncLifetime
 
     public long ScriptPlayer { get; private set; }
 
+    /// <summary>How many analytics events the autoplay run's client delivered to the collector.</summary>
+    public int AutoplayEvents { get; private set; }
+
     public string AppOutput { get; private set; } = "";
 
     /// <summary>Where the page screenshots go; LUSTRAVA_CONSOLE_SCREENSHOTS moves them.</summary>
@@ -66,6 +69,9 @@ public sealed class ConsoleFixture : IAsyncLifetime
             {
                 ["LUSTRAVA_GM_GAME_ID"] = GameId.ToString(CultureInfo.InvariantCulture),
                 ["LUSTRAVA_GM_SECRET_KEY"] = SecretKey,
+                ["LUSTRAVA_GA_COLLECTOR_URL"] = Host.BaseUrl,
+                ["LUSTRAVA_GA_GAME_KEY"] = AnalyticsKey,
+                ["LUSTRAVA_GA_SECRET_KEY"] = AnalyticsSecret,
             }))
         {
             var exit = await app.WaitForExitAsync(TimeSpan.FromSeconds(180));
@@ -76,6 +82,7 @@ public sealed class ConsoleFixture : IAsyncLifetime
         }
 
         AutoplayPlayer = Host.Data.GetPlayers().Single().PlayerId;
+        AutoplayEvents = Host.Analytics.GetEvents().Count;
         await AddHostileRecordsAsync();
 
         _playwright = await Playwright.CreateAsync();
