@@ -119,6 +119,69 @@ public sealed class RaylibHostTests : IDisposable
         await Task.CompletedTask;
     }
 
+    private static Image Box(Transform parent, string name, Vector2 at, Vector2 size, EngineColor color)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, size, at);
+        var image = go.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    [Fact]
+    public async Task A_mask_cuts_what_is_drawn_below_it_unless_it_is_unmaskable_and_a_fill_stays_inside_it()
+    {
+        EngineContext.Reset();
+        var loop = new EngineLoop(new StopwatchClock());
+        // 270 x 480 pixels show the 1080 x 1920 reference at a quarter: the window spans pixels 50 to 150.
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var window = Box(canvas.Transform, "window", new Vector2(200, 200), new Vector2(400, 400), EngineColor.Clear);
+        window.GameObject.AddComponent<RectMask>();
+        Box(window.Transform, "cut", new Vector2(-200, 0), new Vector2(800, 100), new EngineColor(1f, 0f, 0f));
+        Box(window.Transform, "whole", new Vector2(-200, 200), new Vector2(800, 100), new EngineColor(0f, 0f, 1f)).Maskable = false;
+        Box(window.Transform, "gauge", new Vector2(-200, 300), new Vector2(800, 60), new EngineColor(0f, 1f, 0f)).FillAmount = 0.5f;
+        Box(canvas.Transform, "after", new Vector2(0, 1000), new Vector2(1080, 100), new EngineColor(1f, 1f, 0f));
+        new GameObject("quit").AddComponent<QuitAfter>().Frames = 3;
+
+        var shot = Path.Combine(_dir, "mask.png");
+        using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        if (!RaylibHost.HasDisplay())
+        {
+            Assert.Throws<NoDisplayException>(() => host.Run(loop));
+            EngineContext.Reset();
+            return;
+        }
+        host.Run(loop);
+
+        var image = Rl.LoadImage(shot);
+        try
+        {
+            (byte R, byte G, byte B) At(int x, int y)
+            {
+                var c = Rl.GetImageColor(image, x, y);
+                return (c.R, c.G, c.B);
+            }
+
+            Assert.Equal((255, 0, 0), At(100, 62));
+            Assert.NotEqual((255, 0, 0), At(25, 62));
+            Assert.NotEqual((255, 0, 0), At(175, 62));
+            Assert.Equal((0, 0, 255), At(25, 112));
+            Assert.Equal((0, 0, 255), At(175, 112));
+            Assert.Equal((0, 255, 0), At(75, 132));
+            Assert.NotEqual((0, 255, 0), At(25, 132));
+            Assert.NotEqual((0, 255, 0), At(125, 132));
+            // What comes after the masked part is drawn whole again.
+            Assert.Equal((255, 255, 0), At(10, 262));
+            Assert.Equal((255, 255, 0), At(260, 262));
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        EngineContext.Reset();
+        await Task.CompletedTask;
+    }
+
     [Fact]
     public async Task Window_draws_text_meshes_from_their_front_and_live_particles()
     {

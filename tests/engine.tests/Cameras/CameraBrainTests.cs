@@ -40,6 +40,26 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
+    public async Task After_a_cut_the_next_live_camera_is_taken_at_once_and_later_changes_blend_again()
+    {
+        using var t = new TestLoop();
+        var (brain, main) = MainCamera(t);
+        var old = Fixed(t, "OldLevel", new Vector3(50, 0, 0), 10);
+        t.Frames(2);
+        EngineObject.Destroy(old.GameObject);
+        brain.Cut();
+        Fixed(t, "NewLevel", Vector3.Zero, 10);
+        t.Frames(1);
+        Assert.False(brain.IsBlending);
+        Assert.Equal(Vector3.Zero, main.Transform.Position);
+
+        Fixed(t, "Zone", new Vector3(10, 0, 0), 20);
+        t.Frames(2);
+        Assert.True(brain.IsBlending);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
     public async Task ActivatingAHigherCameraBlendsWithEaseInOut()
     {
         using var t = new TestLoop();
