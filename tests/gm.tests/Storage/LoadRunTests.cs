@@ -72,3 +72,24 @@ public sealed class LoadRunTests(PostgresCluster cluster)
         Assert.Contains(report.Endpoints, e => e.Path == "/initialize" && e.Answered > clients);
     }
 }
+
+public sealed class LoadCommandTests
+{
+    [Theory]
+    [InlineData("--clients 5")]
+    [InlineData("--url http://127.0.0.1:1 --game-id 5 --secret-key k")]
+    [InlineData("--url https://127.0.0.1:1 --game-id 5 --secret-key k --clients 0")]
+    [InlineData("--url https://127.0.0.1:1 --game-id 5 --secret-key k --root-cert /no/such.pem")]
+    [InlineData("--url https://127.0.0.1:1 --game-id five --secret-key k")]
+    [InlineData("--url")]
+    [InlineData("--bogus 1")]
+    public async Task Unusable_options_are_refused_before_anything_is_sent(string args)
+    {
+        using var error = new StringWriter();
+
+        var code = await LoadCommand.RunAsync(args.Split(' '), TextWriter.Null, error);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("load: ", error.ToString(), StringComparison.Ordinal);
+    }
+}
