@@ -60,6 +60,8 @@ public sealed record AppOptions
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 960;
+    /// <summary>File that receives one line per frame (number, phase, wall and CPU milliseconds); null for none.</summary>
+    public string? FrameCsv { get; init; }
 
     /// <summary>A quality setting 1..10 forced for this run; null lets the live tune choose.</summary>
     public int? Quality { get; init; }
@@ -99,6 +101,8 @@ public sealed record AppOptions
           --quality N         draw the scene at quality N (1 coarsest .. 10 full size) for this run
           --max-fps N         cap the window's frame rate at N (0 = uncapped, for measuring)
           --pause AT,LENGTH   headless: pause the app (as if minimised) at simulated second AT for LENGTH seconds
+          --frame-csv FILE    write every frame's phase, wall and CPU time to FILE as CSV
+                              (also LUSTRAVA_FRAME_CSV)
           --help              this text
         """;
 
@@ -115,6 +119,8 @@ public sealed record AppOptions
     {
         error = null;
         var o = new AppOptions();
+        var envCsv = Environment.GetEnvironmentVariable("LUSTRAVA_FRAME_CSV");
+        if (!string.IsNullOrWhiteSpace(envCsv)) o = o with { FrameCsv = Path.GetFullPath(envCsv) };
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -284,6 +290,15 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                case "--frame-csv":
+                    var csv = Value();
+                    if (string.IsNullOrWhiteSpace(csv))
+                    {
+                        error = "--frame-csv needs a file name";
+                        return null;
+                    }
+                    o = o with { FrameCsv = Path.GetFullPath(csv) };
                     break;
                 case "--help" or "-h":
                     error = "";

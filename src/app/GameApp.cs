@@ -1,9 +1,11 @@
 using Lustrava.Engine;
+using Lustrava.Engine.Diagnostics;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game;
+using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
 
@@ -133,8 +135,17 @@ public static class GameApp
         if (options.Autoplay) AutoPlayer.Attach();
 
         // The host: headless on a simulated clock, or a window.
-        if (options.Headless) new HeadlessHost(loop, (ManualClock)clock) { PauseAt = options.PauseAt, PauseSeconds = options.PauseSeconds }.Run();
-        else WindowHost.Run(loop, options);
+        using var frames = new FrameTimeLog(PlayPhase.Names, () => PlayPhase.Current,
+            options.FrameCsv is { } csv ? FrameTimeLog.OpenCsv(csv) : null);
+        if (options.Headless)
+        {
+            new HeadlessHost(loop, (ManualClock)clock) { PauseAt = options.PauseAt, PauseSeconds = options.PauseSeconds, FrameLog = frames }.Run();
+            EngineLog.Message(frames.Summary("headless frames"));
+        }
+        else
+        {
+            WindowHost.Run(loop, options, frames);
+        }
 
         Prefs.Save();
         Lustrava.Engine.Analytics.EngineAnalytics.Close();

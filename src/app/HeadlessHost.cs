@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lustrava.Engine;
+using Lustrava.Engine.Diagnostics;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Net;
 using Lustrava.Engine.Timing;
@@ -26,6 +27,9 @@ internal sealed class HeadlessHost(EngineLoop loop, ManualClock clock)
     /// <summary>How many simulated seconds the pause lasts; frames go on meanwhile.</summary>
     public double PauseSeconds { get; init; }
 
+    /// <summary>Receives each frame's own wall time (the tick, without the pacing); null for none.</summary>
+    public FrameTimeLog? FrameLog { get; init; }
+
     public long Frames { get; private set; }
 
     /// <summary>Seconds of frames played in the foreground since the GM client was ready.</summary>
@@ -44,7 +48,9 @@ internal sealed class HeadlessHost(EngineLoop loop, ManualClock clock)
             }
             clock.Advance(FrameSeconds);
             var counts = TavGmControllerBase.IsInitialized && !Application.IsPaused && Application.IsFocused;
+            var started = _wall.Now;
             loop.Tick();
+            FrameLog?.Record(_wall.Now - started);
             simulated += FrameSeconds;
             Frames++;
             if (counts) ForegroundSeconds += Time.UnscaledDeltaTime;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lustrava.Engine.Diagnostics;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Raylib;
 using Lustrava.Engine.Timing;
@@ -8,9 +9,9 @@ namespace Lustrava.App;
 /// <summary>Runs the loop in a window.</summary>
 internal static class WindowHost
 {
-    public static void Run(EngineLoop loop, AppOptions options)
+    public static void Run(EngineLoop loop, AppOptions options, FrameTimeLog frames)
     {
-        using var host = new RaylibHost(options.WindowWidth, options.WindowHeight) { MaxFrameRate = options.MaxFps };
+        using var host = new RaylibHost(options.WindowWidth, options.WindowHeight) { MaxFrameRate = options.MaxFps, FrameLog = frames };
         if (options.Screenshot is { } file)
         {
             if (options.ScreenshotFrames > 1)
@@ -33,7 +34,6 @@ internal static class WindowHost
             }
         }
         host.Run(loop);
-        ReportFrameRate(host);
     }
 
     /// <summary>A run of numbered pictures, for looking at a moment frame by frame.</summary>
@@ -53,15 +53,10 @@ internal static class WindowHost
         };
     }
 
-    /// <summary>Writes the frame-time figures of the last frames to the log, to check 60 fps.</summary>
-    private static void ReportFrameRate(RaylibHost host)
+    /// <summary>Writes the frame-time figures of the whole run to the log, with the scene's drawing size.</summary>
+    private static void ReportFrameRate(RaylibHost host, FrameTimeLog frames)
     {
-        var times = host.RecentFrameSeconds.Skip(30).Order().ToArray();
-        if (times.Length == 0) return;
-        var median = times[times.Length / 2];
-        var p95 = times[(int)(times.Length * 0.95)];
         var quality = TavrinGM.TavGm.LiveTune?.CurrentQualitySetting ?? 10;
-        EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
-            $"window: {host.FramesDrawn} frames drawn, median frame {median * 1000:F1} ms ({1 / median:F0} fps), 95th percentile {p95 * 1000:F1} ms, quality {quality}, scene {host.SceneWidth} x {host.SceneHeight}"));
+        EngineLog.Message(frames.Summary(string.Create(CultureInfo.InvariantCulture, $"window (quality {quality}, scene {host.SceneWidth} x {host.SceneHeight})")));
     }
 }

@@ -78,6 +78,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Seconds each of the most recent frames took, oldest first (up to 600).</summary>
     public IReadOnlyList<double> RecentFrameSeconds => _frameTimes;
 
+    /// <summary>Receives every frame's wall time (from one frame's end to the next one's); null for none.</summary>
+    public Diagnostics.FrameTimeLog? FrameLog { get; set; }
+
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -210,6 +213,7 @@ public sealed class RaylibHost : IDisposable
             var now = loop.Clock.Now;
             if (_frameTimes.Count == 600) _frameTimes.RemoveAt(0);
             _frameTimes.Add(now - last);
+            FrameLog?.Record(now - last);
             last = now;
 
             if (loop.IsFinished) break;

@@ -78,6 +78,39 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
+    public async Task A_frame_csv_on_request_covers_every_phase_and_the_log_ends_with_the_figures_per_phase()
+    {
+        using var dir = new TempDir();
+        var csv = Path.Combine(dir.Path, "frames", "frames.csv");
+        var run = await AppProcess.RunAsync([.. Headless(dir.Path, 1), "--frame-csv", csv]);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var lines = await File.ReadAllLinesAsync(csv);
+        Assert.Equal("frame,phase,ms,cpu_ms", lines[0]);
+        var phases = lines.Skip(1).Select(l => l.Split(',')[1]).ToList();
+        // Frames come in play order: loading, running, end zone, result panel, and a cover again.
+        var order = phases.Distinct().ToList();
+        Assert.Equal(["loading", "running", "end zone", "result panel"], order.Take(4));
+        Assert.True(phases.Count(p => p == "running") > 60, "too few running frames");
+        Assert.Equal(lines.Length - 2, int.Parse(lines[^1].Split(',')[0], System.Globalization.CultureInfo.InvariantCulture));
+
+        var log = await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log"));
+        var summary = log.Split('\n').Single(l => l.Contains("headless frames: ", StringComparison.Ordinal));
+        Assert.Contains($"headless frames: {lines.Length - 1} frames", summary, StringComparison.Ordinal);
+        foreach (var phase in new[] { "running", "end zone", "result panel" })
+            Assert.Matches($"; {phase} \\d+ frames median [0-9.]+ p95 [0-9.]+ p99 [0-9.]+ worst [0-9.]+ ms", summary);
+    }
+
+    [Fact]
+    public async Task The_frame_csv_can_be_asked_for_through_the_environment()
+    {
+        using var dir = new TempDir();
+        var csv = Path.Combine(dir.Path, "env.csv");
+        var run = await AppProcess.RunAsync(Headless(dir.Path, 1), new Dictionary<string, string?> { ["LUSTRAVA_FRAME_CSV"] = csv });
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.True(File.ReadLines(csv).Count() > 100);
+    }
+
+    [Fact]
     public async Task Without_a_display_the_app_says_how_to_run_it()
     {
         using var dir = new TempDir();
@@ -108,6 +141,7 @@ public sealed class HeadlessRunTests
     [InlineData("--levels", "0")]
     [InlineData("--levels", "x")]
     [InlineData("--bogus", "")]
+    [InlineData("--frame-csv", "")]
     public async Task Bad_options_print_the_usage_and_exit_2(string option, string value)
     {
         var args = value.Length > 0 ? new[] { option, value } : new[] { option };

@@ -28,7 +28,14 @@ public sealed class LevelBehaviour : Behaviour
     /// <summary>Earrings on both ears together when the head entered the end zone; 0 until it does.</summary>
     public int EarringsCarried { get; private set; }
 
-    internal void EnteredEndZone(HeadBehaviour? head) => EarringsCarried = head?.EarringCount ?? 0;
+    /// <summary>True once the head has entered the level's end zone.</summary>
+    public bool InEndZone { get; private set; }
+
+    internal void EnteredEndZone(HeadBehaviour? head)
+    {
+        EarringsCarried = head?.EarringCount ?? 0;
+        InEndZone = true;
+    }
 
     public void Initialize(Action? onInitialized)
     {
