@@ -78,6 +78,10 @@ public static class GameApp
         // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
         using var signals = QuitSignals.Register();
 
+        // Compiles the game's code while the loading panel shows, so the first level starts without a stall.
+        GameController.StartAfter = CodeWarmup.Start(TavrinGM.TavGmPlayerProgress.PrepareSerialization,
+            typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
+            typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
         // Store: the key-value store in the data folder, behind Prefs.
         Application.PersistentDataPath = options.DataDir;
         // Lets tests and tools play other level templates than the packaged ones.

@@ -213,7 +213,7 @@ public sealed class RaylibHost : IDisposable
             var now = loop.Clock.Now;
             if (_frameTimes.Count == 600) _frameTimes.RemoveAt(0);
             _frameTimes.Add(now - last);
-            FrameLog?.Record(now - last);
+            FrameLog?.Record(now - last, LastDrawCalls);
             last = now;
 
             if (loop.IsFinished) break;

@@ -15,7 +15,7 @@ public sealed class FrameTimeLog : IDisposable
 
     public const int HistogramMilliseconds = 250;
 
-    public const string CsvHeader = "frame,phase,ms,cpu_ms";
+    public const string CsvHeader = "frame,phase,ms,cpu_ms,draws";
 
     private readonly Phase[] _phases;
     private readonly Func<int> _currentPhase;
@@ -40,6 +40,8 @@ public sealed class FrameTimeLog : IDisposable
         public double CpuSeconds { get; set; }
 
         public double Worst { get; set; }
+
+        public long Draws { get; set; }
     }
 
     /// <param name="phaseNames">Names of the phases, by index.</param>
@@ -66,8 +68,11 @@ public sealed class FrameTimeLog : IDisposable
 
     public long Frames => _frames;
 
-    /// <summary>Records one frame of the current phase that took <paramref name="seconds"/> of wall time.</summary>
-    public void Record(double seconds)
+    /// <summary>
+    /// Records one frame of the current phase that took <paramref name="seconds"/> of wall time and
+    /// made <paramref name="drawCalls"/> draw calls (0 without a window).
+    /// </summary>
+    public void Record(double seconds, int drawCalls = 0)
     {
         var cpuNow = ProcessCpuClock.Seconds;
         var cpu = double.IsNaN(_lastCpu) ? 0 : Math.Max(0, cpuNow - _lastCpu);
@@ -81,6 +86,7 @@ public sealed class FrameTimeLog : IDisposable
         phase.Count++;
         phase.WallSeconds += seconds;
         phase.CpuSeconds += cpu;
+        phase.Draws += drawCalls;
         if (ms > phase.Worst) phase.Worst = ms;
         if (ms > _worst)
         {
@@ -88,11 +94,11 @@ public sealed class FrameTimeLog : IDisposable
             _worstFrame = _frames;
             _worstPhase = index;
         }
-        if (_csv is not null) WriteCsv(index, ms, cpu * 1000);
+        if (_csv is not null) WriteCsv(index, ms, cpu * 1000, drawCalls);
         _frames++;
     }
 
-    private void WriteCsv(int phase, double ms, double cpuMs)
+    private void WriteCsv(int phase, double ms, double cpuMs, int draws)
     {
         Span<char> s = _line;
         var n = 0;
@@ -107,6 +113,9 @@ public sealed class FrameTimeLog : IDisposable
         n += w;
         s[n++] = ',';
         cpuMs.TryFormat(s[n..], out w, "F3", CultureInfo.InvariantCulture);
+        n += w;
+        s[n++] = ',';
+        draws.TryFormat(s[n..], out w, default, CultureInfo.InvariantCulture);
         n += w;
         _csv!.WriteLine(s[..n]);
     }
@@ -150,8 +159,8 @@ public sealed class FrameTimeLog : IDisposable
     }
 
     /// <summary>
-    /// One line: per phase with frames, its count, median, 95th and 99th percentile, worst frame and
-    /// CPU per frame; then the run's worst frame with its number and phase.
+    /// One line: per phase with frames, its count, median, 95th and 99th percentile, worst frame,
+    /// CPU and draw calls per frame; then the run's worst frame with its number and phase.
     /// </summary>
     public string Summary(string what)
     {
@@ -162,6 +171,7 @@ public sealed class FrameTimeLog : IDisposable
         {
             if (p.Count == 0) continue;
             sb.Append(ci, $"; {p.Name} {p.Count} frames median {Percentile(p.Name, 0.5):F2} p95 {Percentile(p.Name, 0.95):F2} p99 {Percentile(p.Name, 0.99):F2} worst {p.Worst:F2} ms, cpu {p.CpuSeconds * 1000 / p.Count:F2} ms/frame");
+            if (p.Draws > 0) sb.Append(ci, $", {(double)p.Draws / p.Count:F0} draws/frame");
         }
         if (_worstFrame >= 0) sb.Append(ci, $"; worst frame {_worst:F2} ms (frame {_worstFrame}, {_phases[_worstPhase].Name})");
         return sb.ToString();

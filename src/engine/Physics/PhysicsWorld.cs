@@ -120,6 +120,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkStructureDirty() => _structureDirty = true;
 
+    /// <summary>True when colliders were added or changed since the bodies were last built.</summary>
+    public bool HasPendingStructure => _structureDirty;
+
+    /// <summary>Builds the bodies of colliders added or changed since the last step now, instead of in the next step.</summary>
+    public void Prepare()
+    {
+        if (!IsDisposed) EnsureStructure();
+    }
+
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds (the loop calls this each fixed step).</summary>
     public void Step(float dt)
     {

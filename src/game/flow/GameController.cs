@@ -46,6 +46,15 @@ public sealed class GameController : SingletonBehaviour<GameController>
     private Action? _transitionActive;
     private bool _levelToReplace;
 
+    /// <summary>Work the loading panel waits for before the first level (at most a few seconds); null for none.</summary>
+    public static Task? StartAfter
+    {
+        get => Slot.Value.StartAfter;
+        set => Slot.Value.StartAfter = value;
+    }
+
+    private static readonly TimeSpan LongestStartWait = TimeSpan.FromSeconds(5);
+
     public override void OnAwake()
     {
         PlayerStats.Initialize(PlayerData.Stats);
@@ -75,6 +84,12 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void InitializeGame()
     {
+        if (StartAfter is { IsCompleted: false } pending)
+        {
+            StartAfter = null;
+            Task.WhenAny(pending, Task.Delay(LongestStartWait)).ContinueWith(_ => MainThread.Post(InitializeGame), TaskScheduler.Default);
+            return;
+        }
         IsInitialized = true;
         LoadMiniGame();
     }
@@ -171,5 +186,6 @@ public sealed class GameController : SingletonBehaviour<GameController>
         public Action? InsufficientFundOccured;
         public Action<bool>? Initialized;
         public bool IsInitialized;
+        public Task? StartAfter;
     }
 }

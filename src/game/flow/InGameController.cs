@@ -2,6 +2,7 @@ using System.Collections;
 using Lustrava.Engine;
 using Lustrava.Engine.Cameras;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Physics;
 using Lustrava.Engine.Routines;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Gameplay;
@@ -67,10 +68,24 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             Lustrava.Engine.Application.Quit(2);
             return;
         }
+        CurrentLevel = LevelFactory(template);
+        FinishLoading(CurrentLevel, callback).StartCoroutine();
+    }
+
+    /// <summary>
+    /// The rest of the load, each piece on a frame of its own behind the cover: the new objects
+    /// start and their meshes are uploaded, then the physics structure is built, then play begins.
+    /// </summary>
+    private IEnumerator FinishLoading(LevelBehaviour level, Action? callback)
+    {
+        yield return null;
+        if (!level.IsAlive()) yield break;
+        PhysicsWorld.Of(level.GameObject.Scene)?.Prepare();
+        yield return null;
+        if (!level.IsAlive()) yield break;
         // The screen is covered: the new level's view starts where its own camera is.
         Scene.Current.FindObjectOfType<CameraBrain>()?.Cut();
-        CurrentLevel = LevelFactory(template);
-        CurrentLevel.Initialize(() =>
+        level.Initialize(() =>
         {
             Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
             StartGame();

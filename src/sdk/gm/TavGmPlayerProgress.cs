@@ -74,6 +74,19 @@ public sealed class TavGmPlayerProgress
 
     public static string StepNameOf(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Writes throwaway progress in the forms that are sent and stored, so the serializer has read
+    /// their types before the first real step ends (that first use takes tens of milliseconds).
+    /// Safe on any thread: it touches no state.
+    /// </summary>
+    public static void PrepareSerialization()
+    {
+        var sample = new PlayerProgress { stepName = "L1", stepCount = 1, stepDuration = 1, status = 1 };
+        new ProgressTransport(TavGmRequestPolicy.Default).WireForm([sample]);
+        var stored = new PlayerProgressDictionary { [sample.stepName] = sample };
+        new PlayerProgressDictionary().LoadStoredJson(stored.ToStoredJson());
+    }
+
     public void StartProgress() => StartProgress(Level);
 
     public void StopProgress(int status) => StopProgress(Level, status);

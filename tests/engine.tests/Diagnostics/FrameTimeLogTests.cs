@@ -36,10 +36,11 @@ public sealed class FrameTimeLogTests
         log.Record(0.016);
         log.Record(0.083);
         phase = 1;
-        for (var i = 0; i < 10; i++) log.Record(0.0167);
+        for (var i = 0; i < 10; i++) log.Record(0.0167, 200);
         var line = log.Summary("window");
         Assert.StartsWith("window: 12 frames; loading 2 frames median 16.00 ", line, StringComparison.Ordinal);
-        Assert.Contains("; running 10 frames median 16.70 p95 16.70 p99 16.70 worst 16.70 ms", line, StringComparison.Ordinal);
+        Assert.Contains("; running 10 frames median 16.70 p95 16.70 p99 16.70 worst 16.70 ms, cpu ", line, StringComparison.Ordinal);
+        Assert.Contains(" ms/frame, 200 draws/frame;", line, StringComparison.Ordinal);
         Assert.DoesNotContain("end zone", line, StringComparison.Ordinal);
         Assert.EndsWith("; worst frame 83.00 ms (frame 1, loading)", line, StringComparison.Ordinal);
     }
@@ -70,7 +71,7 @@ public sealed class FrameTimeLogTests
         var phase = 0;
         using (var log = new FrameTimeLog(Phases, () => phase, writer))
         {
-            log.Record(0.0125);
+            log.Record(0.0125, 170);
             phase = 2;
             log.Record(0.04);
         }
@@ -79,8 +80,10 @@ public sealed class FrameTimeLogTests
         Assert.Equal(FrameTimeLog.CsvHeader, lines[0]);
         var first = lines[1].Split(',');
         Assert.Equal(["0", "loading", "12.500"], first[..3]);
+        Assert.Equal("170", first[4]);
         Assert.True(double.TryParse(first[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu) && cpu >= 0);
         Assert.Equal(["1", "end zone", "40.000"], lines[2].Split(',')[..3]);
+        Assert.Equal("0", lines[2].Split(',')[4]);
     }
 
     [Fact]

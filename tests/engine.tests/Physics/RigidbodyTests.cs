@@ -41,6 +41,32 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public async Task PreparedWorldHasItsBodiesBeforeTheFirstStepAndSimulatesAsUnprepared()
+    {
+        var landed = new List<float>();
+        foreach (var prepare in new[] { true, false })
+        {
+            using var p = new PhysicsLoop();
+            p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            var crate = p.Body("Crate", new Vector3(0, 3, 0), Vector3.One);
+            Assert.True(p.World.HasPendingStructure);
+            Assert.False(crate.GetComponent<BoxCollider>()!.IsInWorld);
+            if (prepare)
+            {
+                p.World.Prepare();
+                Assert.False(p.World.HasPendingStructure);
+                Assert.Equal(0, p.World.StepCount);
+                Assert.True(crate.GetComponent<BoxCollider>()!.IsInWorld);
+            }
+            p.Seconds(2);
+            landed.Add(crate.Transform.Position.Y);
+        }
+        Assert.Equal(landed[1], landed[0], 3);
+        Assert.InRange(landed[0], 0.4f, 0.6f);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
     public async Task LiftedBodyRaisesCollisionExitOnBoth()
     {
         using var p = new PhysicsLoop();

@@ -142,6 +142,29 @@ public sealed class GameLoopTests
     }
 
     [Fact]
+    public async Task The_loading_panel_waits_for_the_start_work_and_the_level_is_built_and_its_physics_ready_before_play()
+    {
+        using var host = new GameTestHost();
+        host.WriteLevel("A");
+        var warm = new TaskCompletionSource();
+        GameController.StartAfter = warm.Task;
+        GameScene.Build(["A"]);
+        host.Frames(90);
+        Assert.True(Nav.Panel!.CompareActiveContentType(GameContentTypes.LoadingPanel));
+        Assert.Null(Scene.Current.FindObjectOfType<LevelBehaviour>());
+
+        warm.SetResult();
+        Assert.True(host.RunUntil(() => Scene.Current.FindObjectOfType<LevelBehaviour>() is not null, 240));
+        // Built, but play starts only frames later, behind the cover, with the bodies already made.
+        Assert.False(Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel));
+        var world = Lustrava.Engine.Physics.PhysicsWorld.Of(Scene.Current)!;
+        Assert.True(world.HasPendingStructure);
+        Assert.True(host.RunUntil(() => Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel), 10));
+        Assert.False(world.HasPendingStructure);
+        await Task.CompletedTask;
+    }
+
+    [Fact]
     public async Task A_failed_level_keeps_the_level_number_and_a_late_completion_is_ignored()
     {
         using var host = new GameTestHost();

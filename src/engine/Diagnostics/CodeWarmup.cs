@@ -1,0 +1,92 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Lustrava.Engine.Diagnostics;
+
+/// <summary>
+/// Compiles the methods of the given assemblies on a background thread, so the first level does
+/// not pay for just-in-time compilation on the main thread (that cost a frame of 50 to 90 ms).
+/// Nothing runs: only code is made ready. Generic code over value types is left to first use.
+/// </summary>
+public static class CodeWarmup
+{
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
+                                     BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>
+    /// Starts the background compilation, then runs <paramref name="alsoRun"/> on the same thread
+    /// (first uses that cost more than compiling, such as a serializer's type metadata); the task
+    /// ends with the number of methods prepared.
+    /// </summary>
+    public static Task<int> Start(Action? alsoRun, params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            var prepared = 0;
+            try
+            {
+                prepared = Prepare(assemblies);
+                alsoRun?.Invoke();
+            }
+            catch (Exception ex)
+            {
+                // Only a head start is lost: the code compiles on first use as it would have.
+                Logging.EngineLog.Warning("code warm-up stopped: " + ex.Message);
+            }
+            done.SetResult(prepared);
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "code warm-up",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>Prepares every method with a body of the assemblies' non-generic types; returns how many.</summary>
+    public static int Prepare(IEnumerable<Assembly> assemblies)
+    {
+        var prepared = 0;
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in Types(assembly))
+            {
+                if (type.ContainsGenericParameters || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(All)) prepared += TryPrepare(method);
+                foreach (var ctor in type.GetConstructors(All)) prepared += TryPrepare(ctor);
+            }
+        }
+        return prepared;
+    }
+
+    private static Type[] Types(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return [.. ex.Types.OfType<Type>()];
+        }
+    }
+
+    private static int TryPrepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return 0;
+        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return 0;
+        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return 1;
+        }
+        catch (Exception ex) when (ex is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidOperationException or NotSupportedException)
+        {
+            return 0;
+        }
+    }
+}
