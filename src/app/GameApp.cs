@@ -82,6 +82,7 @@ public static class GameApp
         GameController.StartAfter = CodeWarmup.Start(TavrinGM.TavGmPlayerProgress.PrepareSerialization,
             typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
             typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
+
         // Store: the key-value store in the data folder, behind Prefs.
         Application.PersistentDataPath = options.DataDir;
         // Lets tests and tools play other level templates than the packaged ones.

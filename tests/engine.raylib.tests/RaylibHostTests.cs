@@ -259,6 +259,77 @@ public sealed class RaylibHostTests : IDisposable
         await Task.CompletedTask;
     }
 
+    [Fact]
+    public async Task Identical_cubes_drawn_as_one_instanced_call_all_show_over_a_ground_with_the_sky_above()
+    {
+        EngineContext.Reset();
+        var loop = new EngineLoop(new StopwatchClock());
+        RenderSettings.FogEnabled = false;
+        RenderSettings.Sky = new SkyMaterial(new EngineColor(0f, 0f, 1f), new EngineColor(0f, 0f, 1f), new EngineColor(0f, 0f, 1f));
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, 12);
+
+        // Made before the cubes, so an unsorted renderer would draw it first; it lies below them.
+        var ground = new GameObject("ground");
+        ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Material = new Material(new EngineColor(0f, 1f, 0f)) { Glossiness = 0 } });
+        ground.Transform.Position = new Vector3(0, -5f, 0);
+        ground.Transform.LocalScale = new Vector3(400, 1, 400);
+
+        var red = new Material(new EngineColor(1f, 0.1f, 0.1f)) { Glossiness = 0 };
+        var centres = new List<Vector3>();
+        for (var row = 0; row < 4; row++)
+            for (var col = 0; col < 5; col++)
+            {
+                var p = new Vector3(-2.4f + 1.2f * col, 3f - 2f * row, 0);
+                var cube = new GameObject($"cube{row}{col}");
+                // Each its own material object with the same values: they still share one call.
+                cube.AddComponent(new MeshRenderer { Material = red.Clone() });
+                cube.Transform.Position = p;
+                cube.Transform.LocalScale = new Vector3(0.7f);
+                centres.Add(p);
+            }
+        var quit = new GameObject("quit").AddComponent<QuitAfter>();
+        quit.Frames = 4;
+
+        var shot = Path.Combine(_dir, "instanced.png");
+        var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        if (!RaylibHost.HasDisplay())
+        {
+            Assert.Throws<NoDisplayException>(() => host.Run(loop));
+            EngineContext.Reset();
+            return;
+        }
+        host.Run(loop);
+        Assert.InRange(host.LastDrawCalls, 2, 3);
+
+        var image = Rl.LoadImage(shot);
+        try
+        {
+            var camera = cam.GetComponent<Camera>()!;
+            var vp = Matrix4x4.CreateLookAt(cam.Transform.Position, cam.Transform.Position + cam.Transform.Forward, Vector3.UnitY) *
+                     Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180, 270f / 480f, camera.NearClip, camera.FarClip);
+            foreach (var c in centres)
+            {
+                var clip = Vector4.Transform(new Vector4(c, 1), vp);
+                var x = (int)((clip.X / clip.W + 1) / 2 * 270);
+                var y = (int)((1 - clip.Y / clip.W) / 2 * 480);
+                var px = Rl.GetImageColor(image, x, y);
+                Assert.True(px.R > 100 && px.G < 80 && px.B < 80, $"cube at {c} (pixel {x},{y}) is {px}");
+            }
+            var sky = Rl.GetImageColor(image, 135, 5);
+            Assert.True(sky.B > 200 && sky.R < 40 && sky.G < 40, $"sky is {sky}");
+            var floor = Rl.GetImageColor(image, 135, 475);
+            Assert.True(floor.G > 100 && floor.R < 80 && floor.B < 80, $"ground is {floor}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        EngineContext.Reset();
+        await Task.CompletedTask;
+    }
+
     public void Dispose()
     {
         RenderSettings.FogEnabled = true;

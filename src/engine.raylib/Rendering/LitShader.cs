@@ -3,8 +3,11 @@ using Raylib_cs;
 
 namespace Lustrava.Engine.Raylib.Rendering;
 
-/// <summary>One shader for every surface: sun diffuse and highlight, ambient, emission, distance fog.</summary>
-internal sealed class LitShader : IDisposable
+/// <summary>
+/// One shader for every surface: sun diffuse and highlight, ambient, emission, distance fog. The
+/// instanced form takes each copy's world matrix from a vertex attribute; its light is the same.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
 {
     private const string VertexSource = """
         #version 330
@@ -20,6 +23,23 @@ internal sealed class LitShader : IDisposable
             worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -78,10 +98,17 @@ internal sealed class LitShader : IDisposable
     private readonly int _fogRange;
     private readonly int _fogOn;
 
-    public LitShader()
+    public LitShader(bool instanced)
     {
-        Shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         if (!Rl.IsShaderValid(Shader)) throw new InvalidOperationException("the lighting shader did not compile");
+        if (instanced)
+        {
+            var at = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
+            if (at < 0) throw new InvalidOperationException("the instanced lighting shader has no instance transform");
+            // Raylib 5.5 feeds the instance matrices to the attribute at the model-matrix slot.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+        }
         _emission = Rl.GetShaderLocation(Shader, "emission");
         _gloss = Rl.GetShaderLocation(Shader, "gloss");
         _unlit = Rl.GetShaderLocation(Shader, "unlit");

@@ -10,10 +10,11 @@ using RlMaterial = Raylib_cs.Material;
 namespace Lustrava.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the sky, every active mesh renderer, text mesh and particle system with the main camera.
+/// Draws every active mesh renderer, the sky, text meshes and particle systems with the main camera.
 /// Primitive meshes are uploaded once; custom meshes once per <see cref="MeshData.Version"/>, and
-/// freed when no renderer has used them for a while. Solid meshes come first, then texts and
-/// particles, then see-through meshes far to near.
+/// freed when no renderer has used them for a while. Solid meshes come first, near to far, with
+/// identical mesh and surface drawn as one instanced call; then the sky where nothing solid
+/// covers it; then texts and particles; then see-through meshes far to near.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,7 +24,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float LowDetailBelowPixels = 40f;
 
     private readonly LitShader _shader;
+    private readonly LitShader _instancedShader;
     private RlMaterial _material;
+    private RlMaterial _instancedMaterial;
+    private readonly InstanceBatcher<BatchKey> _solid = new();
     private readonly Dictionary<(PrimitiveShape Shape, int Variant, bool Low), GpuMesh> _primitives = [];
     private readonly Frustum _frustum = new();
     private readonly TextMeshRenderer _texts;
@@ -36,6 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<MeshData> _badMeshes = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
+    /// <summary>What a solid draw needs to share an instanced call with another.</summary>
+    private readonly record struct BatchKey(GpuMesh Mesh, Color Color, Color Emission, float Gloss, bool Unlit, bool TwoSided);
+
     private sealed class CustomMesh(GpuMesh mesh)
     {
         public GpuMesh Mesh { get; set; } = mesh;
@@ -46,10 +53,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(FontSet fonts)
     {
         _texts = new TextMeshRenderer(fonts);
-        _shader = new LitShader();
+        _shader = new LitShader(instanced: false);
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _instancedShader = new LitShader(instanced: true);
+        _instancedMaterial = Rl.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
     }
+
+    /// <summary>Instanced calls in the last frame (each counted once in <see cref="DrawCalls"/>).</summary>
+    public int InstancedCalls { get; private set; }
+
+    /// <summary>Meshes drawn through instanced calls in the last frame.</summary>
+    public int InstancesDrawn { get; private set; }
 
     /// <summary>Meshes drawn in the last frame, for the frame-rate figures.</summary>
     public int DrawCalls { get; private set; }
@@ -65,9 +81,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         Culled = 0;
+        InstancedCalls = 0;
+        InstancesDrawn = 0;
         var camera = EngineCamera.Main;
-        DrawSky(camera, width, height);
-        if (camera is null) return;
+        if (camera is null)
+        {
+            SkyPainter.Draw(null, width, height, behindScene: false);
+            return;
+        }
 
         var ct = camera.Transform;
         var position = ct.Position;
@@ -87,12 +108,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                    Matrix4x4.CreatePerspectiveFieldOfView(fovRad, Math.Max(1, width) / (float)Math.Max(1, height), near, far));
         _pixelsPerUnitAtOne = height / 2f / MathF.Tan(fovRad / 2);
         Rl.BeginMode3D(rlCamera);
-        _shader.SetFrame(position, Vector3.Normalize(RenderSettings.SunDirection), RenderSettings.SunColor, RenderSettings.AmbientLight,
-            RenderSettings.FogEnabled, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd);
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader])
+        {
+            shader.SetFrame(position, Vector3.Normalize(RenderSettings.SunDirection), RenderSettings.SunColor, RenderSettings.AmbientLight,
+                RenderSettings.FogEnabled, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd);
+        }
 
         _renderers.Clear();
         scene.FindObjectsOfType(_renderers);
         _transparent.Clear();
+        _solid.Clear();
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -100,57 +125,115 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Material.Color.A <= 0f) continue;
             if (r.Material.Color.A < 0.999f)
                 _transparent.Add((Vector3.DistanceSquared(world.Translation, position), r, world));
-            else
-                DrawRenderer(r, world, position);
+            else if (Visible(r, world, position, out var mesh, out var farthest))
+                _solid.Add(new BatchKey(mesh, r.Material.Color, r.Material.Emission, r.Material.Glossiness, r.Material.Unlit, TwoSided(r)), world, farthest);
         }
+        foreach (var batch in _solid.Sorted()) DrawBatch(batch);
+        Rl.EndMode3D();
+        // The sky only where nothing solid was drawn: a full-screen gradient under the ground and the track costs a software renderer dearly.
+        SkyPainter.Draw(camera, width, height, behindScene: true);
+        Rl.BeginMode3D(rlCamera);
         var sun = RenderSettings.SunDirection;
         _texts.Draw(scene, _frame, _frustum, position, ct.Up);
         _particles.Draw(scene, _frustum, position, sun);
         // Far to near, so nearer see-through surfaces blend over farther ones.
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var (_, r, world) in _transparent) DrawRenderer(r, world, position);
+        foreach (var (_, r, world) in _transparent)
+        {
+            if (Visible(r, world, position, out var mesh, out _)) DrawOne(r, mesh, world);
+        }
         Rl.EndMode3D();
         FreeUnused();
         _texts.FreeUnused(_frame);
     }
 
-    private void DrawRenderer(MeshRenderer r, Matrix4x4 world, Vector3 eye)
+    /// <summary>
+    /// Resolves the renderer's mesh (coarse for small primitives) and tells whether its bounds meet
+    /// the view; <paramref name="farthest"/> is the distance to the far side of those bounds.
+    /// </summary>
+    private bool Visible(MeshRenderer r, in Matrix4x4 world, Vector3 eye, out GpuMesh mesh, out float farthest)
     {
         // Unit primitives fit in a sphere of radius sqrt(3)/2 around the origin.
         var scale = MaxScale(world);
         Vector3 center;
         float radius;
-        GpuMesh? mesh;
+        GpuMesh? resolved;
+        mesh = null!;
+        farthest = 0;
         if (r.Shape == PrimitiveShape.Custom)
         {
-            mesh = Resolve(r, low: false);
-            if (mesh is null) return;
-            center = Vector3.Transform(mesh.BoundsCenter, world);
-            radius = mesh.BoundsRadius * scale;
+            resolved = Resolve(r, low: false);
+            if (resolved is null) return false;
+            center = Vector3.Transform(resolved.BoundsCenter, world);
+            radius = resolved.BoundsRadius * scale;
         }
         else
         {
             center = world.Translation;
             radius = 0.8661f * scale;
-            mesh = null;
+            resolved = null;
         }
         if (!_frustum.Intersects(center, radius))
         {
             Culled++;
-            return;
+            return false;
         }
-        if (mesh is null)
+        var distance = Math.Max(0.01f, Vector3.Distance(center, eye));
+        resolved ??= Resolve(r, low: radius / distance * _pixelsPerUnitAtOne < LowDetailBelowPixels);
+        if (resolved is null) return false;
+        mesh = resolved;
+        // Huge surfaces (the ground) sort last, so what stands on them hides their pixels first.
+        farthest = distance + radius;
+        return true;
+    }
+
+    // Planes and custom strips are seen from both sides; the shader turns their normals.
+    private static bool TwoSided(MeshRenderer r) => r.Shape is PrimitiveShape.Plane or PrimitiveShape.Custom;
+
+    private void DrawBatch(InstanceBatcher<BatchKey>.Batch batch)
+    {
+        var key = batch.Key;
+        if (key.TwoSided) Rlgl.DisableBackfaceCulling();
+        if (batch.Count == 1)
         {
-            var distance = Math.Max(0.01f, Vector3.Distance(center, eye));
-            mesh = Resolve(r, low: radius / distance * _pixelsPerUnitAtOne < LowDetailBelowPixels);
-            if (mesh is null) return;
+            SetSurface(ref _material, _shader, key.Color, key.Emission, key.Gloss, key.Unlit);
+            DrawMesh(key.Mesh, batch.Members[0]);
         }
-        EngineMaterial m = r.Material;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
-        _shader.SetSurface(m.Emission, m.Glossiness, m.Unlit);
-        // Planes and custom strips are seen from both sides; the shader turns their normals.
-        var twoSided = r.Shape is PrimitiveShape.Plane or PrimitiveShape.Custom;
+        else
+        {
+            SetSurface(ref _instancedMaterial, _instancedShader, key.Color, key.Emission, key.Gloss, key.Unlit);
+            // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector form.
+            var transforms = batch.Transforms;
+            for (var i = 0; i < batch.Count; i++) transforms[i] = Matrix4x4.Transpose(transforms[i]);
+            foreach (var chunk in key.Mesh.Chunks)
+            {
+                Rl.DrawMeshInstanced(chunk, _instancedMaterial, transforms, batch.Count);
+                DrawCalls++;
+                InstancedCalls++;
+                InstancesDrawn += batch.Count;
+            }
+        }
+        if (key.TwoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawOne(MeshRenderer r, GpuMesh mesh, in Matrix4x4 world)
+    {
+        var m = r.Material;
+        SetSurface(ref _material, _shader, m.Color, m.Emission, m.Glossiness, m.Unlit);
+        var twoSided = TwoSided(r);
         if (twoSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(mesh, world);
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SetSurface(ref RlMaterial material, LitShader shader, Color color, Color emission, float gloss, bool unlit)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        shader.SetSurface(emission, gloss, unlit);
+    }
+
+    private void DrawMesh(GpuMesh mesh, in Matrix4x4 world)
+    {
         // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector form.
         var rlWorld = Matrix4x4.Transpose(world);
         foreach (var chunk in mesh.Chunks)
@@ -158,7 +241,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.DrawMesh(chunk, _material, rlWorld);
             DrawCalls++;
         }
-        if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
     private static float MaxScale(Matrix4x4 m) => MathF.Sqrt(Math.Max(
@@ -243,42 +325,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Zenith colour high above the horizon, horizon colour at the horizon line where the camera
-    /// sees it, bottom colour below; without a camera the horizon sits a little under the middle.
-    /// </summary>
-    private static void DrawSky(EngineCamera? camera, int width, int height)
-    {
-        var sky = RenderSettings.Sky;
-        var horizon = height * 0.6f;
-        if (camera is not null)
-        {
-            var f = camera.Transform.Forward;
-            var pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-            var halfFov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f;
-            horizon = height / 2f + height / 2f * MathF.Tan(pitch) / MathF.Tan(halfFov);
-            horizon = Math.Clamp(horizon, -2f * height, 3f * height);
-        }
-        Band(horizon - height, horizon, sky.Top, sky.Horizon, width, height);
-        Band(horizon, horizon + height * 0.5f, sky.Horizon, sky.Bottom, width, height);
-        if (horizon - height > 0) Rl.DrawRectangle(0, 0, width, (int)MathF.Ceiling(horizon - height), sky.Top.ToRaylib());
-        var below = horizon + height * 0.5f;
-        if (below < height) Rl.DrawRectangle(0, (int)below, width, height - (int)below + 1, sky.Bottom.ToRaylib());
-    }
-
-    /// <summary>A vertical gradient from y0 to y1, clipped to the window with the colours it has there.</summary>
-    private static void Band(float y0, float y1, Color c0, Color c1, int width, int height)
-    {
-        if (y1 <= y0) return;
-        var top = Math.Max(0f, y0);
-        var bottom = Math.Min(height, y1);
-        if (bottom <= top) return;
-        var a = Color.Lerp(c0, c1, (top - y0) / (y1 - y0));
-        var b = Color.Lerp(c0, c1, (bottom - y0) / (y1 - y0));
-        var iy = (int)MathF.Floor(top);
-        Rl.DrawRectangleGradientV(0, iy, width, (int)MathF.Ceiling(bottom) - iy, a.ToRaylib(), b.ToRaylib());
-    }
-
     public void Dispose()
     {
         foreach (var m in _primitives.Values) m.Dispose();
@@ -287,5 +333,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _custom.Clear();
         _texts.Dispose();
         _shader.Dispose();
+        _instancedShader.Dispose();
     }
 }

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Lustrava.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Gathers the solid draws of a frame into batches of the same mesh and surface, so each batch
+/// is one instanced call. Batches come out in the order of their nearest member: drawing near
+/// things first lets the depth test skip the shading of what they hide. Reused frame after frame
+/// without allocating once its lists have grown.
+/// </summary>
+internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
+{
+    private readonly Dictionary<TKey, int> _index = [];
+    private readonly List<Batch> _batches = [];
+    private readonly List<Batch> _order = [];
+    private int _used;
+
+    public sealed class Batch
+    {
+        private Matrix4x4[] _transforms = new Matrix4x4[4];
+
+        public TKey Key { get; internal set; } = default!;
+
+        /// <summary>Smallest sort key of the members: where the batch is drawn among the others.</summary>
+        public float Order { get; internal set; }
+
+        public int Count { get; private set; }
+
+        /// <summary>World matrices of the members; the first <see cref="Count"/> are valid.</summary>
+        public Matrix4x4[] Transforms => _transforms;
+
+        public ReadOnlySpan<Matrix4x4> Members => _transforms.AsSpan(0, Count);
+
+        internal void Reset(TKey key, float order)
+        {
+            Key = key;
+            Order = order;
+            Count = 0;
+        }
+
+        internal void Add(in Matrix4x4 world, float order)
+        {
+            if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
+            _transforms[Count++] = world;
+            if (order < Order) Order = order;
+        }
+    }
+
+    public void Clear()
+    {
+        _index.Clear();
+        _order.Clear();
+        _used = 0;
+    }
+
+    /// <summary>Adds one draw of <paramref name="key"/>; a smaller <paramref name="order"/> is drawn earlier.</summary>
+    public void Add(TKey key, in Matrix4x4 world, float order)
+    {
+        if (!_index.TryGetValue(key, out var i))
+        {
+            i = _used++;
+            if (i == _batches.Count) _batches.Add(new Batch());
+            _batches[i].Reset(key, order);
+            _index[key] = i;
+        }
+        _batches[i].Add(world, order);
+    }
+
+    /// <summary>The batches of this frame, nearest first.</summary>
+    public IReadOnlyList<Batch> Sorted()
+    {
+        _order.Clear();
+        for (var i = 0; i < _used; i++) _order.Add(_batches[i]);
+        _order.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return _order;
+    }
+}

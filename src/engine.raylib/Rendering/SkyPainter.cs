@@ -1,0 +1,86 @@
+using Lustrava.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Lustrava.Engine.Rendering.Camera;
+
+namespace Lustrava.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The sky gradient: zenith colour high above the horizon, horizon colour at the horizon line
+/// where the camera sees it, bottom colour below; without a camera the horizon sits a little under
+/// the middle. Drawn behind the scene it sits at the far end of the depth range, so only pixels
+/// that nothing solid covered are shaded.
+/// </summary>
+internal static class SkyPainter
+{
+    /// <summary>The far end of the 2D depth range (raylib's 2D projection maps z = -1 to depth 1).</summary>
+    private const float FarZ = -1f;
+
+    public static void Draw(EngineCamera? camera, int width, int height, bool behindScene)
+    {
+        var sky = RenderSettings.Sky;
+        var horizon = Horizon(camera, height);
+        if (behindScene)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
+        var z = behindScene ? FarZ : 0f;
+        Band(horizon - height, horizon, sky.Top, sky.Horizon, width, height, z);
+        Band(horizon, horizon + height * 0.5f, sky.Horizon, sky.Bottom, width, height, z);
+        if (horizon - height > 0) Quad(0, 0, width, MathF.Ceiling(horizon - height), sky.Top, sky.Top, z);
+        var below = horizon + height * 0.5f;
+        if (below < height) Quad(0, (int)below, width, height + 1, sky.Bottom, sky.Bottom, z);
+        if (behindScene)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
+    }
+
+    /// <summary>Where the horizon line crosses the screen, in pixels from the top.</summary>
+    public static float Horizon(EngineCamera? camera, int height)
+    {
+        if (camera is null) return height * 0.6f;
+        var f = camera.Transform.Forward;
+        var pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        var halfFov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f;
+        var horizon = height / 2f + height / 2f * MathF.Tan(pitch) / MathF.Tan(halfFov);
+        return Math.Clamp(horizon, -2f * height, 3f * height);
+    }
+
+    /// <summary>A vertical gradient from y0 to y1, clipped to the window with the colours it has there.</summary>
+    private static void Band(float y0, float y1, Color c0, Color c1, int width, int height, float z)
+    {
+        if (y1 <= y0) return;
+        var top = Math.Max(0f, y0);
+        var bottom = Math.Min(height, y1);
+        if (bottom <= top) return;
+        var a = Color.Lerp(c0, c1, (top - y0) / (y1 - y0));
+        var b = Color.Lerp(c0, c1, (bottom - y0) / (y1 - y0));
+        var iy = MathF.Floor(top);
+        Quad(0, iy, width, MathF.Ceiling(bottom), a, b, z);
+    }
+
+    private static void Quad(float x0, float y0, float x1, float y1, Color top, Color bottom, float z)
+    {
+        var t = top.ToRaylib();
+        var b = bottom.ToRaylib();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(x0, y0, z);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(x0, y1, z);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(x1, y1, z);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(x1, y0, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Lustrava.Engine.Raylib.Rendering;
+
+namespace Lustrava.Engine.Raylib.Tests;
+
+public sealed class InstanceBatcherTests
+{
+    private readonly record struct Key(int Mesh, int Color);
+
+    [Fact]
+    public void Every_draw_lands_in_exactly_one_batch_of_its_key_and_batches_come_nearest_first()
+    {
+        var batcher = new InstanceBatcher<Key>();
+        var rng = new Random(5);
+        var expected = new Dictionary<Key, List<float>>();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            batcher.Clear();
+            expected.Clear();
+            // Enough draws of one key to make its matrix array grow past its first size.
+            for (var i = 0; i < 300; i++)
+            {
+                var key = new Key(rng.Next(4), i % 7 == 0 ? 1 : rng.Next(3));
+                var order = rng.NextSingle() * 100;
+                batcher.Add(key, Matrix4x4.CreateTranslation(order, i, 0), order);
+                if (!expected.TryGetValue(key, out var list)) expected[key] = list = [];
+                list.Add(order);
+            }
+            var batches = batcher.Sorted();
+            Assert.Equal(expected.Count, batches.Count);
+            Assert.Equal(300, batches.Sum(b => b.Count));
+            for (var b = 0; b < batches.Count; b++)
+            {
+                var batch = batches[b];
+                var orders = batch.Members.ToArray().Select(m => m.Translation.X).Order().ToArray();
+                Assert.Equal(expected[batch.Key].Order(), orders);
+                Assert.Equal(orders[0], batch.Order);
+                if (b > 0) Assert.True(batches[b - 1].Order <= batch.Order);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_cleared_batcher_forgets_the_last_frame()
+    {
+        var batcher = new InstanceBatcher<Key>();
+        batcher.Add(new Key(1, 1), Matrix4x4.Identity, 3);
+        batcher.Add(new Key(1, 1), Matrix4x4.Identity, 1);
+        batcher.Clear();
+        batcher.Add(new Key(2, 2), Matrix4x4.CreateTranslation(9, 0, 0), 5);
+        var batch = Assert.Single(batcher.Sorted());
+        Assert.Equal(new Key(2, 2), batch.Key);
+        Assert.Equal(1, batch.Count);
+        Assert.Equal(5, batch.Order);
+        Assert.Equal(9, batch.Members[0].Translation.X);
+    }
+}
