@@ -11,6 +11,9 @@ namespace Lustrava.GmServer.Storage.Sql;
 /// </summary>
 public sealed class SideConnections : IDisposable
 {
+    /// <summary>At most this many PostgreSQL connections per server for the collector and the console.</summary>
+    public const int SidePoolSize = 10;
+
     private readonly Func<DbConnection> _open;
     private readonly IDisposable? _owned;
 
@@ -31,7 +34,11 @@ public sealed class SideConnections : IDisposable
     {
         if (!string.IsNullOrWhiteSpace(postgresConnectionString))
         {
-            var source = NpgsqlDataSource.Create(postgresConnectionString);
+            // A small pool of its own beside the store's, so the database's connection limit is not doubled.
+            var builder = new NpgsqlConnectionStringBuilder(postgresConnectionString);
+            builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, SidePoolSize);
+            builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
+            var source = NpgsqlDataSource.Create(builder.ConnectionString);
             return new SideConnections(() => source.OpenConnection(), source, postgres: true);
         }
 
