@@ -47,6 +47,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         Assert.Equal(401, response.Status);
         Assert.Contains("not the admin token", await page.InnerTextAsync("[role=alert]"), StringComparison.Ordinal);
         Assert.DoesNotContain(await context.CookiesAsync(), c => c.Name == "lustrava_console");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ConsoleFixture.ScreenshotFolder, "sign-in-wrong.png") });
     }
 
     [Theory]
@@ -62,6 +63,8 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
 
         Assert.EndsWith("/console/sign-in?return=" + Uri.EscapeDataString(path), page.Url, StringComparison.Ordinal);
         Assert.Equal("Sign in", await page.InnerTextAsync("h1"));
+        Directory.CreateDirectory(ConsoleFixture.ScreenshotFolder);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ConsoleFixture.ScreenshotFolder, "sign-in.png") });
         await page.FillAsync("#token", ConsoleFixture.AdminToken);
         await page.ClickAsync("button[type=submit]");
         await page.WaitForURLAsync("**" + path);

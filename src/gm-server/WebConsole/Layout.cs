@@ -20,11 +20,15 @@ public static class Layout
         var header = active is null
             ? Markup.Empty
             : Html.Of($"""<header><span class="brand">Lustrava GM console</span><nav>{nav}</nav>{signOut}</header>""");
+        // Without the navigation (signing in), the page names the console above its title instead.
+        var main = active is null
+            ? Html.Of($"""<main class="bare"><p class="brand">Lustrava GM console</p><h1>{title}</h1>{body}</main>""")
+            : Html.Of($"""<main><h1>{title}</h1>{body}</main>""");
         return Html.Of($"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{title} · Lustrava GM console</title><link rel="stylesheet" href="{ConsolePaths.Style}"></head>
-            <body>{header}<main><h1>{title}</h1>{body}</main></body></html>
+            <body>{header}{main}</body></html>
             """);
     }
 
@@ -44,9 +48,9 @@ public static class Layout
         h1 { font-size: 24px; margin: 8px 0 16px; }
         h2 { font-size: 18px; margin: 28px 0 10px; }
         .card { background: var(--card); border: 1px solid var(--line); border-radius: 8px; padding: 16px; margin-bottom: 16px; }
-        .card > h2:first-child { margin-top: 0; }
+        .card > :first-child { margin-top: 0; }
         .card > p:last-child, .card > form:last-child { margin-bottom: 0; }
-        form.inline input[type=number] { width: 120px; }
+        form.inline input[type=number] { width: 100px; }
         table { width: 100%; border-collapse: collapse; background: var(--card); border: 1px solid var(--line); }
         th, td { padding: 7px 10px; border-bottom: 1px solid var(--line); text-align: left; vertical-align: top; }
         th { background: #eef1f6; font-weight: 600; font-size: 13px; color: var(--muted); white-space: nowrap; }
@@ -78,7 +82,9 @@ public static class Layout
         svg text { font-family: "DejaVu Sans", system-ui, sans-serif; }
         svg .axis { font-size: 12px; fill: #5b6575; }
         svg .value { font-size: 12px; fill: #1d2430; }
-        .signin { max-width: 420px; margin: 12vh auto; }
+        main.bare { max-width: 460px; padding-top: 12vh; }
+        main.bare .brand { margin: 0; color: var(--muted); font-weight: 700; letter-spacing: .02em; }
+        main.bare h1 { margin-top: 2px; }
         .signin label { display: block; margin-bottom: 6px; font-weight: 600; }
         .signin input { width: 100%; margin-bottom: 12px; }
         dl.facts { display: grid; grid-template-columns: max-content 1fr; gap: 4px 16px; margin: 0; }

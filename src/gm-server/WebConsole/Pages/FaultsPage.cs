@@ -29,7 +29,7 @@ public static class FaultsPage
                 <button class="danger" type="submit">Switch off…</button></form>
                 """);
         var rows = Html.Each(Enum.GetValues<GmFaultMode>(), m => Html.Of($"""
-            <tr><td>{m}</td><td>{(m == current.Mode ? Html.Of($"<span class=\"badge on\">on</span>") : Markup.Empty)}</td><td>{Explain(m)}</td></tr>
+            <tr><td>{m}</td><td>{InForce(m, current.Mode)}</td><td>{Explain(m)}</td></tr>
             """));
         return Html.Of($"""
             {(notice is null ? Markup.Empty : Html.Of($"<p class=\"notice\">{notice}</p>"))}
@@ -39,7 +39,7 @@ public static class FaultsPage
             <label for="mode">Mode</label><select id="mode" name="mode">{modes}</select>
             <label for="path">Endpoint</label><select id="path" name="path"><option value="">every tracker endpoint</option>{paths}</select>
             <label for="count">Requests</label><input id="count" name="count" type="number" min="1" placeholder="until off" size="8">
-            <label for="code">Return code</label><input id="code" name="code" type="number" value="-1" size="6">
+            <label for="code">Code</label><input id="code" name="code" type="number" value="-1" size="6">
             <button type="submit">Switch…</button></form>
             <p class="muted">Nothing changes until you confirm on the next page.</p></div>
             <table><thead><tr><th>Mode</th><th></th><th>What the endpoints do</th></tr></thead><tbody>{rows}</tbody></table>
@@ -54,6 +54,12 @@ public static class FaultsPage
         <input type="hidden" name="code" value="{fault.ReturnCode}"><input type="hidden" name="confirm" value="yes">
         <button class="danger" type="submit">Confirm</button><a class="button" href="{ConsolePaths.Faults}">Cancel</a></form></div>
         """);
+
+    private static Markup InForce(GmFaultMode mode, GmFaultMode current) => mode != current
+        ? Markup.Empty
+        : mode == GmFaultMode.None
+            ? Html.Of($"<span class=\"badge\">in force</span>")
+            : Html.Of($"<span class=\"badge on\">in force</span>");
 
     private static string Explain(GmFaultMode mode) => mode switch
     {
