@@ -54,7 +54,7 @@ public sealed class CrossfadeBehaviour : Behaviour
         image.Color = _closeColor;
         _triggered = true;
         GameObject.SetActive(true);
-        return Tweens.To(() => image.Color, c => image.Color = c, _openColor, CrossfadeIn)
+        return image.ColorTo(_openColor, CrossfadeIn)
             .SetEase(Ease.Linear).SetUnscaled().SetTarget(image)
             .OnComplete(() => transitionActiveCallback?.Invoke());
     }
@@ -64,7 +64,7 @@ public sealed class CrossfadeBehaviour : Behaviour
         EngineLog.Message("End TRANSITION");
         var image = Image;
         if (Tweens.IsTweening(image)) Tweens.Kill(image, complete: true);
-        return Tweens.To(() => image.Color, c => image.Color = c, _closeColor, CrossfadeOut * image.Color.A)
+        return image.ColorTo(_closeColor, CrossfadeOut * image.Color.A)
             .SetEase(Ease.Linear).SetUnscaled().SetTarget(image)
             .OnComplete(() =>
             {

@@ -30,12 +30,12 @@ public sealed class SuccessWordsElement : Behaviour
         t.LocalScale = Vector3.Zero;
         label.GameObject.SetActive(true);
         _successWordTween.Kill(complete: false);
-        Tweens.To(() => t.LocalScale, v => t.LocalScale = v, Vector3.One, 0.5f)
+        t.ScaleTo(Vector3.One, 0.5f)
             .SetEase(Ease.OutBack).SetTarget(t)
             .OnStart(onStartAction)
             .OnComplete(() =>
             {
-                _successWordTween = Tweens.To(() => t.LocalScale, v => t.LocalScale = v, Vector3.Zero, 0.5f)
+                _successWordTween = t.ScaleTo(Vector3.Zero, 0.5f)
                     .SetEase(Ease.InBack).SetDelay(1f).SetTarget(t)
                     .OnComplete(() =>
                     {

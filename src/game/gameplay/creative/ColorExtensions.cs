@@ -30,7 +30,7 @@ public static class ColorExtensions
             var length = i == keys.Count - 1 ? duration - sequence.Duration
                 : i == 0 ? key.Time * duration
                 : (key.Time - keys[i - 1].Time) * duration;
-            sequence.Append(Tweens.To(() => text.Color, c => text.Color = c, key.Color, Math.Max(0f, length)).SetEase(Ease.Linear));
+            sequence.Append(text.ColorTo(key.Color, Math.Max(0f, length)).SetEase(Ease.Linear));
         }
         return sequence.SetTarget(text);
     }

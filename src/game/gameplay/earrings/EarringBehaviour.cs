@@ -113,8 +113,8 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         t.LocalRotation = _restLocalRotation;
         var up = _restLocalPosition.Y + 0.5f;
         _collectableSeq = Tweens.Sequence()
-            .Append(Tweens.To(() => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, up, 2f).SetEase(Ease.InOutSine))
-            .Join(Tweens.RotateBy(() => t.LocalRotation, r => t.LocalRotation = r, new Vector3(0, 60, 0), 2f).SetEase(Ease.InOutSine))
+            .Append(t.MoveLocalYTo(up, 2f).SetEase(Ease.InOutSine))
+            .Join(t.RotateLocalBy(new Vector3(0, 60, 0), 2f).SetEase(Ease.InOutSine))
             .SetLoops(-1, LoopType.Yoyo)
             .SetTarget(this);
     }
@@ -165,7 +165,7 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         var target = t.Position + RandomInUnitSphere();
         Jump(t, target, 1f, 2, 1f)
             .OnComplete(() =>
-                Tweens.To(() => t.LocalScale, s => t.LocalScale = s, Vector3.Zero, 1f)
+                t.ScaleTo(Vector3.Zero, 1f)
                     .SetTarget(t)
                     .OnComplete(() => GameObject.SetActive(false)));
     }
@@ -203,9 +203,9 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         SideGemTransforms.RemoveAt(index);
         var t = gem.Transform;
         t.SetParent(setting);
-        Tweens.To(() => t.LocalPosition, p => t.LocalPosition = p, Vector3.Zero, 0.5f).SetTarget(t);
-        Tweens.To(() => t.LocalRotation, r => t.LocalRotation = r, Quaternion.Identity, 0.5f).SetTarget(t);
-        Tweens.To(() => t.LocalScale, s => t.LocalScale = s, new Vector3(2f), 0.5f).SetTarget(t);
+        t.MoveLocalTo(Vector3.Zero, 0.5f).SetTarget(t);
+        t.RotateLocalTo(Quaternion.Identity, 0.5f).SetTarget(t);
+        t.ScaleTo(new Vector3(2f), 0.5f).SetTarget(t);
     }
 
     private void OnGameEnded(bool success)

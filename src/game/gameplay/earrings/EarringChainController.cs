@@ -106,13 +106,13 @@ public sealed class EarringChainController : Behaviour
 
         var t = earring.Transform;
         var up = t.Position + new Vector3(0, 3f, 0);
-        Tweens.To(() => t.Position, p => t.Position = p, up, 0.5f)
+        t.MoveTo(up, 0.5f)
             .SetTarget(t)
             .OnComplete(() =>
             {
                 t.SetParent(anchor);
-                Tweens.To(() => t.LocalRotation, r => t.LocalRotation = r, Quaternion.Identity, 0.5f).SetTarget(t);
-                Tweens.To(() => t.LocalPosition, p => t.LocalPosition = p, Vector3.Zero, 0.5f)
+                t.RotateLocalTo(Quaternion.Identity, 0.5f).SetTarget(t);
+                t.MoveLocalTo(Vector3.Zero, 0.5f)
                     .SetTarget(t)
                     .OnComplete(() => Link(earring, body));
             });
@@ -144,7 +144,7 @@ public sealed class EarringChainController : Behaviour
         {
             var r = EarRenderer;
             Tweens.Kill(r);
-            Tweens.To(() => r.Material.Color, c => r.Material.Color = c, Color.Red, 1f)
+            r.ColorTo(Color.Red, 1f)
                 .SetTarget(r)
                 .OnUpdate(MoveEarHole)
                 .OnComplete(ReturnEarHole);
@@ -158,7 +158,7 @@ public sealed class EarringChainController : Behaviour
         if (EarHoleTransform is null) return;
         var hole = EarHoleTransform;
         Tweens.Kill(hole);
-        Tweens.To(() => hole.LocalPosition, p => hole.LocalPosition = p, _earHoleStartPos, 1f).SetTarget(hole);
+        hole.MoveLocalTo(_earHoleStartPos, 1f).SetTarget(hole);
     }
 
     /// <summary>The jolt is over: the earrings above hang free again, the hooked one and all below it are lost.</summary>
@@ -184,7 +184,7 @@ public sealed class EarringChainController : Behaviour
             var r = EarRenderer;
             Tweens.Kill(r);
             // Back to the ear's own colour (white would be right only for an untinted ear).
-            Tweens.To(() => r.Material.Color, c => r.Material.Color = c, _earColor, 0.5f).SetTarget(r);
+            r.ColorTo(_earColor, 0.5f).SetTarget(r);
         }
     }
 
@@ -239,8 +239,8 @@ public sealed class EarringChainController : Behaviour
             var above = Chain[i].NextEarringTransform ?? Chain[i].Transform;
             var e = Chain[i + 1];
             var t = e.Transform;
-            Tweens.To(() => t.Position, p => t.Position = p, above.Position, 2.5f).SetTarget(t);
-            Tweens.To(() => t.Rotation, r => t.Rotation = r, above.Rotation, 2.5f).SetTarget(t);
+            t.MoveTo(above.Position, 2.5f).SetTarget(t);
+            t.RotateTo(above.Rotation, 2.5f).SetTarget(t);
             e.SetKinematic(false);
         }
     }
@@ -259,8 +259,8 @@ public sealed class EarringChainController : Behaviour
             {
                 var above = Chain[_hangDownIndex - 1].NextEarringTransform ?? Chain[_hangDownIndex - 1].Transform;
                 var t = Chain[_hangDownIndex].Transform;
-                Tweens.To(() => t.Position, p => t.Position = p, above.Position, 0.75f).SetTarget(t);
-                Tweens.To(() => t.Rotation, r => t.Rotation = r, above.Rotation, 0.75f).SetTarget(t);
+                t.MoveTo(above.Position, 0.75f).SetTarget(t);
+                t.RotateTo(above.Rotation, 0.75f).SetTarget(t);
                 _hangDownIndex++;
             }
             yield return wait;
@@ -281,7 +281,7 @@ public sealed class EarringChainController : Behaviour
             do offset = new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
             while (offset.LengthSquared() > 1f);
             var target = centre + offset * 0.4f;
-            Tweens.To(() => t.Position, p => t.Position = p, target, 0.5f).SetTarget(t);
+            t.MoveTo(target, 0.5f).SetTarget(t);
         }
     }
 

@@ -86,8 +86,8 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
         var head = _headBehaviour.Transform;
         var target = HeadEndGamePos ?? Transform;
         Tweens.Kill(head);
-        Tweens.To(() => head.Position, v => head.Position = v, target.Position, 1f).SetTarget(head);
-        Tweens.To(() => head.Rotation, v => head.Rotation = v, target.Rotation, 1f).SetTarget(head).OnComplete(OnHeadInPlace);
+        head.MoveTo(target.Position, 1f).SetTarget(head);
+        head.RotateTo(target.Rotation, 1f).SetTarget(head).OnComplete(OnHeadInPlace);
     }
 
     private void OnHeadInPlace()
@@ -115,7 +115,7 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
     internal static void OpenDoor(Transform? door)
     {
         if (!door.IsAlive()) return;
-        Tweens.RotateBy(() => door.LocalRotation, v => door.LocalRotation = v, DoorTurn, 3f).SetPhase(TweenPhase.Fixed).SetTarget(door);
+        door.RotateLocalBy(DoorTurn, 3f).SetPhase(TweenPhase.Fixed).SetTarget(door);
     }
 
     /// <summary>The lid's turn about its local x axis, in the engine's right-handed degrees.</summary>
@@ -142,7 +142,7 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
         if (BothEarsEmpty()) return;
         var right = _isRightShake;
         var pose = right ? HeadShakeRightPos : HeadShakeLeftPos;
-        Tweens.To(() => head.Rotation, v => head.Rotation = v, (pose ?? head).Rotation, 0.5f)
+        head.RotateTo((pose ?? head).Rotation, 0.5f)
             .SetEase(Ease.OutElastic)
             .SetTarget(head)
             .OnComplete(() =>
@@ -209,7 +209,7 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
         if (_headBehaviour is null) return;
         var head = _headBehaviour.Transform;
         var target = HeadEndGamePos ?? Transform;
-        Tweens.To(() => head.Rotation, v => head.Rotation = v, target.Rotation, 1f)
+        head.RotateTo(target.Rotation, 1f)
             .SetTarget(head)
             .OnComplete(() => _levelBehaviour?.OnLevelComplete(true, 0f));
     }

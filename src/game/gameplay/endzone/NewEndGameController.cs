@@ -72,12 +72,12 @@ public sealed class NewEndGameController : Behaviour, ITriggerEnterHandler
         var head = _headBehaviour.Transform;
         var target = HeadEndGamePos ?? Transform;
         Tweens.Kill(head);
-        Tweens.To(() => head.Position, v => head.Position = v, target.Position, 2.5f).SetTarget(head).OnComplete(() =>
+        head.MoveTo(target.Position, 2.5f).SetTarget(head).OnComplete(() =>
         {
             if (IsDestroyed) return;
             _headBehaviour.OnEndGameStart();
             EndGameController.OpenDoor(ScaleDoorPivot);
-            Tweens.To(() => head.Rotation, v => head.Rotation = v, target.Rotation, 1.5f).SetTarget(head).OnComplete(OnHeadInPlace);
+            head.RotateTo(target.Rotation, 1.5f).SetTarget(head).OnComplete(OnHeadInPlace);
         });
     }
 

@@ -126,7 +126,7 @@ public sealed class GemCollectibleSpawner : Behaviour
     {
         var t = mesh.Transform;
         Tweens.Kill(t);
-        Tweens.RotateBy(() => t.LocalRotation, r => t.LocalRotation = r, new Vector3(0, 360, 0), 2f)
+        t.RotateLocalBy(new Vector3(0, 360, 0), 2f)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Incremental)
             .SetTarget(t);
@@ -159,7 +159,7 @@ public sealed class GemCollectibleSpawner : Behaviour
         var t = gem.Transform;
         t.LocalScale = new Vector3(4f);
         var endY = t.Position.Y - FallDistance;
-        Tweens.To(() => t.Position.Y, y => t.Position = t.Position with { Y = y }, endY, FallDuration)
+        t.MoveYTo(endY, FallDuration)
             .SetTarget(t)
             .OnComplete(() => ObjectPool.Instance?.ReturnToPool(ObjectTemplate.TemplateNameOf(gem), gem));
     }

@@ -162,9 +162,9 @@ public sealed class MovementController : Behaviour
         var player = PlayerTransform;
         Tweens.Kill(player);
         var targetX = player.LocalPosition.X + (isLeft ? 0.8f : -0.8f);
-        Tweens.To(() => player.LocalPosition.X, v => player.LocalPosition = player.LocalPosition with { X = v }, targetX, 0.5f)
+        player.MoveLocalXTo(targetX, 0.5f)
             .SetTarget(player);
-        Tweens.To(() => player.LocalRotation, v => player.LocalRotation = v, Turn.Euler(0, isLeft ? 50f : -50f, 0), 0.5f)
+        player.RotateLocalTo(Turn.Euler(0, isLeft ? 50f : -50f, 0), 0.5f)
             .SetPhase(TweenPhase.Late)
             .SetTarget(player)
             .OnComplete(EndJolt);
@@ -192,7 +192,7 @@ public sealed class MovementController : Behaviour
             return;
         }
         var player = PlayerTransform;
-        Tweens.To(() => player.LocalRotation, v => player.LocalRotation = v, Quaternion.Identity, 0.5f)
+        player.RotateLocalTo(Quaternion.Identity, 0.5f)
             .SetEase(Ease.OutElastic)
             .SetTarget(player)
             .OnComplete(Resume);

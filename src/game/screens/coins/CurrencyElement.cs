@@ -97,7 +97,7 @@ public sealed class CurrencyElement : Behaviour
         Tweens.Kill(t, complete: true);
         t.LocalRotation = Quaternion.Identity;
         t.LocalRotation = ZRotation(ShakeDegrees);
-        Tweens.To(() => t.LocalRotation, q => t.LocalRotation = q, ZRotation(-ShakeDegrees), ShakeSeconds)
+        t.RotateLocalTo(ZRotation(-ShakeDegrees), ShakeSeconds)
             .SetLoops(ShakeRepeats, LoopType.Restart)
             .SetTarget(t)
             .OnComplete(() => t.LocalRotation = Quaternion.Identity);
@@ -113,7 +113,7 @@ public sealed class CurrencyElement : Behaviour
         _coinBarPos = to;
         var rt = _coinContainer;
         var endX = rt.AnchoredPosition.X + dx;
-        Tweens.To(() => rt.AnchoredPosition.X, x => rt.AnchoredPosition = rt.AnchoredPosition with { X = x }, endX, SlideSeconds)
+        rt.MoveAnchoredXTo(endX, SlideSeconds)
             .SetSnapping()
             .SetEase(ease)
             .SetTarget(rt.Transform)

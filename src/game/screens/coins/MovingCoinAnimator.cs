@@ -79,7 +79,7 @@ public sealed class MovingCoinAnimator : Behaviour
             var x = Random.Next(-ScatterRange, ScatterRange);
             var y = Random.Next(-ScatterRange, ScatterRange);
             coin.GameObject.SetActive(true);
-            Tweens.To(() => coin.AnchoredPosition, p => coin.AnchoredPosition = p, new Vector2(x, y), ScatterSeconds)
+            coin.MoveAnchoredTo(new Vector2(x, y), ScatterSeconds)
                 .SetDelay(ScatterStagger * (i + 1))
                 .SetTarget(coin)
                 .OnComplete(() => Fly(index));

@@ -89,10 +89,10 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
         var normal = t.LocalScale;
         var time = _reorderingTime;
         Tweens.Sequence()
-            .Append(Tweens.To(() => t.LocalScale, s => t.LocalScale = s, normal * CompetitorElementScaleAmount, CompetitorElementScaleTime).SetEase(Ease.Linear))
+            .Append(t.ScaleTo(normal * CompetitorElementScaleAmount, CompetitorElementScaleTime).SetEase(Ease.Linear))
             .AppendCallback(StartScrolling)
             .AppendInterval(time)
-            .Append(Tweens.To(() => t.LocalScale, s => t.LocalScale = s, normal, CompetitorElementScaleTime).SetEase(Ease.Linear))
+            .Append(t.ScaleTo(normal, CompetitorElementScaleTime).SetEase(Ease.Linear))
             .AppendCallback(() =>
             {
                 OrderingCompleted?.Invoke();

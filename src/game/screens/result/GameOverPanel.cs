@@ -225,7 +225,7 @@ public sealed partial class GameOverPanel : PanelView
         _emojiBackgroundTweener.Kill();
         var t = EmojiBackground.Transform;
         t.LocalRotation = Quaternion.Identity;
-        _emojiBackgroundTweener = Tweens.RotateBy(() => t.LocalRotation, q => t.LocalRotation = q, new Vector3(0, 0, 360), EmojiTurnTime)
+        _emojiBackgroundTweener = t.RotateLocalBy(new Vector3(0, 0, 360), EmojiTurnTime)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Restart)
             .SetTarget(t);
@@ -240,7 +240,7 @@ public sealed partial class GameOverPanel : PanelView
         }
         var top = TopArea;
         Tweens.Kill(top);
-        Tweens.To(() => top.AnchoredPosition.Y, y => top.AnchoredPosition = top.AnchoredPosition with { Y = y }, 0f, TopPanelDropTime)
+        top.MoveAnchoredYTo(0f, TopPanelDropTime)
             .SetEase(Ease.InExpo)
             .SetTarget(top)
             .OnComplete(AfterDrop);
@@ -264,7 +264,7 @@ public sealed partial class GameOverPanel : PanelView
     {
         if (RejectButton is null) return;
         var t = RejectButton.Transform;
-        Tweens.To(() => t.LocalScale, s => t.LocalScale = s, Vector3.One, RejectPopTime).SetDelay(RejectPopDelay).SetTarget(t);
+        t.ScaleTo(Vector3.One, RejectPopTime).SetDelay(RejectPopDelay).SetTarget(t);
     }
 
     private void ExpandShrinkedElements()
@@ -272,7 +272,7 @@ public sealed partial class GameOverPanel : PanelView
         foreach (var t in _shrinkedElements)
         {
             var element = t;
-            Tweens.To(() => element.LocalScale, s => element.LocalScale = s, Vector3.One, ShrinkElementsExpansionTime)
+            element.ScaleTo(Vector3.One, ShrinkElementsExpansionTime)
                 .SetEase(Ease.OutExpo)
                 .SetTarget(element)
                 .OnComplete(() => SetInteraction(true));
@@ -305,7 +305,7 @@ public sealed partial class GameOverPanel : PanelView
         if (UiGroupWithAd is not { } ad) return;
         var gauge = ad.MultiplierGauge;
         gauge.AnchoredPosition = ad.MultiplierGaugeStartPos.AnchoredPosition;
-        Tweens.To(() => gauge.AnchoredPosition, v => gauge.AnchoredPosition = v, ad.MultiplierGaugeEndPos.AnchoredPosition, GaugeSweepTime)
+        gauge.MoveAnchoredTo(ad.MultiplierGaugeEndPos.AnchoredPosition, GaugeSweepTime)
             .SetSnapping()
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Yoyo)

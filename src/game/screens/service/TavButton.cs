@@ -66,6 +66,6 @@ public sealed class TavButton : Button, IPointerEnterHandler, IPointerExitHandle
     {
         var t = Transform;
         Tweens.Kill(t);
-        Tweens.To(() => t.LocalScale, v => t.LocalScale = v, new Vector3(scale, scale, 1f), ScaleSeconds).SetTarget(t).SetUnscaled();
+        t.ScaleTo(new Vector3(scale, scale, 1f), ScaleSeconds).SetTarget(t).SetUnscaled();
     }
 }

@@ -25,11 +25,11 @@ public sealed class HoldTutorial : TutorialBase
         var s = speedMultiplier;
         var release = 0.9f / s + 0.9f / s + 0.5f;
         Tweens.Sequence()
-            .Append(Tweens.To(() => hand.LocalScale, v => hand.LocalScale = v, _initialScale * 0.9f, 0.9f / s).SetEase(Ease.Linear))
-            .Append(Tweens.To(() => point.LocalScale, v => point.LocalScale = v, _initialScale * 1.5f, 0.9f / s).SetEase(Ease.Linear))
+            .Append(hand.ScaleTo(_initialScale * 0.9f, 0.9f / s).SetEase(Ease.Linear))
+            .Append(point.ScaleTo(_initialScale * 1.5f, 0.9f / s).SetEase(Ease.Linear))
             .AppendInterval(0.5f)
-            .Append(Tweens.To(() => hand.LocalScale, v => hand.LocalScale = v, _initialScale, 0.6f / s).SetEase(Ease.Linear))
-            .Insert(release + 0.5f, Tweens.To(() => point.LocalScale, v => point.LocalScale = v, _initialScale, 0.6f / s).SetEase(Ease.Linear))
+            .Append(hand.ScaleTo(_initialScale, 0.6f / s).SetEase(Ease.Linear))
+            .Insert(release + 0.5f, point.ScaleTo(_initialScale, 0.6f / s).SetEase(Ease.Linear))
             .SetLoops(-1, LoopType.Restart)
             .SetTarget(HandImage);
     }

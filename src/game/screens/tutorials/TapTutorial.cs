@@ -17,7 +17,7 @@ public sealed class TapTutorial : TutorialBase
         if (InputController.Exists) InputController.PointerDown += OnPointerDown;
         if (!HandImage.IsAlive()) return;
         var hand = HandImage.Transform;
-        Tweens.To(() => hand.LocalScale, v => hand.LocalScale = v, hand.LocalScale * 0.8f, 0.6f / speedMultiplier)
+        hand.ScaleTo(hand.LocalScale * 0.8f, 0.6f / speedMultiplier)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Yoyo)
             .SetTarget(HandImage);
