@@ -65,19 +65,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     public static void DoAfterInitialized(Action action)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        if (IsInitialized)
-        {
-            action();
-            return;
-        }
-        void Once(bool _)
-        {
-            if (!IsInitialized) return;
-            Initialized -= Once;
-            action();
-        }
-        Initialized += Once;
+        ReadyLatch.Run<Action<bool>>(static () => IsInitialized, action, fire => _ => fire(), h => Initialized += h, h => Initialized -= h);
     }
 
     public void InsufficientFunds() => Slot.Value.InsufficientFundOccured?.Invoke();

@@ -168,17 +168,9 @@ public sealed class TavGm
     public static void DoAfterInitialized(Action<IDictionary<string, object?>, TavGmGameSettings> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (IsInitialized)
-        {
-            action(Slot.Value.Parameters, GameSettings);
-            return;
-        }
-        void Once(IDictionary<string, object?> parameters, TavGmGameSettings settings)
-        {
-            Initialized -= Once;
-            action(parameters, settings);
-        }
-        Initialized += Once;
+        // The event is raised with these very objects, so reading them when the action runs gives what it carried.
+        ReadyLatch.Run<Action<IDictionary<string, object?>, TavGmGameSettings>>(static () => IsInitialized, () => action(Slot.Value.Parameters, GameSettings),
+            fire => (_, _) => fire(), h => Initialized += h, h => Initialized -= h);
     }
 
     public static void DoAfterInitialized(Action action)

@@ -116,19 +116,7 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
 
     public static void DoAfterInitialized(Action action)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        if (IsInitialized)
-        {
-            action();
-            return;
-        }
-        void Once()
-        {
-            if (!IsInitialized) return;
-            Initialized -= Once;
-            action();
-        }
-        Initialized += Once;
+        ReadyLatch.Run<Action>(static () => IsInitialized, action, fire => fire, h => Initialized += h, h => Initialized -= h);
     }
 
     /// <summary>Whether the server's minimum client version is above this app's; no value before initialization.</summary>

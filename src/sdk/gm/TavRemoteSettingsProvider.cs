@@ -1,5 +1,6 @@
 using TavrinCoroutine;
 using TavrinLog;
+using TavrinUtils;
 
 namespace TavrinGM;
 
@@ -39,18 +40,7 @@ public abstract class TavRemoteSettingsProvider
     /// <summary>Runs the action now when initialized, else once, when <see cref="Initialized"/> is raised.</summary>
     public void DoAfterInitialized(Action action)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        if (IsInitialized)
-        {
-            action();
-            return;
-        }
-        void Once(bool _)
-        {
-            Initialized -= Once;
-            action();
-        }
-        Initialized += Once;
+        ReadyLatch.Run<Action<bool>>(() => IsInitialized, action, fire => _ => fire(), h => Initialized += h, h => Initialized -= h);
     }
 
     protected void SetRemoteSettingsReceived(bool isSuccess)

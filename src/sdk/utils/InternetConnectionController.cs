@@ -53,19 +53,7 @@ public static class InternetConnectionController
     /// <summary>Runs the action now when connected, else once, at the next reconnection.</summary>
     public static void DoAfterConnectionAvailable(Action action)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        if (HasConnection)
-        {
-            action();
-            return;
-        }
-        void OnStatusChanged(bool connected)
-        {
-            if (!connected) return;
-            StatusChanged -= OnStatusChanged;
-            action();
-        }
-        StatusChanged += OnStatusChanged;
+        ReadyLatch.Run<Action<bool>>(static () => HasConnection, action, fire => _ => fire(), h => StatusChanged += h, h => StatusChanged -= h);
     }
 
     private static IEnumerator Watch()

@@ -3,6 +3,7 @@ using Lustrava.Engine.UI;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Gameplay;
 using Plugins.QuorStats;
+using TavrinUtils;
 
 namespace Lustrava.Game.Screens;
 
@@ -107,12 +108,8 @@ public sealed class LeaderboardTableElement : Behaviour
         }
         _playerCurrentPosition -= _progressAmount;
         PlayerData.LeaderboardPosition = _playerCurrentPosition;
-        void Once()
-        {
-            _competitorsFrame.OrderingCompleted -= Once;
-            ProgressUpdateCompleted?.Invoke();
-        }
-        _competitorsFrame.OrderingCompleted += Once;
+        var frame = _competitorsFrame;
+        ReadyLatch.Run<Action>(null, () => ProgressUpdateCompleted?.Invoke(), fire => fire, h => frame.OrderingCompleted += h, h => frame.OrderingCompleted -= h);
         _competitorsFrame.ReorderCompetitors(onUpdateAnimationComplete);
     }
 
