@@ -76,7 +76,7 @@ public static class GameScene
 
     private static void BuildNavigation(bool ads, bool leaderboard, bool adsNotReady)
     {
-        var canvas = Ui.Canvas("Panels", 0);
+        var canvas = Ui.Canvas(null, "Panels", 0);
         var nav = canvas.GameObject;
         nav.AddComponent<QuorNavigation>();
         var panels = nav.AddComponent<PanelManager>();
@@ -87,8 +87,8 @@ public static class GameScene
         panels.AddDefinition(GameContentTypes.InGamePanel, InGamePanelView(canvas.Transform));
         panels.AddDefinition(GameContentTypes.GameOverPanel, GameOverPanelView.Build(canvas.Transform, ads, leaderboard, new OverlayRewardedVideo { IsReady = () => !adsNotReady }));
 
-        var popups = Ui.Canvas("Popups", 300);
-        var overlays = Ui.Canvas("Overlays", 500);
+        var popups = Ui.Canvas(null, "Popups", 300);
+        var overlays = Ui.Canvas(null, "Overlays", 500);
         nav.GetComponent<OverlayManager>()!.AddDefinition(RewardedVideoOverlay.OverlayContentType, RewardedVideoOverlayView.Build(overlays.Transform));
         ServiceScreenViews.Build(nav, popups, overlays);
         nav.AddComponent<NoInternetWatcher>();
@@ -96,7 +96,7 @@ public static class GameScene
 
     private static LoadingPanel LoadingPanelView(Transform parent)
     {
-        var root = Ui.Stretched("LoadingPanel", parent, active: false);
+        var root = Ui.Stretched(parent, "LoadingPanel", active: false);
         Ui.Box(root.Transform, "Background", Color.FromHex("#FF8FB1")).Fill();
         Ui.Text(root.Transform, "Title", "Lustrava", 150, Color.White, bold: true)
             .At(new Vector2(0.5f, 0.4f), new Vector2(900, 220), Vector2.Zero);
@@ -107,7 +107,7 @@ public static class GameScene
 
     private static InGamePanel InGamePanelView(Transform parent)
     {
-        var root = Ui.Stretched("InGamePanel", parent, active: false);
+        var root = Ui.Stretched(parent, "InGamePanel", active: false);
         var badge = Ui.Box(root.Transform, "LevelBadge", Ui.Ink.WithAlpha(0.55f), ImageShape.RoundedRectangle);
         badge.RaycastTarget = false;
         badge.CornerRadius = 44;
@@ -124,8 +124,8 @@ public static class GameScene
 
     private static void BuildCover()
     {
-        var canvas = Ui.Canvas("Cover", 1000);
-        var rt = Ui.Element("Crossfade", canvas.Transform);
+        var canvas = Ui.Canvas(null, "Cover", 1000);
+        var rt = Ui.Element(canvas.Transform, "Crossfade");
         rt.Stretch();
         rt.GameObject.AddComponent(new Image { Color = Color.FromHex("#FFE3EC"), RaycastTarget = true });
         rt.GameObject.AddComponent<CrossfadeBehaviour>();

@@ -116,10 +116,10 @@ public sealed class CoinTests
     {
         using var host = new GameTestHost();
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
-        var target = UiParts.Centred(canvas.Transform, "target", new Vector2(10, 10), new Vector2(300, -800));
-        var start = UiParts.Centred(canvas.Transform, "start", new Vector2(10, 10), new Vector2(0, 300));
-        var burst = UiParts.Centred(canvas.Transform, "burst", Vector2.Zero, Vector2.Zero);
-        var coins = Enumerable.Range(0, n).Select(i => UiParts.Centred(burst.Transform, "coin" + i, new Vector2(50, 50), Vector2.Zero)).ToList();
+        var target = Ui.Centred(canvas.Transform, "target", new Vector2(10, 10), new Vector2(300, -800));
+        var start = Ui.Centred(canvas.Transform, "start", new Vector2(10, 10), new Vector2(0, 300));
+        var burst = Ui.Centred(canvas.Transform, "burst", Vector2.Zero, Vector2.Zero);
+        var coins = Enumerable.Range(0, n).Select(i => Ui.Centred(burst.Transform, "coin" + i, new Vector2(50, 50), Vector2.Zero)).ToList();
         var animator = burst.GameObject.AddComponent<MovingCoinAnimator>().With(coins, target);
         animator.SetInitialTransform(start);
         host.Frames(1);
@@ -144,9 +144,9 @@ public sealed class CoinTests
     {
         using var host = new GameTestHost();
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
-        var target = UiParts.Centred(canvas.Transform, "target", new Vector2(10, 10), new Vector2(300, -800));
-        var burst = UiParts.Centred(canvas.Transform, "burst", Vector2.Zero, Vector2.Zero);
-        var coin = UiParts.Centred(burst.Transform, "coin", new Vector2(50, 50), Vector2.Zero);
+        var target = Ui.Centred(canvas.Transform, "target", new Vector2(10, 10), new Vector2(300, -800));
+        var burst = Ui.Centred(canvas.Transform, "burst", Vector2.Zero, Vector2.Zero);
+        var coin = Ui.Centred(burst.Transform, "coin", new Vector2(50, 50), Vector2.Zero);
         var animator = burst.GameObject.AddComponent<MovingCoinAnimator>().With([coin], target);
         Vector2? landed = null;
         animator.Move(() => landed = coin.GetWorldPoint(), null);
@@ -155,7 +155,7 @@ public sealed class CoinTests
         Assert.Equal(target.GetWorldPoint().X, landed.Value.X, 0.5f);
         Assert.Equal(target.GetWorldPoint().Y, landed.Value.Y, 0.5f);
 
-        var empty = UiParts.Centred(canvas.Transform, "empty", Vector2.Zero, Vector2.Zero).GameObject.AddComponent<MovingCoinAnimator>().With([], target);
+        var empty = Ui.Centred(canvas.Transform, "empty", Vector2.Zero, Vector2.Zero).GameObject.AddComponent<MovingCoinAnimator>().With([], target);
         var calls = 0;
         empty.Move(() => calls++, () => calls++);
         host.Frames(60 * 3);

@@ -11,8 +11,8 @@ public static class InputCatcher
 
     public static InputController Build(Transform? parent = null)
     {
-        var canvas = Ui.Canvas("Input", SortingOrder, parent);
-        var root = Ui.Stretched("InputController", canvas.Transform);
+        var canvas = Ui.Canvas(parent, "Input", SortingOrder);
+        var root = Ui.Stretched(canvas.Transform, "InputController");
         var catcher = Ui.Box(root.Transform, "RaycastCatcher", Color.Clear);
         catcher.RaycastTarget = true;
         catcher.Fill();

@@ -12,16 +12,16 @@ public static class CoinCounterView
     /// <summary>The counter and its coin icon (where flying coins land).</summary>
     public static (CurrencyElement Counter, RectTransform Icon) Build(Transform parent, string name = "CoinCounter")
     {
-        var root = Ui.Element(name, parent);
+        var root = Ui.Element(parent, name);
         root.Place(new Vector2(1, 0), Size, new Vector2(-30, 40));
-        var block = UiParts.Centred(root.Transform, "CoinBlock", Size, Vector2.Zero);
-        var pill = UiParts.Panel(block.Transform, "Background", Ui.Ink.WithAlpha(0.6f), Size, Vector2.Zero, Size.Y / 2);
+        var block = Ui.Centred(root.Transform, "CoinBlock", Size, Vector2.Zero);
+        var pill = Ui.Panel(block.Transform, "Background", Ui.Ink.WithAlpha(0.6f), Size, Vector2.Zero, Size.Y / 2);
         pill.OutlineColor = Ui.Gold;
         pill.OutlineWidth = 5;
-        var icon = UiParts.Picture(block.Transform, "CoinIcon", ScreenSprites.Coin, new Vector2(86, 86), new Vector2(-Size.X / 2 + 58, 0));
-        var text = UiParts.Text(block.Transform, "CoinText", "0", 60, Color.White, new Vector2(210, 90), new Vector2(42, 0));
-        var left = UiParts.Centred(root.Transform, "SlideLeftPlace", Vector2.Zero, new Vector2(-300, 0));
-        var right = UiParts.Centred(root.Transform, "SlideRightPlace", Vector2.Zero, new Vector2(300, 0));
+        var icon = Ui.Picture(block.Transform, "CoinIcon", ScreenSprites.Coin, new Vector2(86, 86), new Vector2(-Size.X / 2 + 58, 0));
+        var text = Ui.CentredText(block.Transform, "CoinText", "0", 60, Color.White, new Vector2(210, 90), new Vector2(42, 0));
+        var left = Ui.Centred(root.Transform, "SlideLeftPlace", Vector2.Zero, new Vector2(-300, 0));
+        var right = Ui.Centred(root.Transform, "SlideRightPlace", Vector2.Zero, new Vector2(300, 0));
         var counter = root.GameObject.AddComponent<CurrencyElement>().With(text, block, left, right);
         return (counter, icon.RectTransform);
     }

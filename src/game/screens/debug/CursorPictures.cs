@@ -18,7 +18,7 @@ internal static class CursorPictures
         (Ring, new Vector2(110, 110), new Vector2(0.5f, 0.5f)),
     ];
 
-    private static readonly Color Outline = Color.FromHex("#1E2A3A");
+    private static readonly Color Outline = Ui.Ink;
 
     public static void Register()
     {
@@ -46,7 +46,7 @@ internal static class CursorPictures
     private static void PaintRing(IPainter2D p, Rect r, Color tint)
     {
         var radius = Math.Min(r.Width, r.Height) / 2;
-        p.Ring(r.Center, radius * 0.78f, radius, Color.FromHex("#FF5C8A") with { A = tint.A });
-        p.FillCircle(r.Center, radius * 0.16f, Color.FromHex("#FF5C8A") with { A = tint.A });
+        p.Ring(r.Center, radius * 0.78f, radius, Ui.Accent with { A = tint.A });
+        p.FillCircle(r.Center, radius * 0.16f, Ui.Accent with { A = tint.A });
     }
 }

@@ -10,7 +10,7 @@ public static class DebugCornerButton
 {
     public static Button Build()
     {
-        var canvas = Ui.Canvas("DebugButton", 2500);
+        var canvas = Ui.Canvas(null, "DebugButton", 2500);
         var face = Ui.Box(canvas.Transform, "DebugButton", Ui.Ink.WithAlpha(0.7f), ImageShape.RoundedRectangle);
         face.CornerRadius = 30;
         face.At(Vector2.Zero, new Vector2(132, 84), new Vector2(84, 236));

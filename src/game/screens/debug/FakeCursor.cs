@@ -72,8 +72,8 @@ public sealed class FakeCursor : Behaviour
     public static FakeCursor Build()
     {
         CursorPictures.Register();
-        var canvas = Ui.Canvas("FakeCursor", 3000);
-        var root = Ui.Element("Cursor", canvas.Transform);
+        var canvas = Ui.Canvas(null, "FakeCursor", 3000);
+        var root = Ui.Element(canvas.Transform, "Cursor");
         root.AnchorMin = root.AnchorMax = Vector2.Zero;
         root.Pivot = Vector2.Zero;
         root.SizeDelta = Vector2.Zero;

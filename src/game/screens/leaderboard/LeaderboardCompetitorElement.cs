@@ -21,11 +21,11 @@ public sealed class LeaderboardCompetitorElement : Behaviour
     private Image? _outerFrame;
     private Image? _countryFlag;
     private RectTransform? _selfRectTransform;
-    private Color _outerFrameForFirstPosition = Color.FromHex("#FFC933");
+    private Color _outerFrameForFirstPosition = Ui.Gold;
     private Color _outerFrameForNonFirstPosition = Color.White;
     private Color _competitorBackground = Color.FromHex("#FFFFFF");
-    private Color _playerBackground = Color.FromHex("#FF5C8A");
-    private Color _competitorText = Color.FromHex("#1E2A3A");
+    private Color _playerBackground = Ui.Accent;
+    private Color _competitorText = Ui.Ink;
     private Color _playerText = Color.White;
     private Vector2 _initialAnchorPosition;
     private bool _isMoving;

@@ -15,13 +15,13 @@ public static class LeaderboardView
     public static readonly Vector2 RowSize = new(800, LeaderboardCompetitorsFrame.CompetitorElementHeight);
     public static readonly Vector2 WindowSize = new(840, RowCount * LeaderboardCompetitorsFrame.OneUnitMovementAmount);
 
-    private static readonly Color CupOn = Color.FromHex("#FFC933");
+    private static readonly Color CupOn = Ui.Gold;
     private static readonly Color CupOff = Color.FromHex("#B8C0CC");
 
     public static LeaderboardTableElement Build(Transform parent, LeagueData[] leagues, CountryFlagsContainer flags, bool active = false)
     {
-        var root = UiParts.Centred(parent, "Leaderboard", Size, Vector2.Zero, active);
-        var title = UiParts.Text(root.Transform, "LeagueText", "LEAGUE", 54, Ui.Ink, new Vector2(Size.X, 64), new Vector2(0, -Size.Y / 2 + 32));
+        var root = Ui.Centred(parent, "Leaderboard", Size, Vector2.Zero, active);
+        var title = Ui.CentredText(root.Transform, "LeagueText", "LEAGUE", 54, Ui.Ink, new Vector2(Size.X, 64), new Vector2(0, -Size.Y / 2 + 32));
 
         var indicators = new LeaderboardLeagueIndicatorElement[leagues.Length];
         var spacing = Math.Min(140f, (Size.X - 40) / Math.Max(1, leagues.Length));
@@ -32,7 +32,7 @@ public static class LeaderboardView
         }
 
         var windowY = Size.Y / 2 - WindowSize.Y / 2 - 8;
-        var window = UiParts.Centred(root.Transform, "Window", WindowSize, new Vector2(0, windowY));
+        var window = Ui.Centred(root.Transform, "Window", WindowSize, new Vector2(0, windowY));
         window.GameObject.AddComponent(new Image { Color = Ui.Ink.WithAlpha(0.07f), Shape = ImageShape.RoundedRectangle, CornerRadius = 22, RaycastTarget = false });
         window.GameObject.AddComponent<RectMask>();
         var rows = new LeaderboardCompetitorElement[RowCount];
@@ -49,14 +49,14 @@ public static class LeaderboardView
 
     private static LeaderboardLeagueIndicatorElement BuildIndicator(Transform parent, string name, Vector2 offset, Vector2 size)
     {
-        var rt = UiParts.Centred(parent, "League_" + name, size, offset);
-        var background = UiParts.Panel(rt.Transform, "Background", Ui.Accent.WithAlpha(0.18f), size, Vector2.Zero, 24);
-        var frame = UiParts.Panel(rt.Transform, "OuterFrame", Color.Clear, size, Vector2.Zero, 24);
+        var rt = Ui.Centred(parent, "League_" + name, size, offset);
+        var background = Ui.Panel(rt.Transform, "Background", Ui.Accent.WithAlpha(0.18f), size, Vector2.Zero, 24);
+        var frame = Ui.Panel(rt.Transform, "OuterFrame", Color.Clear, size, Vector2.Zero, 24);
         frame.OutlineColor = Ui.Accent;
         frame.OutlineWidth = 5;
         var cupSize = new Vector2(size.Y * 0.8f, size.Y * 0.8f);
-        var off = UiParts.Picture(rt.Transform, "DisabledCup", ScreenSprites.Cup, cupSize, Vector2.Zero, CupOff);
-        var on = UiParts.Picture(rt.Transform, "EnabledCup", ScreenSprites.Cup, cupSize, Vector2.Zero, CupOn);
+        var off = Ui.Picture(rt.Transform, "DisabledCup", ScreenSprites.Cup, cupSize, Vector2.Zero, CupOff);
+        var on = Ui.Picture(rt.Transform, "EnabledCup", ScreenSprites.Cup, cupSize, Vector2.Zero, CupOn);
         var indicator = rt.GameObject.AddComponent<LeaderboardLeagueIndicatorElement>().With(background, frame, off, on);
         indicator.LeagueName = name;
         indicator.SetState(LeagueIndicatorState.Locked);
@@ -65,13 +65,13 @@ public static class LeaderboardView
 
     private static LeaderboardCompetitorElement BuildRow(Transform window, int index, float y)
     {
-        var rt = UiParts.Centred(window, "Row" + index, RowSize, new Vector2(0, y));
-        var background = UiParts.Panel(rt.Transform, "Background", Color.White, RowSize, Vector2.Zero, 16);
-        var frame = UiParts.Panel(rt.Transform, "OuterFrame", Color.Clear, RowSize + new Vector2(8, 8), Vector2.Zero, 20);
+        var rt = Ui.Centred(window, "Row" + index, RowSize, new Vector2(0, y));
+        var background = Ui.Panel(rt.Transform, "Background", Color.White, RowSize, Vector2.Zero, 16);
+        var frame = Ui.Panel(rt.Transform, "OuterFrame", Color.Clear, RowSize + new Vector2(8, 8), Vector2.Zero, 20);
         frame.OutlineWidth = 5;
-        var rank = UiParts.Text(rt.Transform, "Rank", "#0", 32, Ui.Ink, new Vector2(140, 40), new Vector2(-RowSize.X / 2 + 86, 0), alignment: TextAnchor.MiddleLeft);
-        var flag = UiParts.Picture(rt.Transform, "Flag", ScreenSprites.Flag("default"), new Vector2(54, 36), new Vector2(-RowSize.X / 2 + 200, 0));
-        var name = UiParts.Text(rt.Transform, "Name", "", 32, Ui.Ink, new Vector2(480, 40), new Vector2(-RowSize.X / 2 + 250 + 240, 0), alignment: TextAnchor.MiddleLeft);
+        var rank = Ui.CentredText(rt.Transform, "Rank", "#0", 32, Ui.Ink, new Vector2(140, 40), new Vector2(-RowSize.X / 2 + 86, 0), alignment: TextAnchor.MiddleLeft);
+        var flag = Ui.Picture(rt.Transform, "Flag", ScreenSprites.Flag("default"), new Vector2(54, 36), new Vector2(-RowSize.X / 2 + 200, 0));
+        var name = Ui.CentredText(rt.Transform, "Name", "", 32, Ui.Ink, new Vector2(480, 40), new Vector2(-RowSize.X / 2 + 250 + 240, 0), alignment: TextAnchor.MiddleLeft);
         return rt.GameObject.AddComponent<LeaderboardCompetitorElement>().With(rt, background, frame, flag, name, rank);
     }
 }

@@ -13,7 +13,7 @@ internal static class ServicePictures
     public static readonly Sprite Update = new("service_update");
     public static readonly Sprite Shield = new("service_shield");
 
-    private static readonly Color Slash = Color.FromHex("#FF5C8A");
+    private static readonly Color Slash = Ui.Accent;
 
     public static void Register()
     {

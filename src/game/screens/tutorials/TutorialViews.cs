@@ -15,7 +15,7 @@ public static class TutorialViews
     public static TutorialController Build(Transform? parent = null)
     {
         HandSprite.Register();
-        var canvas = Ui.Canvas("Tutorials", SortingOrder, parent);
+        var canvas = Ui.Canvas(parent, "Tutorials", SortingOrder);
         var controller = canvas.GameObject.AddComponent<TutorialController>();
         controller.Tutorials[TutorialType.Drag] = Drag(canvas.Transform);
         controller.Tutorials[TutorialType.Tap] = Tap(canvas.Transform);
@@ -53,7 +53,7 @@ public static class TutorialViews
     private static HoldTutorial Hold(Transform parent)
     {
         var root = Root("HoldTutorial", parent, out var area);
-        var point = Ui.Box(area.Transform, "HoldPoint", Color.FromHex("#FF5C8A").WithAlpha(0.45f), ImageShape.Circle);
+        var point = Ui.Box(area.Transform, "HoldPoint", Ui.Accent.WithAlpha(0.45f), ImageShape.Circle);
         point.RaycastTarget = false;
         point.OutlineColor = Color.White.WithAlpha(0.9f);
         point.OutlineWidth = 6;
@@ -65,15 +65,15 @@ public static class TutorialViews
 
     private static GameObject Root(string name, Transform parent, out RectTransform area)
     {
-        var root = Ui.Stretched(name, parent, active: false);
-        area = Ui.Element("Area", root.Transform);
+        var root = Ui.Stretched(parent, name, active: false);
+        area = Ui.Element(root.Transform, "Area");
         area.Place(new Vector2(0.5f, 0.66f), new Vector2(800, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
         return root;
     }
 
     private static RectTransform Point(Transform parent, string name, Vector2 at)
     {
-        var rt = Ui.Element(name, parent);
+        var rt = Ui.Element(parent, name);
         rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, at, new Vector2(0.5f, 0.5f));
         return rt;
     }

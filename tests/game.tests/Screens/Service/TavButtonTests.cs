@@ -10,7 +10,7 @@ public class TavButtonTests
 {
     private static (TavButton Button, Vector2 Centre, Vector2 Outside) Scene()
     {
-        var canvas = Ui.Canvas("Canvas", 0);
+        var canvas = Ui.Canvas(null, "Canvas", 0);
         var face = Ui.Box(canvas.Transform, "Face", Color.White);
         face.At(new Vector2(0.5f, 0.5f), new Vector2(400, 200), Vector2.Zero);
         var button = face.GameObject.AddComponent<TavButton>();
