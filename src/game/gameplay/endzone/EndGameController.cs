@@ -15,11 +15,9 @@ namespace Lustrava.Game.Gameplay;
 /// a step of that ear's chain onto a scale whose display counts up in dollars. When both ears are
 /// empty the level completes.
 /// </summary>
-public sealed class EndGameController : Behaviour, ITriggerEnterHandler
+public sealed class EndGameController : EndZoneController
 {
-    private HeadBehaviour? _headBehaviour;
     private FaceBlendShapes? _skinnedMeshRenderer;
-    private LevelBehaviour? _levelBehaviour;
     private TapStepType _tapStepTypeRight = TapStepType.First;
     private TapStepType _tapStepTypeLeft = TapStepType.First;
     private bool _isRightShake = true;
@@ -27,31 +25,18 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
     private float _totalRingValue;
     private float _shownValue = float.NaN;
     private int _emptyEarCount;
-    private bool _entered;
     private bool _earEmptiedDuringShed;
     private bool _rightCounted;
     private bool _leftCounted;
 
-    /// <summary>Scene data: the player's movement; the path follower sits on the same object.</summary>
-    public MovementController? MovementController { get; set; }
-
-    /// <summary>Scene data: the end-zone camera, switched on at entry.</summary>
-    public VirtualCamera? Camera { get; set; }
-
     /// <summary>Scene data: the scale's position.</summary>
     public Transform? DigitalScalePos { get; set; }
-
-    /// <summary>Scene data: where the head turns to face the camera.</summary>
-    public Transform? HeadEndGamePos { get; set; }
 
     /// <summary>Scene data: the head's pose of a shake to the right.</summary>
     public Transform? HeadShakeRightPos { get; set; }
 
     /// <summary>Scene data: the head's pose of a shake to the left.</summary>
     public Transform? HeadShakeLeftPos { get; set; }
-
-    /// <summary>Scene data: the scale's lid, opened on entry.</summary>
-    public Transform? ScaleDoorPivot { get; set; }
 
     /// <summary>Scene data: the scale's display.</summary>
     public TextMesh3D? ScaleText { get; set; }
@@ -63,29 +48,16 @@ public sealed class EndGameController : Behaviour, ITriggerEnterHandler
 
     protected override void Awake()
     {
-        _headBehaviour = GameObject.Scene.FindObjectOfType<HeadBehaviour>();
+        base.Awake();
         _skinnedMeshRenderer = _headBehaviour?.GetComponent<FaceBlendShapes>();
-        // Its own level first: the level it replaces may not be gone yet.
-        _levelBehaviour = GetComponentInParent<LevelBehaviour>() ?? GameObject.Scene.FindObjectOfType<LevelBehaviour>();
-        MovementController ??= GameObject.Scene.FindObjectOfType<MovementController>();
     }
 
-    public void OnTriggerEnter(Collider other)
+    /// <summary>The camera comes on at once; the head turns to face it (to <see cref="EndZoneController.HeadEndGamePos"/>).</summary>
+    protected override void Enter(HeadBehaviour headBehaviour, Transform target)
     {
-        if (_entered || !other.GameObject.CompareTag("Player") || _headBehaviour is null) return;
-        _entered = true;
-        _levelBehaviour?.EnteredEndZone(_headBehaviour);
         if (Camera.IsAlive()) Camera.GameObject.SetActive(true);
-        if (MovementController.IsAlive())
-        {
-            if (MovementController.GetComponent<SplineFollower>() is { } follower) follower.Enabled = false;
-            MovementController.Enabled = false;
-        }
-        _headBehaviour.OnEndGameStart();
-
-        var head = _headBehaviour.Transform;
-        var target = HeadEndGamePos ?? Transform;
-        Tweens.Kill(head);
+        headBehaviour.OnEndGameStart();
+        var head = headBehaviour.Transform;
         head.MoveTo(target.Position, 1f).SetTarget(head);
         head.RotateTo(target.Rotation, 1f).SetTarget(head).OnComplete(OnHeadInPlace);
     }

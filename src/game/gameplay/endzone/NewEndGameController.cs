@@ -16,26 +16,10 @@ namespace Lustrava.Game.Gameplay;
 /// The platform end zone: the chains rest on a platform that sinks while a finger is held; once
 /// no earring has touched a platform for two seconds the level completes.
 /// </summary>
-public sealed class NewEndGameController : Behaviour, ITriggerEnterHandler
+public sealed class NewEndGameController : EndZoneController
 {
-    private HeadBehaviour? _headBehaviour;
-    private LevelBehaviour? _levelBehaviour;
-    private SplineFollower? _follower;
     private Tween _endTween;
     private EarringBehaviour? _lastEarring;
-    private bool _entered;
-
-    /// <summary>Scene data: the player's movement; the path follower sits on the same object.</summary>
-    public MovementController? MovementController { get; set; }
-
-    /// <summary>Scene data: the end-zone camera, switched on once the head is in place.</summary>
-    public VirtualCamera? Camera { get; set; }
-
-    /// <summary>Scene data: where the head goes.</summary>
-    public Transform? HeadEndGamePos { get; set; }
-
-    /// <summary>Scene data: the hatch opened on entry.</summary>
-    public Transform? ScaleDoorPivot { get; set; }
 
     /// <summary>Scene data: the platform that sinks while a finger is held.</summary>
     public Transform? BottomPlatform { get; set; }
@@ -50,32 +34,14 @@ public sealed class NewEndGameController : Behaviour, ITriggerEnterHandler
 
     internal bool CountdownRunning => _endTween.IsAlive;
 
-    protected override void Awake()
+    /// <summary>The head goes to its place, the hatch opens, and only then does the camera come on.</summary>
+    protected override void Enter(HeadBehaviour headBehaviour, Transform target)
     {
-        _headBehaviour = GameObject.Scene.FindObjectOfType<HeadBehaviour>();
-        // Its own level first: the level it replaces may not be gone yet.
-        _levelBehaviour = GetComponentInParent<LevelBehaviour>() ?? GameObject.Scene.FindObjectOfType<LevelBehaviour>();
-        MovementController ??= GameObject.Scene.FindObjectOfType<MovementController>();
-    }
-
-    public void OnTriggerEnter(Collider other)
-    {
-        if (_entered || !other.GameObject.CompareTag("Player") || _headBehaviour is null) return;
-        _entered = true;
-        _levelBehaviour?.EnteredEndZone(_headBehaviour);
-        if (MovementController.IsAlive())
-        {
-            _follower = MovementController.GetComponent<SplineFollower>();
-            if (_follower is not null) _follower.Enabled = false;
-            MovementController.Enabled = false;
-        }
-        var head = _headBehaviour.Transform;
-        var target = HeadEndGamePos ?? Transform;
-        Tweens.Kill(head);
+        var head = headBehaviour.Transform;
         head.MoveTo(target.Position, 2.5f).SetTarget(head).OnComplete(() =>
         {
             if (IsDestroyed) return;
-            _headBehaviour.OnEndGameStart();
+            headBehaviour.OnEndGameStart();
             EndGameController.OpenDoor(ScaleDoorPivot);
             head.RotateTo(target.Rotation, 1.5f).SetTarget(head).OnComplete(OnHeadInPlace);
         });
