@@ -76,6 +76,17 @@ public sealed class DatabaseSettingTests
     }
 
     [Fact]
+    public void The_journal_bounds_are_read_in_rows_and_megabytes()
+    {
+        var configuration = GmServerSettings.BuildConfiguration(
+            ["--GmServer:JournalMaxRows", "500", "--GmServer:JournalMaxMegabytes", "3"], AppContext.BaseDirectory);
+
+        var options = GmServerSettings.Load(configuration);
+
+        Assert.Equal((500, 3L * 1024 * 1024), (options.JournalMaxRows, options.JournalMaxBytes));
+    }
+
+    [Fact]
     public void An_unreadable_connection_string_is_refused_without_repeating_it()
     {
         var options = new GmServerOptions
