@@ -15,7 +15,7 @@ public static class InspectCommand
     public const string Name = "inspect";
 
     private const string Usage =
-        "usage: inspect (--data-dir DIR | --postgres CONNECTION) players | player ID | progress ID | sessions ID | session-data ID"
+        "usage: inspect (--data-dir DIR | --postgres CONNECTION) players | player ID | progress ID | sessions ID | session-data ID | session-summary ID"
         + " | payments ID | attributes ID | performance | requests [PATH] | analytics-inits | analytics [USER_ID]";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
@@ -75,6 +75,7 @@ public static class InspectCommand
                 "progress" => store.GetProgress(Id()),
                 "sessions" => store.GetSessionReports(Id()),
                 "session-data" => store.GetSessionData(Id()),
+                "session-summary" => SessionSummary.Of(store, Id()),
                 "payments" => store.GetPayments(Id()),
                 "attributes" => store.GetAttributes(Id()),
                 "performance" => store.GetPerformanceReports(),

@@ -32,6 +32,7 @@ public static class InspectionEndpoints
         group.MapGet("/players/{id:long}/progress", (long id) => data.GetProgress(id));
         group.MapGet("/players/{id:long}/sessions", (long id) => data.GetSessionReports(id));
         group.MapGet("/players/{id:long}/session-data", (long id) => data.GetSessionData(id));
+        group.MapGet("/players/{id:long}/session-summary", (long id) => SessionSummary.Of(data, id));
         group.MapGet("/players/{id:long}/payments", (long id) => data.GetPayments(id));
         group.MapGet("/players/{id:long}/attributes", (long id) => data.GetAttributes(id));
         group.MapGet("/performance", () => data.GetPerformanceReports());

@@ -152,10 +152,23 @@ public sealed class TavGmSessionReporting
     private void OnApplicationQuit()
     {
         Finish(_reportInFlight);
+        Finish(_confirmInFlight);
         HandleTimerAndReportSession(true);
         Finish(_reportInFlight);
-        Finish(_confirmInFlight);
         Finish(_legacyInFlight);
+        // The routine that would confirm the last keys gets no more frames: confirm them here.
+        var keys = Prefs.GetString(UpdatedSessionDataKeysKey, string.Empty);
+        if (keys.Length == 0 || !TavGm.IsInitialized) return;
+        var confirmation = SendConfirmation(keys);
+        if (confirmation.WaitForCompletion(TavGm.RequestPolicy.QuitWait) && confirmation.ResponseCode == 200)
+            Prefs.SetString(UpdatedSessionDataKeysKey, string.Empty);
+    }
+
+    private static WebOperation SendConfirmation(string keys)
+    {
+        var form = TavGm.CreateRequest();
+        form.AddField("keys", keys);
+        return new WebRequest(TavGm.TavGmTrackerUrl + UpdateSessionDataSuccessPath, form) { TimeoutSeconds = TavGm.RequestPolicy.ReportTimeoutSeconds }.Send();
     }
 
     private static void Finish(WebOperation? operation) => operation?.WaitForCompletion(TavGm.RequestPolicy.QuitWait);
@@ -316,9 +329,7 @@ public sealed class TavGmSessionReporting
         }
         var keys = Prefs.GetString(UpdatedSessionDataKeysKey, string.Empty);
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
-        var form = TavGm.CreateRequest();
-        form.AddField("keys", keys);
-        var operation = new WebRequest(TavGm.TavGmTrackerUrl + UpdateSessionDataSuccessPath, form) { TimeoutSeconds = TavGm.RequestPolicy.ReportTimeoutSeconds }.Send();
+        var operation = SendConfirmation(keys);
         _confirmInFlight = operation;
         yield return operation;
         _confirmInFlight = null;

@@ -14,6 +14,9 @@ public sealed class OverlayRewardedVideo : IRewardedVideo
     /// <summary>Whether a video is loaded; the stand-in has one unless told otherwise.</summary>
     public Func<bool> IsReady { get; init; } = static () => true;
 
+    /// <summary>The stand-in ad network's name in the impression aggregates.</summary>
+    public const string AdNetwork = "LustravaStandIn";
+
     public void Show(Action<bool> onFinished)
     {
         ArgumentNullException.ThrowIfNull(onFinished);
@@ -34,6 +37,7 @@ public sealed class OverlayRewardedVideo : IRewardedVideo
             {
                 if (done) return;
                 done = true;
+                if (playing && watched) ReportImpression();
                 onFinished(playing && watched);
             },
         };
@@ -42,5 +46,13 @@ public sealed class OverlayRewardedVideo : IRewardedVideo
             done = true;
             onFinished(false);
         }
+    }
+
+    // A watched video counts for the session report, by format and as the network's impression.
+    private static void ReportImpression()
+    {
+        if (TavrinGM.TavGm.Reporting is not { } reporting) return;
+        reporting.SaveAdWatched(TavrinGM.AdFormat.RewardedVideo);
+        reporting.SaveAdWatched(new TavrinGM.ImpressionData("RewardedVideo", AdNetwork, "REWARDED", 1, 0));
     }
 }
