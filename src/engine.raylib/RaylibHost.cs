@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable
     private readonly List<double> _frameTimes = [];
     private readonly HashSet<string> _drawErrors = new(StringComparer.Ordinal);
     private SceneRenderer? _scene;
+    private readonly SceneTarget _sceneTarget = new();
     private UiRenderer? _ui;
     private FontSet? _fonts;
     private string? _pendingScreenshot;
@@ -132,6 +133,7 @@ public sealed class RaylibHost : IDisposable
     private void ReleaseRenderers()
     {
         _scene?.Dispose();
+        _sceneTarget.Dispose();
         _ui?.Dispose();
         _imgui?.Dispose();
         _imgui = null;
@@ -274,7 +276,25 @@ public sealed class RaylibHost : IDisposable
     {
         try
         {
-            _scene!.Draw(scene, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            var width = Rl.GetScreenWidth();
+            var height = Rl.GetScreenHeight();
+            var sceneWidth = Engine.Screen.SceneWidth;
+            var sceneHeight = Engine.Screen.SceneHeight;
+            if (sceneWidth > 0 && sceneHeight > 0 && (sceneWidth != width || sceneHeight != height))
+            {
+                // The quality setting's smaller scene: drawn into a texture, scaled up; the UI stays sharp.
+                _sceneTarget.Begin(sceneWidth, sceneHeight, RenderSettingsBackground());
+                _scene!.Draw(scene, sceneWidth, sceneHeight);
+                _sceneTarget.EndAndPresent(width, height);
+            }
+            else
+            {
+                sceneWidth = width;
+                sceneHeight = height;
+                _scene!.Draw(scene, width, height);
+            }
+            SceneWidth = sceneWidth;
+            SceneHeight = sceneHeight;
             _ui!.Draw(scene);
         }
         catch (Exception ex)

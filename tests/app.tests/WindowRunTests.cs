@@ -25,4 +25,24 @@ public sealed class WindowRunTests
         // A blank or black window compresses to almost nothing; a drawn scene does not.
         Assert.True(bytes.Length > 8_000, $"the picture is suspiciously small: {bytes.Length} bytes");
     }
+
+    /// <summary>A forced --quality 1 draws the scene into a render texture of half the window's size.</summary>
+    [Fact]
+    public async Task Quality_1_draws_the_scene_at_half_the_window_size()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfb = File.Exists("/usr/bin/xvfb-run") ? "/usr/bin/xvfb-run" : null;
+        Assert.True(hasDisplay || xvfb is not null, "needs a display or xvfb-run (apt-get install -y xvfb)");
+
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "shot.png");
+        AppProcess.WrapperArgs = ["-a", "-s", "-screen 0 540x960x24"];
+        var run = await AppProcess.RunAsync(
+            ["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--quality", "1", "--screenshot", shot],
+            timeout: TimeSpan.FromMinutes(2), wrapper: hasDisplay ? null : xvfb);
+
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.Contains("quality 1, scene 270 x 480", await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log")));
+        Assert.True(new FileInfo(shot).Length > 8_000, "the picture is suspiciously small");
+    }
 }
