@@ -34,6 +34,7 @@ internal static class WindowHost
             }
         }
         host.Run(loop);
+        ReportFrameRate(host, frames);
     }
 
     /// <summary>A run of numbered pictures, for looking at a moment frame by frame.</summary>
