@@ -57,6 +57,12 @@ public sealed record AppOptions
     /// <summary>A service screen opened once the game has started, to look at it.</summary>
     public string? ShowScreen { get; init; }
 
+    public const string TrackingCustom = "custom";
+    public const string TrackingSystem = "system";
+
+    /// <summary>A simulated platform that asks whether the game may track: "custom" asks with the game's pre-prompt first.</summary>
+    public string? TrackingPermission { get; init; }
+
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 960;
@@ -95,6 +101,9 @@ public sealed record AppOptions
           --ads-not-ready     with --ads: the stand-in video is never ready, so claiming shows that screen
           --show SCREEN       open a service screen once the game runs: no-internet, loading, ads-not-ready,
                               consent, update-required
+          --tracking-permission [custom|system]
+                              a simulated platform asks whether the game may track the player: with custom
+                              (the default) the game's own pre-prompt comes first, with system only the dialog
           --debug             a corner button opens the debug panel (F12 opens it in any window)
           --fake-cursor       a drawn cursor follows the mouse, for recordings (K, L: other picture; space: system cursor)
           --window WxH        the window's size in pixels (default 540x960)
@@ -272,6 +281,19 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { ShowScreen = screen };
+                    break;
+                case "--tracking-permission":
+                    var tracking = TrackingCustom;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        tracking = args[++i];
+                        if (tracking is not (TrackingCustom or TrackingSystem))
+                        {
+                            error = "--tracking-permission takes custom or system";
+                            return null;
+                        }
+                    }
+                    o = o with { TrackingPermission = tracking };
                     break;
                 case "--debug":
                     o = o with { Debug = true };

@@ -133,7 +133,8 @@ public static class GameApp
         // The first scene: camera, panels, cover, the GM controller and the game's controllers.
         var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
-            tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor, AdsNotReady: options.AdsNotReady));
+            tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor, AdsNotReady: options.AdsNotReady,
+                SimulatedTracking: options.TrackingPermission is not null));
         if (options.ShowScreen is { } screen) Lustrava.Game.Screens.Service.ServiceScreens.ShowWhenPlaying(screen);
         var levelLine = new LevelLine(Console.Out, options.Levels);
         game.LevelFinished += levelLine.Print;

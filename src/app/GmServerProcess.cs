@@ -45,7 +45,8 @@ internal sealed class GmServerProcess : IDisposable
 
     /// <summary>Starts the server with the client's game id and secret key; null, with the reason, when it does not come up.</summary>
     public static GmServerProcess? Start(string dll, string dataDirectory, TavGmClientSettings settings,
-        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings analytics, out string? error)
+        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings analytics, out string? error,
+        IReadOnlyDictionary<string, string>? serverSettings = null)
     {
         error = null;
         var start = new ProcessStartInfo("dotnet")
@@ -66,6 +67,8 @@ internal sealed class GmServerProcess : IDisposable
             start.Environment["GmServer__GameAnalytics__GameKey"] = analytics.GameKey;
             start.Environment["GmServer__GameAnalytics__SecretKey"] = analytics.SecretKey;
         }
+        foreach (var (key, value) in serverSettings ?? new Dictionary<string, string>())
+            start.Environment.TryAdd(key, value);
         Process process;
         try
         {

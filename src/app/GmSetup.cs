@@ -42,7 +42,7 @@ internal static class GmSetup
                     error = "the GM game id and secret key must be set to start the stand-in server";
                     return null;
                 }
-                server = GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, analytics, out error);
+                server = GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, analytics, out error, ServerSettingsFor(options));
                 if (server is null) return null;
                 // The stand-in server hosts the collector too, at its root.
                 if (analytics.CollectorUrl.Length == 0) analytics.CollectorUrl = server.BaseUrl;
@@ -64,6 +64,22 @@ internal static class GmSetup
             return null;
         }
         return settings;
+    }
+
+    /// <summary>
+    /// Settings the command line asks of the stand-in server; a variable the person set for the
+    /// server themselves wins, as the child inherits the environment.
+    /// </summary>
+    private static Dictionary<string, string> ServerSettingsFor(AppOptions options)
+    {
+        var server = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (options.TrackingPermission is { } mode)
+        {
+            const string customUi = "GmServer__RemoteSettings__idfaAuthorizationWithCustomUi";
+            if (Environment.GetEnvironmentVariable(customUi) is null)
+                server[customUi] = mode == AppOptions.TrackingCustom ? "true" : "false";
+        }
+        return server;
     }
 
     private static bool IsLoopback(Uri uri) =>

@@ -34,6 +34,8 @@ public sealed class AutoPlayer : Behaviour
     private Vector2? _tapAt;
     private int _results;
     private float _seenFor;
+    private float _screenSeenFor;
+    private GameOverPanelParams? _videoFailedFor;
 
     public static AutoPlayer Attach()
     {
@@ -65,6 +67,7 @@ public sealed class AutoPlayer : Behaviour
             _tapAt = null;
             return;
         }
+        if (AnswerServiceScreen()) return;
         var playing = Nav.Panel?.CompareActiveContentType(GameContentTypes.InGamePanel) ?? false;
         if (!playing)
         {
@@ -240,7 +243,8 @@ public sealed class AutoPlayer : Behaviour
             _seenFor = 0;
             return;
         }
-        var useReject = panel.AdsAvailable && _results % 2 == 1;
+        // After a video that could not play, take the plain reward as a person would.
+        var useReject = panel.AdsAvailable && (_results % 2 == 1 || ReferenceEquals(_videoFailedFor, p));
         var button = useReject ? panel.RejectButton : panel.ClaimButton;
         if (!IsShown(button))
         {
@@ -258,6 +262,42 @@ public sealed class AutoPlayer : Behaviour
         _pressedFor = p;
         _results++;
         Taps++;
+    }
+
+    /// <summary>
+    /// Answers a screen that waits for the player: allows tracking when asked, and closes the
+    /// no-internet and no-video screens (the claim behind them then takes the plain reward).
+    /// </summary>
+    private bool AnswerServiceScreen()
+    {
+        var dialog = GameObject.Scene.FindObjectOfType<Screens.Service.TrackingDialog>();
+        var button = dialog is { IsShowing: true } ? dialog.AllowButton
+            : Nav.Overlay?.ActiveOverlayView switch
+            {
+                Screens.Service.IDFAAuthorizationOverlay prompt => prompt.AllowButton,
+                Screens.Service.NoInternetOverlay or Screens.Service.AdsNotReadyOverlay => Nav.Overlay.ActiveOverlayView.CloseButton,
+                _ => null,
+            };
+        if (button is null) return false;
+        if (PointerInput.IsDown) Release();
+        if (!IsShown(button))
+        {
+            _screenSeenFor = 0;
+            return true;
+        }
+        _screenSeenFor += Lustrava.Engine.Timing.Time.UnscaledDeltaTime;
+        if (_screenSeenFor < ReactionSeconds) return true;
+        _screenSeenFor = 0;
+        if (button.GetComponent<RectTransform>() is not { } rt) return true;
+        if (Nav.Panel?.ActivePanelView is GameOverPanel { CurrentParams: { } p } && ReferenceEquals(p, _pressedFor))
+        {
+            _videoFailedFor = p;
+            _pressedFor = null;
+        }
+        var centre = rt.GetScreenRect().Center;
+        PointerInput.PointerDown(centre);
+        _tapAt = centre;
+        return true;
     }
 
     /// <summary>Active, pressable and fully popped in, as a person would wait for it to be.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Cameras;
+using Lustrava.Engine.Platform;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
@@ -31,6 +32,8 @@ public static class GameScene
     public static GameController Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null,
         CreativeMode? creative = null, SceneTools tools = default)
     {
+        // Start hooks that run before the first scene: the service screens listen to the GM client.
+        CommonUiController.Initialize();
         ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
@@ -42,6 +45,7 @@ public static class GameScene
         BuildNavigation(ads, leaderboard, tools.AdsNotReady);
         TutorialViews.Build();
         BuildCover();
+        if (tools.SimulatedTracking) TrackingAuthorization.Platform = new SimulatedTrackingPlatform(TrackingDialog.Build());
 
         BuildGmController(gm);
         new GameObject("Analytics").AddComponent<TavrinAnalytics.TavAnalyticsController>();
@@ -56,11 +60,12 @@ public static class GameScene
 
         // What the engine runs once the first scene is there.
         TavrinFacebook.TavFacebookController.Start();
+        SROptions.OnStartup();
         return controller;
     }
 
     /// <summary>The developer and recording tools a scene can carry besides the game.</summary>
-    public readonly record struct SceneTools(bool DebugButton = false, bool FakeCursor = false, bool AdsNotReady = false);
+    public readonly record struct SceneTools(bool DebugButton = false, bool FakeCursor = false, bool AdsNotReady = false, bool SimulatedTracking = false);
 
     /// <summary>The GM controller is configured before it is created, as scene data would configure it.</summary>
     private static void BuildGmController(TavGmClientSettings? settings)

@@ -62,6 +62,9 @@ public sealed class Label : Graphic
     /// <summary>Outline thickness as a share of the font size.</summary>
     public float OutlineWidth { get; set; } = 0.08f;
 
+    /// <summary>Breaks lines at spaces to fit the rectangle's width; <see cref="AutoSize"/> then shrinks until the lines fit its height.</summary>
+    public bool WordWrap { get; set; }
+
     /// <summary>The text as styled lines, parsed once per change.</summary>
     public IReadOnlyList<IReadOnlyList<TextRun>> Lines => _lines ??= UI.RichText.Parse(_text, _richText, _bold);
 
@@ -75,6 +78,13 @@ public sealed class Label : Graphic
         var rt = GetComponent<RectTransform>();
         if (rt is null) return FontSize;
         var rect = rt.GetLocalLayoutRect();
+        if (WordWrap)
+        {
+            // Wrapping changes the line count with the size: step down until the lines fit.
+            var fitted = FontSize;
+            for (var i = 0; i < 24 && Wrapped(rect.Width, fitted).Count * fitted > rect.Height; i++) fitted *= 0.93f;
+            return fitted;
+        }
         var size = MeasureAt(FontSize);
         var factor = 1f;
         if (size.X > rect.Width && size.X > 0) factor = Math.Min(factor, rect.Width / size.X);
@@ -92,7 +102,7 @@ public sealed class Label : Graphic
         into.Clear();
         var size = GetFittedFontSize() * scale;
         if (!(size > 0)) return;
-        var lines = Lines;
+        IReadOnlyList<IReadOnlyList<TextRun>> lines = WordWrap ? Wrapped(rect.Width, size) : Lines;
         var total = lines.Count * size;
         var y = Alignment switch
         {
@@ -135,6 +145,59 @@ public sealed class Label : Graphic
         foreach (var p in placed)
             if (p.Run.Link is not null && p.Bounds.Contains(screenPosition)) return p.Run.Link;
         return null;
+    }
+
+    /// <summary>The lines broken at spaces so that none is wider than <paramref name="width"/> where a break can help.</summary>
+    private List<IReadOnlyList<TextRun>> Wrapped(float width, float fontSize)
+    {
+        var result = new List<IReadOnlyList<TextRun>>();
+        foreach (var line in Lines)
+        {
+            var current = new List<TextRun>();
+            var x = 0f;
+            foreach (var run in line)
+            {
+                foreach (var word in SplitKeepingSpaces(run.Text))
+                {
+                    var w = TextMeasure.LineWidth(word, fontSize, run.Bold);
+                    if (x > 0 && x + w > width && word.Trim().Length > 0)
+                    {
+                        result.Add(current);
+                        current = [];
+                        x = 0;
+                        var trimmed = word.TrimStart();
+                        AppendRun(current, run with { Text = trimmed });
+                        x = TextMeasure.LineWidth(trimmed, fontSize, run.Bold);
+                        continue;
+                    }
+                    AppendRun(current, run with { Text = word });
+                    x += w;
+                }
+            }
+            result.Add(current.Count > 0 ? current : [new TextRun("", false, null, null)]);
+        }
+        return result;
+    }
+
+    private static void AppendRun(List<TextRun> line, TextRun run)
+    {
+        if (line.Count > 0 && line[^1] is var last && last.Bold == run.Bold && last.Color == run.Color && last.Link == run.Link)
+            line[^1] = last with { Text = last.Text + run.Text };
+        else
+            line.Add(run);
+    }
+
+    // "a bc d" -> "a", " bc", " d": each piece keeps the space before it.
+    private static IEnumerable<string> SplitKeepingSpaces(string text)
+    {
+        var start = 0;
+        for (var i = 1; i < text.Length; i++)
+        {
+            if (text[i] != ' ' || text[i - 1] == ' ') continue;
+            yield return text[start..i];
+            start = i;
+        }
+        if (start < text.Length) yield return text[start..];
     }
 
     private Vector2 MeasureAt(float fontSize)

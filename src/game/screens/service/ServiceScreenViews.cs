@@ -27,6 +27,7 @@ public static class ServiceScreenViews
         overlayManager.AddDefinition(CommonContentTypes.LoadingOverlay, Loading(overlays.Transform));
         overlayManager.AddDefinition(AdContentTypes.AdsNotReadyOverlay, AdsNotReady(overlays.Transform));
         overlayManager.AddDefinition(ConsentContentType, Consent(overlays.Transform));
+        overlayManager.AddDefinition(CommonContentTypes.IDFAAuthorizationOverlay, TrackingPromptView.Build(overlays.Transform));
         popupManager.AddDefinition(CommonContentTypes.UpdateRequiredPopup, UpdateRequired(popups.Transform));
 
         var dim = Ui.Box(overlays.Transform, "Blacken", Ui.Ink.WithAlpha(0.62f));
