@@ -10,16 +10,16 @@ public static class TrackingPromptView
     public static IDFAAuthorizationOverlay Build(Transform parent)
     {
         var (root, card) = ServiceScreenViews.Card(parent, "IDFAAuthorizationOverlay", new Vector2(920, 1180));
-        UiParts.Picture(card, "Icon", ServicePictures.Shield, new Vector2(200, 220), new Vector2(0, -400), UiParts.Grass);
-        var header = UiParts.Text(card, "Header", "", 58, Ui.Ink, new Vector2(800, 260), new Vector2(0, -160));
+        Ui.Picture(card, "Icon", ServicePictures.Shield, new Vector2(200, 220), new Vector2(0, -400), Ui.Grass);
+        var header = Ui.CentredText(card, "Header", "", 58, Ui.Ink, new Vector2(800, 260), new Vector2(0, -160));
         header.RichText = true;
         header.WordWrap = true;
-        var description = UiParts.Text(card, "Description", "", 46, Ui.Ink.WithAlpha(0.7f), new Vector2(800, 130), new Vector2(0, 40), bold: false);
+        var description = Ui.CentredText(card, "Description", "", 46, Ui.Ink.WithAlpha(0.7f), new Vector2(800, 130), new Vector2(0, 40), bold: false);
         description.WordWrap = true;
-        var glow = UiParts.Panel(card, "Glow", UiParts.Grass.WithAlpha(0.55f), new Vector2(640, 200), new Vector2(0, 250), 100);
+        var glow = Ui.Panel(card, "Glow", Ui.Grass.WithAlpha(0.55f), new Vector2(640, 200), new Vector2(0, 250), 100);
         glow.RaycastTarget = false;
-        var (allow, _) = UiParts.Button(card, "AllowButton", "ALLOW", UiParts.Grass, new Vector2(560, 140), new Vector2(0, 250), 64);
-        var (later, laterCaption) = UiParts.Button(card, "LaterButton", "Later", Color.Clear, new Vector2(360, 100), new Vector2(0, 440), 48);
+        var (allow, _) = Ui.Button(card, "AllowButton", "ALLOW", Ui.Grass, new Vector2(560, 140), new Vector2(0, 250), 64);
+        var (later, laterCaption) = Ui.Button(card, "LaterButton", "Later", Color.Clear, new Vector2(360, 100), new Vector2(0, 440), 48);
         laterCaption.Color = Ui.Ink.WithAlpha(0.55f);
         laterCaption.OutlineColor = Color.Clear;
         if (later.GetComponent<Image>() is { } laterFace) laterFace.OutlineColor = Color.Clear;
