@@ -2,14 +2,20 @@ using BenchmarkDotNet.Attributes;
 
 namespace Lustrava.Bench;
 
-/// <summary>One headless frame of a level with its full track and 2 x 60 earrings swinging on the chains (target: median under 2 ms).</summary>
+/// <summary>
+/// Headless frames of a level with its full track and 2 x N earrings swinging on the chains. One
+/// operation is six frames: at 60 frames and 50 physics steps a second that is exactly five steps,
+/// so every operation does the same work (one frame alone has a step or not, two populations).
+/// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class EarringFrameBench
 {
+    public const int FramesPerOperation = 6;
+
     private EarringLevelRig _rig = null!;
 
-    [Params(60)]
+    [Params(60, 120)]
     public int EarringsPerEar { get; set; }
 
     [GlobalSetup]
@@ -25,6 +31,9 @@ public class EarringFrameBench
     [GlobalCleanup]
     public void Cleanup() => _rig.Physics.Dispose();
 
-    [Benchmark]
-    public void Frame() => _rig.Sway();
+    [Benchmark(OperationsPerInvoke = FramesPerOperation)]
+    public void Frame()
+    {
+        for (var i = 0; i < FramesPerOperation; i++) _rig.Sway();
+    }
 }

@@ -14,6 +14,8 @@ public sealed class EarringChainTests
         using var rig = new EarringRig();
         var first = rig.NewEarring();
         var start = first.Transform.Position;
+        // Hovering on its pickup it cannot tunnel, so it is not swept; hanging on the chain it is.
+        Assert.False(first.Rb!.ContinuousCollision);
         rig.Left.AddEarring(first);
         Assert.Equal(1, rig.Left.CurrentEarringCount());
         rig.Host.Frames(30);
@@ -24,6 +26,7 @@ public sealed class EarringChainTests
         Assert.Same(rig.Level.Transform, first.Transform.Parent);
         Assert.Same(rig.Left.Rb, first.Joint!.ConnectedBody);
         Assert.False(first.Rb!.IsKinematic);
+        Assert.True(first.Rb.ContinuousCollision);
         Assert.True(first.BoxCollider!.Enabled);
         Assert.True(Vector3.Distance(rig.Left.EarringStartTransform!.Position, first.Transform.Position) < 0.05f);
 

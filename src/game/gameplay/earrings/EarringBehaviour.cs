@@ -132,7 +132,13 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         });
         Joint.ConnectedBody = connectedRb;
         if (BoxCollider is not null) BoxCollider.Enabled = true;
-        if (Rb is not null) Rb.IsKinematic = false;
+        if (Rb is not null)
+        {
+            Rb.IsKinematic = false;
+            // A swinging link is small and quick enough to pass through a thin collider in one
+            // step; a pickup hovering in place is not, so it pays for the sweep only from here on.
+            Rb.ContinuousCollision = true;
+        }
         _linked = true;
     }
 

@@ -52,7 +52,7 @@ public static class EarringTemplate
             settings.Add(s.Transform);
         }
 
-        var body = root.AddComponent(new Rigidbody { IsKinematic = true, Mass = 0.1f, Drag = 1f, AngularDrag = 3f, ContinuousCollision = true });
+        var body = root.AddComponent(new Rigidbody { IsKinematic = true, Mass = 0.1f, Drag = 1f, AngularDrag = 3f });
         var box = root.AddComponent(new BoxCollider { Size = new Vector3(HoopDiameter * 0.8f, Length, 0.07f), Center = new Vector3(0, -Length / 2, 0), Enabled = false });
         return root.AddComponent(new EarringBehaviour
         {
