@@ -66,6 +66,9 @@ public sealed record AppOptions
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 960;
+    /// <summary>After each level, a full collection and the managed heap's size in the log (for measuring; it stalls a frame).</summary>
+    public bool MemoryLog { get; init; }
+
     /// <summary>File that receives one line per frame (number, phase, wall and CPU milliseconds); null for none.</summary>
     public string? FrameCsv { get; init; }
 
@@ -112,6 +115,7 @@ public sealed record AppOptions
           --pause AT,LENGTH   headless: pause the app (as if minimised) at simulated second AT for LENGTH seconds
           --frame-csv FILE    write every frame's phase, wall and CPU time to FILE as CSV
                               (also LUSTRAVA_FRAME_CSV)
+          --memory-log        after each level, collect garbage fully and log the heap's size
           --help              this text
         """;
 
@@ -312,6 +316,9 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                case "--memory-log":
+                    o = o with { MemoryLog = true };
                     break;
                 case "--frame-csv":
                     var csv = Value();

@@ -78,10 +78,14 @@ public static class GameApp
         // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
         using var signals = QuitSignals.Register();
 
-        // Compiles the game's code while the loading panel shows, so the first level starts without a stall.
-        GameController.StartAfter = CodeWarmup.Start(TavrinGM.TavGmPlayerProgress.PrepareSerialization,
-            typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
-            typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
+        // Compiles the game's code while the loading panel shows, so the first level starts without a
+        // stall; a headless run has no frames to spoil and would only sit on the loading panel.
+        if (!options.Headless)
+        {
+            GameController.StartAfter = CodeWarmup.Start(TavrinGM.TavGmPlayerProgress.PrepareSerialization,
+                typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
+                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
+        }
 
         // Store: the key-value store in the data folder, behind Prefs.
         Application.PersistentDataPath = options.DataDir;
@@ -138,6 +142,7 @@ public static class GameApp
         if (options.ShowScreen is { } screen) Lustrava.Game.Screens.Service.ServiceScreens.ShowWhenPlaying(screen);
         var levelLine = new LevelLine(Console.Out, options.Levels);
         game.LevelFinished += levelLine.Print;
+        if (options.MemoryLog) game.LevelFinished += LogMemory;
         if (options.Autoplay) AutoPlayer.Attach();
 
         // The host: headless on a simulated clock, or a window.
@@ -173,6 +178,18 @@ public static class GameApp
     }
 
     /// <summary>The names whose templates load; each one that does not is reported with its file and field.</summary>
+    /// <summary>The heap after a full collection, so growth from level to level shows.</summary>
+    private static void LogMemory(LevelOutcome outcome)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var managed = GC.GetTotalMemory(forceFullCollection: false);
+        var process = Environment.WorkingSet;
+        EngineLog.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"memory after level {outcome.Number}: managed {managed / 1048576.0:F1} MB, working set {process / 1048576.0:F1} MB"));
+    }
+
     private static List<string> LoadableLevels(IEnumerable<string> names)
     {
         var ok = new List<string>();

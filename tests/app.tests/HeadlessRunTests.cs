@@ -85,7 +85,7 @@ public sealed class HeadlessRunTests
         var run = await AppProcess.RunAsync([.. Headless(dir.Path, 1), "--frame-csv", csv]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         var lines = await File.ReadAllLinesAsync(csv);
-        Assert.Equal("frame,phase,ms,cpu_ms,draws", lines[0]);
+        Assert.Equal("frame,phase,ms,cpu_ms,draws,alloc_bytes", lines[0]);
         var phases = lines.Skip(1).Select(l => l.Split(',')[1]).ToList();
         // Frames come in play order: loading, running, end zone, result panel, and a cover again.
         var order = phases.Distinct().ToList();

@@ -15,13 +15,14 @@ public sealed class FrameTimeLog : IDisposable
 
     public const int HistogramMilliseconds = 250;
 
-    public const string CsvHeader = "frame,phase,ms,cpu_ms,draws";
+    public const string CsvHeader = "frame,phase,ms,cpu_ms,draws,alloc_bytes";
 
     private readonly Phase[] _phases;
     private readonly Func<int> _currentPhase;
     private readonly TextWriter? _csv;
     private readonly char[] _line = new char[96];
     private double _lastCpu = double.NaN;
+    private long _lastAllocated = -1;
     private long _frames;
     private double _worst;
     private long _worstFrame = -1;
@@ -42,6 +43,8 @@ public sealed class FrameTimeLog : IDisposable
         public double Worst { get; set; }
 
         public long Draws { get; set; }
+
+        public long AllocatedBytes { get; set; }
     }
 
     /// <param name="phaseNames">Names of the phases, by index.</param>
@@ -77,6 +80,10 @@ public sealed class FrameTimeLog : IDisposable
         var cpuNow = ProcessCpuClock.Seconds;
         var cpu = double.IsNaN(_lastCpu) ? 0 : Math.Max(0, cpuNow - _lastCpu);
         _lastCpu = cpuNow;
+        // The frames run on the recording thread, so its own count is the frame's garbage.
+        var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = _lastAllocated < 0 ? 0 : Math.Max(0, allocatedNow - _lastAllocated);
+        _lastAllocated = allocatedNow;
         var index = _currentPhase();
         if ((uint)index >= (uint)_phases.Length) index = 0;
         var phase = _phases[index];
@@ -87,6 +94,7 @@ public sealed class FrameTimeLog : IDisposable
         phase.WallSeconds += seconds;
         phase.CpuSeconds += cpu;
         phase.Draws += drawCalls;
+        phase.AllocatedBytes += allocated;
         if (ms > phase.Worst) phase.Worst = ms;
         if (ms > _worst)
         {
@@ -94,11 +102,11 @@ public sealed class FrameTimeLog : IDisposable
             _worstFrame = _frames;
             _worstPhase = index;
         }
-        if (_csv is not null) WriteCsv(index, ms, cpu * 1000, drawCalls);
+        if (_csv is not null) WriteCsv(index, ms, cpu * 1000, drawCalls, allocated);
         _frames++;
     }
 
-    private void WriteCsv(int phase, double ms, double cpuMs, int draws)
+    private void WriteCsv(int phase, double ms, double cpuMs, int draws, long allocated)
     {
         Span<char> s = _line;
         var n = 0;
@@ -116,6 +124,9 @@ public sealed class FrameTimeLog : IDisposable
         n += w;
         s[n++] = ',';
         draws.TryFormat(s[n..], out w, default, CultureInfo.InvariantCulture);
+        n += w;
+        s[n++] = ',';
+        allocated.TryFormat(s[n..], out w, default, CultureInfo.InvariantCulture);
         n += w;
         _csv!.WriteLine(s[..n]);
     }
@@ -144,6 +155,13 @@ public sealed class FrameTimeLog : IDisposable
         return p.Worst;
     }
 
+    /// <summary>Mean bytes allocated per frame of a phase on the thread that records (the frames' own thread).</summary>
+    public double AllocatedPerFrame(string phase)
+    {
+        var p = Find(phase);
+        return p is null || p.Count == 0 ? double.NaN : (double)p.AllocatedBytes / p.Count;
+    }
+
     /// <summary>Mean CPU milliseconds per frame of a phase, every thread of the process together.</summary>
     public double CpuPerFrame(string phase)
     {
@@ -160,7 +178,7 @@ public sealed class FrameTimeLog : IDisposable
 
     /// <summary>
     /// One line: per phase with frames, its count, median, 95th and 99th percentile, worst frame,
-    /// CPU and draw calls per frame; then the run's worst frame with its number and phase.
+    /// CPU, draw calls and bytes allocated (on the recording thread) per frame; then the run's worst frame with its number and phase.
     /// </summary>
     public string Summary(string what)
     {
@@ -172,6 +190,7 @@ public sealed class FrameTimeLog : IDisposable
             if (p.Count == 0) continue;
             sb.Append(ci, $"; {p.Name} {p.Count} frames median {Percentile(p.Name, 0.5):F2} p95 {Percentile(p.Name, 0.95):F2} p99 {Percentile(p.Name, 0.99):F2} worst {p.Worst:F2} ms, cpu {p.CpuSeconds * 1000 / p.Count:F2} ms/frame");
             if (p.Draws > 0) sb.Append(ci, $", {(double)p.Draws / p.Count:F0} draws/frame");
+            sb.Append(ci, $", {(double)p.AllocatedBytes / p.Count:F0} B allocated/frame");
         }
         if (_worstFrame >= 0) sb.Append(ci, $"; worst frame {_worst:F2} ms (frame {_worstFrame}, {_phases[_worstPhase].Name})");
         return sb.ToString();

@@ -40,7 +40,8 @@ public sealed class FrameTimeLogTests
         var line = log.Summary("window");
         Assert.StartsWith("window: 12 frames; loading 2 frames median 16.00 ", line, StringComparison.Ordinal);
         Assert.Contains("; running 10 frames median 16.70 p95 16.70 p99 16.70 worst 16.70 ms, cpu ", line, StringComparison.Ordinal);
-        Assert.Contains(" ms/frame, 200 draws/frame;", line, StringComparison.Ordinal);
+        Assert.Contains(" ms/frame, 200 draws/frame, ", line, StringComparison.Ordinal);
+        Assert.Matches(@"; running 10 frames .* \d+ B allocated/frame;", line);
         Assert.DoesNotContain("end zone", line, StringComparison.Ordinal);
         Assert.EndsWith("; worst frame 83.00 ms (frame 1, loading)", line, StringComparison.Ordinal);
     }
@@ -84,6 +85,18 @@ public sealed class FrameTimeLogTests
         Assert.True(double.TryParse(first[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu) && cpu >= 0);
         Assert.Equal(["1", "end zone", "40.000"], lines[2].Split(',')[..3]);
         Assert.Equal("0", lines[2].Split(',')[4]);
+    }
+
+    [Fact]
+    public void Bytes_allocated_between_records_are_counted_for_the_frame_they_end()
+    {
+        using var log = new FrameTimeLog(Phases, () => 1);
+        log.Record(0.01);
+        var keep = new byte[100_000];
+        log.Record(0.01);
+        GC.KeepAlive(keep);
+        // Two frames: the first has nothing before it, the second holds the array.
+        Assert.InRange(log.AllocatedPerFrame("running"), 50_000, 60_000);
     }
 
     [Fact]
