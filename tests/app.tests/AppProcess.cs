@@ -14,7 +14,9 @@ internal static class AppProcess
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "lustrava.dll");
 
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? wrapper = null)
+    /// <summary>The start of the app's process; a wrapper (xvfb-run) runs "dotnet" after its own arguments.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? wrapper = null,
+        IEnumerable<string>? wrapperArgs = null)
     {
         var psi = new ProcessStartInfo(wrapper ?? "dotnet")
         {
@@ -26,7 +28,7 @@ internal static class AppProcess
         };
         if (wrapper is not null)
         {
-            foreach (var w in WrapperArgs) psi.ArgumentList.Add(w);
+            foreach (var w in wrapperArgs ?? []) psi.ArgumentList.Add(w);
             psi.ArgumentList.Add("dotnet");
         }
         psi.ArgumentList.Add(AppDll);
@@ -40,12 +42,10 @@ internal static class AppProcess
         return psi;
     }
 
-    public static string[] WrapperArgs { get; set; } = [];
-
     public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null,
-        TimeSpan? timeout = null, string? wrapper = null)
+        TimeSpan? timeout = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
     {
-        using var p = Process.Start(StartInfo(args, env, wrapper))!;
+        using var p = Process.Start(StartInfo(args, env, wrapper, wrapperArgs))!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -13,10 +13,10 @@ public sealed class WindowRunTests
 
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shot.png");
-        AppProcess.WrapperArgs = ["-a", "-s", "-screen 0 540x960x24"];
         var run = await AppProcess.RunAsync(
             ["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--screenshot", shot],
-            timeout: TimeSpan.FromMinutes(2), wrapper: hasDisplay ? null : xvfb);
+            timeout: TimeSpan.FromMinutes(2), wrapper: hasDisplay ? null : xvfb,
+            wrapperArgs: ["-a", "-s", "-screen 0 540x960x24"]);
 
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Single(run.LevelLines);
