@@ -27,8 +27,9 @@ public sealed class FaultModeTests
     [Fact]
     public async Task SlowAnswerOutlastsTheClientTimeOut()
     {
+        // The time-out must also leave room for the next request's fresh handshake on a busy machine.
         await using var server = await ServerContext.StartAsync(
-            o => o.SlowDelay = TimeSpan.FromMinutes(5), clientTimeout: TimeSpan.FromMilliseconds(300));
+            o => o.SlowDelay = TimeSpan.FromMinutes(5), clientTimeout: TimeSpan.FromSeconds(3));
         server.Host.SetFault(new GmFault(GmFaultMode.Slow, Count: 1));
 
         await Assert.ThrowsAsync<TaskCanceledException>(() => server.InitializeAsync());

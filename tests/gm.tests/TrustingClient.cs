@@ -8,7 +8,13 @@ public static class TrustingClient
     /// <summary>Trusts only <paramref name="root"/>; chain, host name and dates are checked.</summary>
     public static HttpClient Create(X509Certificate2? root, TimeSpan? timeout = null, int? loopbackPort = null)
     {
-        var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(30) };
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromSeconds(30),
+            // A request that expects "100 Continue" waits for the server's word on a busy machine too,
+            // rather than sending a body the server is about to refuse.
+            Expect100ContinueTimeout = TimeSpan.FromSeconds(10),
+        };
         if (root is not null)
         {
             var policy = new X509ChainPolicy

@@ -86,9 +86,12 @@ public sealed class AppRunTests
             cutBatches.Add(LastBatch(server));
         }
         await cycling;
-        await using (var last = AppRun.Start([.. args, "--levels", (50 - levels).ToString(System.Globalization.CultureInfo.InvariantCulture)], Credentials(server)))
+        // A killed run may have played past its segment before the kill landed; the last run still quits on its own.
+        var remaining = Math.Max(1, 50 - levels);
+        await using (var last = AppRun.Start([.. args, "--levels", remaining.ToString(System.Globalization.CultureInfo.InvariantCulture)], Credentials(server)))
         {
-            Assert.Equal(0, await last.WaitForExitAsync(RunLimit));
+            var exit = await last.WaitForExitAsync(RunLimit);
+            Assert.True(exit == 0, $"exit code {exit}: {last.Errors}");
             levels += last.LevelsCompleted;
         }
         Assert.True(levels >= 50, $"{levels} levels played");
