@@ -11,7 +11,7 @@ public sealed class ChainTests
     /// Swings and jolts a 60-link chain for <paramref name="steps"/> physics steps and checks it
     /// after each: finite, within reach of the anchor, never below the platform it drapes on.
     /// </summary>
-    private static void SwingChain(int steps, bool capsules)
+    internal static void SwingChain(int steps, bool capsules)
     {
         using var p = new PhysicsLoop();
         var rig = new ChainRig(p, 60, capsules, Start, platformDepth: 13);
@@ -48,16 +48,6 @@ public sealed class ChainTests
     public async Task SixtyLinkChainStaysTogetherWhileSwungForAMinute(bool capsules)
     {
         SwingChain(3000, capsules);
-        await Task.CompletedTask;
-    }
-
-    [Theory]
-    [Trait("Category", "Long")]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task SixtyLinkChainStaysTogetherForTenSimulatedMinutes(bool capsules)
-    {
-        SwingChain(30_000, capsules);
         await Task.CompletedTask;
     }
 

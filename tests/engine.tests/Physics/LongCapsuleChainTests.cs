@@ -1,0 +1,9 @@
+namespace Lustrava.Engine.Tests.Physics;
+
+// The capsule twin of LongBoxChainTests, in a class of its own so that the two run side by side.
+public sealed class LongCapsuleChainTests
+{
+    [Fact]
+    [Trait("Category", "Long")]
+    public void SixtyLinkChainOfCapsulesStaysTogetherForTenSimulatedMinutes() => ChainTests.SwingChain(30_000, capsules: true);
+}
