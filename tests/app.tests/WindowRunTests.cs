@@ -36,10 +36,10 @@ public sealed class WindowRunTests
 
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shot.png");
-        AppProcess.WrapperArgs = ["-a", "-s", "-screen 0 540x960x24"];
         var run = await AppProcess.RunAsync(
             ["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--quality", "1", "--screenshot", shot],
-            timeout: TimeSpan.FromMinutes(2), wrapper: hasDisplay ? null : xvfb);
+            timeout: TimeSpan.FromMinutes(2), wrapper: hasDisplay ? null : xvfb,
+            wrapperArgs: ["-a", "-s", "-screen 0 540x960x24"]);
 
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Contains("quality 1, scene 270 x 480", await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log")));

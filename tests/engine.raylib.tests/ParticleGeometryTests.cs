@@ -11,7 +11,7 @@ public sealed class ParticleGeometryTests
     [InlineData(1f, 0f, 0f, 1.2f)]
     [InlineData(0.3f, -0.5f, 2f, 4f)]
     [InlineData(0f, 0f, 0f, 2f)]
-    public async Task Square_has_the_particles_size_and_centre_and_winds_around_its_normal(float ax, float ay, float az, float angle)
+    public void Square_has_the_particles_size_and_centre_and_winds_around_its_normal(float ax, float ay, float az, float angle)
     {
         var p = new Particle { Position = new Vector3(3, -1, 2), Axis = new Vector3(ax, ay, az), Angle = angle, Size = 0.4f };
         Span<Vector3> c = stackalloc Vector3[4];
@@ -28,18 +28,16 @@ public sealed class ParticleGeometryTests
             Assert.Equal(0f, Vector3.Dot(edge, c[(i + 2) % 4] - c[(i + 1) % 4]), 4);
         }
         Assert.True(Vector3.Dot(Vector3.Cross(c[1] - c[0], c[2] - c[0]), n) > 0);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Faces_stay_bright_and_glint_towards_the_sun_from_either_side()
+    public void Faces_stay_bright_and_glint_towards_the_sun_from_either_side()
     {
         var sun = Vector3.UnitY;
         var edgeOn = ParticleGeometry.Shade(Vector3.UnitX, sun);
         Assert.True(edgeOn >= 0.75f, $"edge-on shade {edgeOn}");
         Assert.True(ParticleGeometry.Shade(Vector3.UnitY, sun) > edgeOn);
         Assert.Equal(ParticleGeometry.Shade(Vector3.UnitY, sun), ParticleGeometry.Shade(-Vector3.UnitY, sun));
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -47,7 +45,7 @@ public sealed class ParticleGeometryTests
     [InlineData(40f, 0f)]
     [InlineData(90f, 0.5f)]
     [InlineData(500f, 1f)]
-    public async Task Fog_mixes_towards_its_colour_with_distance_and_keeps_alpha(float distance, float share)
+    public void Fog_mixes_towards_its_colour_with_distance_and_keeps_alpha(float distance, float share)
     {
         var fog = new CpuFog(true, Vector3.Zero, new Color(1, 1, 1), 40, 140);
         var c = fog.Apply(new Color(0, 0.5f, 1, 0.3f), new Vector3(0, 0, -distance));
@@ -57,6 +55,5 @@ public sealed class ParticleGeometryTests
         Assert.Equal(0.3f, c.A, 3);
         var off = fog with { Enabled = false };
         Assert.Equal(new Color(0, 0.5f, 1, 0.3f), off.Apply(new Color(0, 0.5f, 1, 0.3f), new Vector3(0, 0, -500)));
-        await Task.CompletedTask;
     }
 }

@@ -35,7 +35,7 @@ public sealed class PrimitiveGeometryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public async Task Unit_primitives_are_centred_have_the_unit_size_and_face_outwards(string name, Vector3 halfExtent)
+    public void Unit_primitives_are_centred_have_the_unit_size_and_face_outwards(string name, Vector3 halfExtent)
     {
         var m = Build(name);
         var min = new Vector3(float.MaxValue);
@@ -66,15 +66,13 @@ public sealed class PrimitiveGeometryTests
             Assert.True(Vector3.Dot(face, outward) > -1e-6f, $"{name}: triangle {i / 3} faces inwards");
         }
         foreach (var n in m.Normals) Assert.Equal(1f, n.Length(), 3);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Coarse_meshes_have_fewer_triangles()
+    public void Coarse_meshes_have_fewer_triangles()
     {
         Assert.True(PrimitiveGeometry.Sphere(low: true).Indices.Length * 2 < PrimitiveGeometry.Sphere(low: false).Indices.Length);
         Assert.True(PrimitiveGeometry.Torus(0.25f, low: true).Indices.Length * 2 < PrimitiveGeometry.Torus(0.25f, low: false).Indices.Length);
-        await Task.CompletedTask;
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

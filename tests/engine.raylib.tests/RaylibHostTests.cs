@@ -33,7 +33,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [Fact]
-    public async Task Window_draws_scene_and_ui_takes_pointer_events_and_saves_a_screenshot()
+    public void Window_draws_scene_and_ui_takes_pointer_events_and_saves_a_screenshot()
     {
         EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
@@ -116,7 +116,6 @@ public sealed class RaylibHostTests : IDisposable
             Rl.UnloadImage(image);
         }
         EngineContext.Reset();
-        await Task.CompletedTask;
     }
 
     private static Image Box(Transform parent, string name, Vector2 at, Vector2 size, EngineColor color)
@@ -129,7 +128,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [Fact]
-    public async Task A_mask_cuts_what_is_drawn_below_it_unless_it_is_unmaskable_and_a_fill_stays_inside_it()
+    public void A_mask_cuts_what_is_drawn_below_it_unless_it_is_unmaskable_and_a_fill_stays_inside_it()
     {
         EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
@@ -179,11 +178,10 @@ public sealed class RaylibHostTests : IDisposable
             Rl.UnloadImage(image);
         }
         EngineContext.Reset();
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Window_draws_text_meshes_from_their_front_and_live_particles()
+    public void Window_draws_text_meshes_from_their_front_and_live_particles()
     {
         EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
@@ -256,11 +254,10 @@ public sealed class RaylibHostTests : IDisposable
             Rl.UnloadImage(image);
         }
         EngineContext.Reset();
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Identical_cubes_drawn_as_one_instanced_call_all_show_over_a_ground_with_the_sky_above()
+    public void Identical_cubes_drawn_as_one_instanced_call_all_show_over_a_ground_with_the_sky_above()
     {
         EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
@@ -327,7 +324,6 @@ public sealed class RaylibHostTests : IDisposable
             Rl.UnloadImage(image);
         }
         EngineContext.Reset();
-        await Task.CompletedTask;
     }
 
     public void Dispose()

@@ -20,7 +20,7 @@ public sealed class TextQuadTests
     [InlineData(TextAnchor.LowerLeft, 0f, 0f)]
     [InlineData(TextAnchor.LowerCenter, -0.5f, 0f)]
     [InlineData(TextAnchor.LowerRight, -1f, 0f)]
-    public async Task Anchor_point_of_the_block_sits_at_the_origin_and_the_margin_is_outside(TextAnchor anchor, float left, float bottom)
+    public void Anchor_point_of_the_block_sits_at_the_origin_and_the_margin_is_outside(TextAnchor anchor, float left, float bottom)
     {
         var (min, max) = TextQuad.LocalRect(anchor, Image, characterSize: 0.5f);
         var pad = 2 * 0.5f / 64;
@@ -28,24 +28,22 @@ public sealed class TextQuadTests
         Assert.Equal(bottom - pad, min.Y, 4);
         Assert.Equal(left + 1 + pad, max.X, 4);
         Assert.Equal(bottom + 1 + pad, max.Y, 4);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 30f)]
     [InlineData(TextAnchor.LowerRight, 60f)]
-    public async Task Shorter_lines_line_up_on_the_anchors_side(TextAnchor anchor, float offset)
+    public void Shorter_lines_line_up_on_the_anchors_side(TextAnchor anchor, float offset)
     {
         Assert.Equal(offset, TextQuad.LineOffset(anchor, lineWidth: 40, blockWidth: 100));
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(0f, 2f, 10f)]
     [InlineData(-7f, 3f, -4f)]
     [InlineData(0f, 50f, 0.01f)]
-    public async Task Facing_the_camera_turns_the_reading_side_to_the_eye_and_keeps_up_up(float ex, float ey, float ez)
+    public void Facing_the_camera_turns_the_reading_side_to_the_eye_and_keeps_up_up(float ex, float ey, float ez)
     {
         var pos = new Vector3(1, 2, 3);
         var eye = new Vector3(ex, ey, ez);
@@ -60,6 +58,5 @@ public sealed class TextQuadTests
         Assert.True(up.Y >= 0, $"up is {up}");
         // Not mirrored: +X stays to the right of the reader, so the text is not backwards.
         Assert.True(m.GetDeterminant() > 0);
-        await Task.CompletedTask;
     }
 }

@@ -26,7 +26,7 @@ public sealed class TextTextureCacheTests
     [InlineData("$6", false, TextAnchor.MiddleCenter, true)]
     [InlineData("$5", true, TextAnchor.MiddleCenter, true)]
     [InlineData("$5", false, TextAnchor.UpperLeft, true)]
-    public async Task Texture_is_drawn_again_only_when_text_weight_or_alignment_change(string text, bool bold, TextAnchor anchor, bool redrawn)
+    public void Texture_is_drawn_again_only_when_text_weight_or_alignment_change(string text, bool bold, TextAnchor anchor, bool redrawn)
     {
         var r = new CountingRasterizer();
         using var cache = new TextTextureCache(r);
@@ -39,11 +39,10 @@ public sealed class TextTextureCacheTests
         // The replaced texture goes at once; the one in use stays.
         Assert.Equal(redrawn ? [first.Value.Texture.Id] : [], r.Freed);
         Assert.Equal(1, cache.Count);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Owners_get_their_own_textures_and_unused_or_emptied_ones_are_freed()
+    public void Owners_get_their_own_textures_and_unused_or_emptied_ones_are_freed()
     {
         var r = new CountingRasterizer();
         var cache = new TextTextureCache(r, unusedFramesBeforeFree: 10);
@@ -77,6 +76,5 @@ public sealed class TextTextureCacheTests
         Assert.Equal(0, cache.Count);
         Assert.Contains(keptId, r.Freed);
         Assert.Equal(r.Rendered.Count, r.Freed.Count);
-        await Task.CompletedTask;
     }
 }

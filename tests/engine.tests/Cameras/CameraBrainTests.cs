@@ -24,7 +24,7 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
-    public async Task HighestPriorityCameraDrivesTheMainCamera()
+    public void HighestPriorityCameraDrivesTheMainCamera()
     {
         using var t = new TestLoop();
         var (_, main) = MainCamera(t);
@@ -36,11 +36,10 @@ public sealed class CameraBrainTests
         high.GameObject.SetActive(false);
         t.Frames(60);
         Assert.Equal(new Vector3(1, 0, 0), main.Transform.Position);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task After_a_cut_the_next_live_camera_is_taken_at_once_and_later_changes_blend_again()
+    public void After_a_cut_the_next_live_camera_is_taken_at_once_and_later_changes_blend_again()
     {
         using var t = new TestLoop();
         var (brain, main) = MainCamera(t);
@@ -56,11 +55,10 @@ public sealed class CameraBrainTests
         Fixed(t, "Zone", new Vector3(10, 0, 0), 20);
         t.Frames(2);
         Assert.True(brain.IsBlending);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task ActivatingAHigherCameraBlendsWithEaseInOut()
+    public void ActivatingAHigherCameraBlendsWithEaseInOut()
     {
         using var t = new TestLoop();
         var (brain, main) = MainCamera(t);
@@ -82,14 +80,13 @@ public sealed class CameraBrainTests
         Assert.False(brain.IsBlending);
         Assert.Equal(40f, main.GetComponent<Camera>()!.FieldOfView, 3);
         Assert.Equal(0.5f, CameraBrain.EaseInOut(0.5f), 5);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(FollowSpace.World)]
     [InlineData(FollowSpace.TargetHeading)]
     [InlineData(FollowSpace.Target)]
-    public async Task FollowOffsetIsReadInTheChosenFrame(FollowSpace space)
+    public void FollowOffsetIsReadInTheChosenFrame(FollowSpace space)
     {
         using var t = new TestLoop();
         var (_, main) = MainCamera(t);
@@ -114,11 +111,10 @@ public sealed class CameraBrainTests
         Assert.True(Vector3.Distance(expected, main.Transform.Position) < 1e-3f, $"camera at {main.Transform.Position}, expected {expected}");
         var towardsHead = Vector3.Normalize(head.Transform.Position - main.Transform.Position);
         Assert.True(Vector3.Dot(main.Transform.Forward, towardsHead) > 0.999f, "it looks at the head");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task DampedFollowLagsThenCatchesUp()
+    public void DampedFollowLagsThenCatchesUp()
     {
         using var t = new TestLoop();
         var (_, main) = MainCamera(t);
@@ -136,6 +132,5 @@ public sealed class CameraBrainTests
 
         Assert.InRange(lagging, -5f, 4f);
         Assert.Equal(-5f, main.Transform.Position.Z, 2);
-        await Task.CompletedTask;
     }
 }

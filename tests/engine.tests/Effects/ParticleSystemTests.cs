@@ -15,7 +15,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public async Task BurstThenRateThenDeathGiveTheExpectedCounts()
+    public void BurstThenRateThenDeathGiveTheExpectedCounts()
     {
         using var t = new TestLoop();
         var ps = Make(t, p =>
@@ -36,11 +36,10 @@ public sealed class ParticleSystemTests
 
         Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsPlaying);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task LoopingRepeatsTheBurstAndStopClearPlayRestarts()
+    public void LoopingRepeatsTheBurstAndStopClearPlayRestarts()
     {
         using var t = new TestLoop();
         var ps = Make(t, p =>
@@ -61,11 +60,10 @@ public sealed class ParticleSystemTests
         Assert.Equal(0, ps.ParticleCount);
         ps.Play();
         Assert.Equal(10, ps.ParticleCount);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task ParticlesFlyInTheConeFallAndFade()
+    public void ParticlesFlyInTheConeFallAndFade()
     {
         using var t = new TestLoop();
         var ps = Make(t, p =>
@@ -94,11 +92,10 @@ public sealed class ParticleSystemTests
             Assert.True(p.Velocity.Y < -10f, "gravity turned them round");
             Assert.InRange(p.Color.A, 0f, 0.5f);
         }
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task PlayOnAwakeStartsOnTheFirstFrame()
+    public void PlayOnAwakeStartsOnTheFirstFrame()
     {
         using var t = new TestLoop();
         var go = new GameObject(t.Scene, "Fx");
@@ -106,6 +103,5 @@ public sealed class ParticleSystemTests
         Assert.False(ps.IsPlaying);
         t.Frames(1);
         Assert.Equal(5, ps.ParticleCount);
-        await Task.CompletedTask;
     }
 }

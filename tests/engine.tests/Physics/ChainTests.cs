@@ -45,17 +45,16 @@ public sealed class ChainTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task SixtyLinkChainStaysTogetherWhileSwungForAMinute(bool capsules)
+    public void SixtyLinkChainStaysTogetherWhileSwungForAMinute(bool capsules)
     {
         SwingChain(3000, capsules);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(20f, 0f, 4f)]
     [InlineData(45f, 0f, 4f)]
     [InlineData(30f, 0.02f, 6f)]
-    public async Task SwingNeverPassesTheLimit(float limit, float softness, float tolerance)
+    public void SwingNeverPassesTheLimit(float limit, float softness, float tolerance)
     {
         using var p = new PhysicsLoop();
         var ear = new GameObject(p.Scene, "Ear");
@@ -84,11 +83,10 @@ public sealed class ChainTests
         }
         Assert.True(worst > limit - 3f, $"the pushes should reach the limit; the largest tilt was {worst:F1}");
         Assert.InRange(joint.CurrentSwingAngle, 0f, limit + tolerance);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task TwistStaysInsideItsRange()
+    public void TwistStaysInsideItsRange()
     {
         using var p = new PhysicsLoop();
         var link = p.Body("Link", new Vector3(0, 4.75f, 0), new Vector3(0.3f, 0.5f, 0.1f), gravity: false);
@@ -108,11 +106,10 @@ public sealed class ChainTests
         }
         Assert.InRange(most, 25f, 33f);
         Assert.InRange(least, -18f, -10f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task LinkedBodiesDoNotCollideAndReconnectingMovesTheJoint()
+    public void LinkedBodiesDoNotCollideAndReconnectingMovesTheJoint()
     {
         using var p = new PhysicsLoop();
         var a = p.Body("A", new Vector3(0, 5, 0), Vector3.One, kinematic: true);
@@ -135,6 +132,5 @@ public sealed class ChainTests
         EngineObject.Destroy(joint);
         p.Seconds(0.5f);
         Assert.True(b.Transform.Position.Y < 3.5f, "without its joint the body falls");
-        await Task.CompletedTask;
     }
 }

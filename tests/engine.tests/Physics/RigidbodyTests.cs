@@ -6,7 +6,7 @@ namespace Lustrava.Engine.Tests.Physics;
 public sealed class RigidbodyTests
 {
     [Fact]
-    public async Task FallingBodyLandsOnStaticBoxAndBothObjectsHearTheTouch()
+    public void FallingBodyLandsOnStaticBoxAndBothObjectsHearTheTouch()
     {
         using var p = new PhysicsLoop();
         var ground = p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
@@ -25,11 +25,10 @@ public sealed class RigidbodyTests
         Assert.Same(ground.GetComponent<BoxCollider>(), touch.Collider);
         Assert.True(touch.Normal.Y > 0.9f, $"normal {touch.Normal} should point up, towards the crate");
         Assert.True(touch.RelativeVelocity.Y < -1f, "the crate was falling when it touched");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task BodyMovedByCodeBeforeItsFirstStepStartsWhereItWasPut()
+    public void BodyMovedByCodeBeforeItsFirstStepStartsWhereItWasPut()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 3, 0), Vector3.One);
@@ -37,11 +36,10 @@ public sealed class RigidbodyTests
         crate.Transform.Position = new Vector3(5, 3, -2);
         p.Seconds(0.2f);
         Assert.True(Vector3.Distance(new Vector3(5, 3, -2), crate.Transform.Position) < 0.01f, $"the body is at {crate.Transform.Position}");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task PreparedWorldHasItsBodiesBeforeTheFirstStepAndSimulatesAsUnprepared()
+    public void PreparedWorldHasItsBodiesBeforeTheFirstStepAndSimulatesAsUnprepared()
     {
         var landed = new List<float>();
         foreach (var prepare in new[] { true, false })
@@ -63,11 +61,10 @@ public sealed class RigidbodyTests
         }
         Assert.Equal(landed[1], landed[0], 3);
         Assert.InRange(landed[0], 0.4f, 0.6f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task LiftedBodyRaisesCollisionExitOnBoth()
+    public void LiftedBodyRaisesCollisionExitOnBoth()
     {
         using var p = new PhysicsLoop();
         var ground = p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
@@ -78,11 +75,10 @@ public sealed class RigidbodyTests
         p.Seconds(0.5f);
 
         Assert.Equal(["collision-enter:Crate:Untagged", "collision-exit:Crate:Untagged"], groundLog.Events);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task DynamicBodyMovedByCodeTeleportsAndKeepsFalling()
+    public void DynamicBodyMovedByCodeTeleportsAndKeepsFalling()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 10, 0), Vector3.One);
@@ -94,11 +90,10 @@ public sealed class RigidbodyTests
         Assert.Equal(20f, pos.X, 3);
         Assert.InRange(pos.Y, 49f, 50f);
         Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.Y < -4f, "velocity survives the teleport");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task ReparentedDynamicBodyFollowsItsNewWorldPose()
+    public void ReparentedDynamicBodyFollowsItsNewWorldPose()
     {
         using var p = new PhysicsLoop();
         var holder = new GameObject(p.Scene, "Holder");
@@ -110,11 +105,10 @@ public sealed class RigidbodyTests
 
         Assert.Equal(100f, crate.GetComponent<Rigidbody>()!.Position.X, 3);
         Assert.Equal(100f, crate.Transform.Position.X, 3);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task KinematicBodyFollowsItsTransformAndPushesADynamicOne()
+    public void KinematicBodyFollowsItsTransformAndPushesADynamicOne()
     {
         using var p = new PhysicsLoop();
         var pusher = p.Body("Pusher", new Vector3(-3, 0.5f, 0), Vector3.One, kinematic: true);
@@ -128,11 +122,10 @@ public sealed class RigidbodyTests
         var rb = pusher.GetComponent<Rigidbody>()!;
         Assert.Equal(pusher.Transform.Position.X, rb.Position.X, 3);
         Assert.True(crate.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"crate at {crate.Transform.Position.X} was pushed ahead of the pusher at {pusher.Transform.Position.X}");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task MovePositionDrivesAKinematicBodyAndItsTransform()
+    public void MovePositionDrivesAKinematicBodyAndItsTransform()
     {
         using var p = new PhysicsLoop();
         var mover = p.Body("Mover", Vector3.Zero, Vector3.One, kinematic: true);
@@ -143,11 +136,10 @@ public sealed class RigidbodyTests
 
         Assert.Equal(0.5f, mover.Transform.Position.X, 3);
         Assert.Equal(0.5f, rb.Position.X, 3);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task SwitchingToKinematicStopsTheBodyWhereItIs()
+    public void SwitchingToKinematicStopsTheBodyWhereItIs()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 10, 0), Vector3.One);
@@ -162,11 +154,10 @@ public sealed class RigidbodyTests
         rb.IsKinematic = false;
         p.Seconds(0.5f);
         Assert.True(crate.Transform.Position.Y < held.Y - 0.5f, "dynamic again, it falls");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task ImpulseAndGravitySwitchBehave()
+    public void ImpulseAndGravitySwitchBehave()
     {
         using var p = new PhysicsLoop();
         var ball = p.Body("Ball", Vector3.Zero, Vector3.One, gravity: false);
@@ -180,11 +171,10 @@ public sealed class RigidbodyTests
         Assert.Equal(2f, rb.Velocity.X, 1);
         Assert.Equal(0f, rb.Velocity.Y, 3);
         Assert.InRange(ball.Transform.Position.X, 1.8f, 2.1f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task DestroyedBodyStaysReadableAndLeavesTheWorld()
+    public void DestroyedBodyStaysReadableAndLeavesTheWorld()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 10, 0), Vector3.One);
@@ -201,11 +191,10 @@ public sealed class RigidbodyTests
         _ = rb.Rotation;
         rb.AddForce(Vector3.One);
         rb.WakeUp();
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task RaycastFindsTheFirstSolidColliderAndSkipsTriggers()
+    public void RaycastFindsTheFirstSolidColliderAndSkipsTriggers()
     {
         using var p = new PhysicsLoop();
         p.Box("Zone", new Vector3(0, 3, 0), new Vector3(2, 2, 2), trigger: true);
@@ -221,11 +210,10 @@ public sealed class RigidbodyTests
         var found = new List<Collider>();
         Assert.Equal(1, p.World.OverlapSphere(new Vector3(4, 0.2f, 4), 0.5f, found));
         Assert.Equal(0, p.World.OverlapSphere(new Vector3(4, 3, 4), 0.5f, found));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task FastSmallBodyWithContinuousCollisionDoesNotPassAThinWall()
+    public void FastSmallBodyWithContinuousCollisionDoesNotPassAThinWall()
     {
         using var p = new PhysicsLoop();
         p.Box("Wall", new Vector3(5, 0, 0), new Vector3(0.05f, 4, 4));
@@ -236,6 +224,5 @@ public sealed class RigidbodyTests
         p.Seconds(0.5f);
 
         Assert.True(bullet.Transform.Position.X < 5f, $"bullet at {bullet.Transform.Position.X} went through the wall");
-        await Task.CompletedTask;
     }
 }

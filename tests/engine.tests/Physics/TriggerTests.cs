@@ -33,7 +33,7 @@ public sealed class TriggerTests
     [InlineData(Mover.Kinematic)]
     [InlineData(Mover.Dynamic)]
     [InlineData(Mover.StaticMovedByCode)]
-    public async Task PassingThroughATriggerRaisesEnterThenExitOnBothObjects(Mover kind)
+    public void PassingThroughATriggerRaisesEnterThenExitOnBothObjects(Mover kind)
     {
         using var p = new PhysicsLoop();
         var zone = p.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
@@ -50,13 +50,12 @@ public sealed class TriggerTests
         Assert.Equal(["trigger-enter:Head:Player", "trigger-exit:Head:Player"], zoneLog.Events);
         Assert.Equal(["trigger-enter:Zone:Untagged", "trigger-exit:Zone:Untagged"], headLog.Events);
         Assert.True(head.Transform.Position.X > 2, "a trigger does not stop the mover");
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task DestroyingOrDisablingAColliderInsideRaisesExitOnItsPartner(bool destroy)
+    public void DestroyingOrDisablingAColliderInsideRaisesExitOnItsPartner(bool destroy)
     {
         using var p = new PhysicsLoop();
         var hook = p.Box("Hook", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
@@ -73,11 +72,10 @@ public sealed class TriggerTests
 
         Assert.Equal(["trigger-enter:Hook:Hook", "trigger-exit:Hook:Hook"], earringLog.Events);
         Assert.Equal(["trigger-enter:Earring:Untagged"], hookLog.Events);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task ReenabledColliderStillInsideEntersAgain()
+    public void ReenabledColliderStillInsideEntersAgain()
     {
         using var p = new PhysicsLoop();
         var zone = p.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
@@ -90,11 +88,10 @@ public sealed class TriggerTests
         p.Steps(2);
 
         Assert.Equal(["trigger-enter:Crate:Untagged", "trigger-exit:Crate:Untagged", "trigger-enter:Crate:Untagged"], zoneLog.Events);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task BodyAsleepInsideATriggerStaysInside()
+    public void BodyAsleepInsideATriggerStaysInside()
     {
         using var p = new PhysicsLoop();
         p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
@@ -110,11 +107,10 @@ public sealed class TriggerTests
         zone.Transform.Position = new Vector3(0, 10, 0);
         p.Steps(2);
         Assert.Equal(["trigger-enter:Crate:Untagged", "trigger-exit:Crate:Untagged"], zoneLog.Events);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task TriggerOnAChildOfABodyReportsToTheChildAndTheBodyObject()
+    public void TriggerOnAChildOfABodyReportsToTheChildAndTheBodyObject()
     {
         using var p = new PhysicsLoop();
         var body = new GameObject(p.Scene, "Body");
@@ -133,11 +129,10 @@ public sealed class TriggerTests
         Assert.Equal(["trigger-enter:Gem:Untagged"], sensorLog.Events);
         Assert.Equal(["trigger-enter:Gem:Untagged"], bodyLog.Events);
         Assert.NotNull(gem);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task HandlerThatDestroysObjectsDuringDeliveryIsSafe()
+    public void HandlerThatDestroysObjectsDuringDeliveryIsSafe()
     {
         using var p = new PhysicsLoop();
         var zone = p.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
@@ -148,7 +143,6 @@ public sealed class TriggerTests
 
         Assert.True(a.IsDestroyed && b.IsDestroyed);
         Assert.Equal(1, p.World.ColliderCount);
-        await Task.CompletedTask;
     }
 
     private sealed class DestroyOther : Behaviour, ITriggerEnterHandler

@@ -15,7 +15,7 @@ public class SplineFollowerStateTests
     [InlineData(5f, new[] { 2f }, 1f, true)]
     [InlineData(0f, new[] { 3f }, 0f, false)]
     [InlineData(-4f, new[] { 1f }, 0f, false)]
-    public async Task Advance_moves_by_speed_and_clamps(float speed, float[] steps, float expectedT, bool atEnd)
+    public void Advance_moves_by_speed_and_clamps(float speed, float[] steps, float expectedT, bool atEnd)
     {
         var follower = new SplineFollowerState(Straight(), speed);
         foreach (var dt in steps)
@@ -25,11 +25,10 @@ public class SplineFollowerStateTests
         Assert.Equal(atEnd, follower.ReachedEnd);
         SplineTests.AssertClose(new Vector3(0, 0, 10 * expectedT), follower.Position, 1e-3f);
         SplineTests.AssertClose(Vector3.UnitZ, follower.Tangent, 1e-4f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Speed_changes_apply_from_the_next_step_and_negative_speed_goes_back()
+    public void Speed_changes_apply_from_the_next_step_and_negative_speed_goes_back()
     {
         var follower = new SplineFollowerState(Straight(), 1f);
         follower.Advance(2f);
@@ -39,11 +38,10 @@ public class SplineFollowerStateTests
         follower.Speed = -2f;
         follower.Advance(1f);
         Assert.Equal(0.3f, follower.RelativePosition, 4);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Follows_arc_length_on_a_curve()
+    public void Follows_arc_length_on_a_curve()
     {
         var spline = new Spline(SplineTestCurves.Get("hairpin"));
         var follower = new SplineFollowerState(spline, spline.Length / 4f);
@@ -51,11 +49,10 @@ public class SplineFollowerStateTests
         Assert.Equal(0.25f, follower.RelativePosition, 4);
         SplineTests.AssertClose(spline.EvaluatePosition(0.25f), follower.Position, 1e-4f);
         SplineTests.AssertClose(spline.EvaluateTangent(0.25f), follower.Tangent, 1e-4f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task End_event_fires_once_per_arrival()
+    public void End_event_fires_once_per_arrival()
     {
         var follower = new SplineFollowerState(Straight(), 6f);
         var arrivals = 0;
@@ -72,21 +69,19 @@ public class SplineFollowerStateTests
         Assert.False(follower.ReachedEnd);
         follower.Advance(1f);
         Assert.Equal(2, arrivals);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Replacing_the_spline_keeps_the_relative_position()
+    public void Replacing_the_spline_keeps_the_relative_position()
     {
         var follower = new SplineFollowerState(Straight(), 0f) { RelativePosition = 0.4f };
         follower.Spline = new Spline([Vector3.Zero, new Vector3(0, 0, 50)]);
         Assert.Equal(0.4f, follower.RelativePosition, 4);
         Assert.Equal(20f, follower.Distance, 3);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Bad_input_is_rejected()
+    public void Bad_input_is_rejected()
     {
         var follower = new SplineFollowerState(Straight());
         Assert.Throws<ArgumentNullException>(() => new SplineFollowerState(null!));
@@ -97,6 +92,5 @@ public class SplineFollowerStateTests
         Assert.Throws<ArgumentOutOfRangeException>(() => follower.Advance(float.NaN));
         Assert.Throws<ArgumentNullException>(() => follower.Spline = null!);
         Assert.Equal(0f, follower.RelativePosition);
-        await Task.CompletedTask;
     }
 }

@@ -6,7 +6,7 @@ namespace Lustrava.Engine.Tests.Splines;
 public class SplineFollowerTests
 {
     [Fact]
-    public async Task Follower_moves_its_object_at_speed_faces_along_the_curve_and_stops_when_disabled()
+    public void Follower_moves_its_object_at_speed_faces_along_the_curve_and_stops_when_disabled()
     {
         using var t = new TestLoop();
         var go = new GameObject("runner");
@@ -28,11 +28,10 @@ public class SplineFollowerTests
         t.Frames(60);
         Assert.True(follower.ReachedEnd);
         Assert.Equal(1, ends);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_curve_that_climbs_keeps_the_object_upright()
+    public void A_curve_that_climbs_keeps_the_object_upright()
     {
         using var t = new TestLoop();
         var go = new GameObject("runner");
@@ -41,6 +40,5 @@ public class SplineFollowerTests
         t.Frames(1);
         SplineTests.AssertClose(Vector3.UnitY, go.Transform.Up, 1e-3f);
         SplineTests.AssertClose(Vector3.Normalize(new Vector3(1, 0, -1)), go.Transform.Forward, 1e-3f);
-        await Task.CompletedTask;
     }
 }

@@ -10,7 +10,7 @@ public class SplineRibbonTests
     [InlineData(10f, 0.25f, 3)]
     [InlineData(10f, 0.01f, 1)]
     [InlineData(3f, 1.5f, 5)]
-    public async Task Straight_ribbon_has_one_quad_per_step(float length, float perUnit, int segments)
+    public void Straight_ribbon_has_one_quad_per_step(float length, float perUnit, int segments)
     {
         var spline = new Spline([Vector3.Zero, new Vector3(0, 0, -length)]);
         var mesh = SplineRibbon.Build(spline, 2f, perUnit);
@@ -26,12 +26,11 @@ public class SplineRibbonTests
             SplineTests.AssertClose(new Vector3(1, 0, z), mesh.Positions[2 * i + 1], 1e-3f);
             Assert.Equal(-z, mesh.TexCoords[2 * i].Y, 3);
         }
-        await Task.CompletedTask;
     }
 
     [Theory]
     [MemberData(nameof(SplineTests.Curved), MemberType = typeof(SplineTests))]
-    public async Task Ribbon_straddles_the_curve_and_faces_its_normals(string curve)
+    public void Ribbon_straddles_the_curve_and_faces_its_normals(string curve)
     {
         var spline = new Spline(SplineTestCurves.Get(curve));
         const float width = 1.5f;
@@ -57,7 +56,6 @@ public class SplineRibbonTests
             var faceNormal = Vector3.Cross(b - a, c - a);
             Assert.True(Vector3.Dot(faceNormal, mesh.Normals[mesh.Indices[k]]) > 0f, $"triangle {k / 3} faces away");
         }
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -67,10 +65,9 @@ public class SplineRibbonTests
     [InlineData(1f, 0f)]
     [InlineData(1f, float.PositiveInfinity)]
     [InlineData(1f, 1e9f)]
-    public async Task Bad_sizes_are_rejected(float width, float perUnit)
+    public void Bad_sizes_are_rejected(float width, float perUnit)
     {
         var spline = new Spline([Vector3.Zero, new Vector3(0, 0, 10)]);
         Assert.Throws<ArgumentOutOfRangeException>(() => SplineRibbon.Build(spline, width, perUnit));
-        await Task.CompletedTask;
     }
 }

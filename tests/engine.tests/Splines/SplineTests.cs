@@ -17,7 +17,7 @@ public class SplineTests
 
     [Theory]
     [MemberData(nameof(Curved))]
-    public async Task Passes_through_every_control_point(string curve)
+    public void Passes_through_every_control_point(string curve)
     {
         var points = SplineTestCurves.Get(curve);
         var spline = new Spline(points);
@@ -30,12 +30,11 @@ public class SplineTests
         }
         Assert.Equal(0f, spline.GetControlPointT(0));
         Assert.Equal(1f, spline.GetControlPointT(points.Length - 1), 5);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [MemberData(nameof(StraightLines))]
-    public async Task Straight_line_is_linear_interpolation_by_arc_length(Vector3[] points)
+    public void Straight_line_is_linear_interpolation_by_arc_length(Vector3[] points)
     {
         var spline = new Spline(points);
         var start = points[0];
@@ -48,12 +47,11 @@ public class SplineTests
             AssertClose(Vector3.Lerp(start, end, t), spline.EvaluatePosition(t), 1e-3f);
             AssertClose(Vector3.Normalize(end - start), spline.EvaluateTangent(t), 1e-3f);
         }
-        await Task.CompletedTask;
     }
 
     [Theory]
     [MemberData(nameof(Curved))]
-    public async Task Equal_steps_of_t_cover_equal_distances(string curve)
+    public void Equal_steps_of_t_cover_equal_distances(string curve)
     {
         var spline = new Spline(SplineTestCurves.Get(curve));
         const int steps = 200;
@@ -74,12 +72,11 @@ public class SplineTests
         var points = SplineTestCurves.Get(curve);
         var polyline = points.Zip(points.Skip(1), Vector3.Distance).Sum();
         Assert.True(spline.Length >= polyline - 1e-4f, $"length {spline.Length} < polyline {polyline}");
-        await Task.CompletedTask;
     }
 
     [Theory]
     [MemberData(nameof(Curved))]
-    public async Task Distance_and_relative_position_agree(string curve)
+    public void Distance_and_relative_position_agree(string curve)
     {
         var spline = new Spline(SplineTestCurves.Get(curve));
         foreach (var t in new[] { 0f, 0.1f, 0.37f, 0.5f, 0.93f, 1f })
@@ -88,12 +85,11 @@ public class SplineTests
         AssertClose(spline.EvaluatePosition(0f), spline.EvaluatePosition(-0.5f), 0f);
         AssertClose(spline.EvaluatePosition(1f), spline.EvaluatePosition(3f), 0f);
         AssertClose(spline.EvaluatePosition(1f), spline.EvaluateAtDistance(spline.Length + 100f), 0f);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [MemberData(nameof(Curved))]
-    public async Task Tangent_is_unit_and_points_along_travel(string curve)
+    public void Tangent_is_unit_and_points_along_travel(string curve)
     {
         var spline = new Spline(SplineTestCurves.Get(curve));
         const float h = 1e-3f;
@@ -105,12 +101,11 @@ public class SplineTests
             Assert.Equal(1f, tangent.Length(), 4);
             AssertClose(finite, tangent, 2e-2f);
         }
-        await Task.CompletedTask;
     }
 
     [Theory]
     [MemberData(nameof(Curved))]
-    public async Task Right_and_up_form_a_frame_with_the_tangent(string curve)
+    public void Right_and_up_form_a_frame_with_the_tangent(string curve)
     {
         var spline = new Spline(SplineTestCurves.Get(curve));
         for (var i = 0; i <= 20; i++)
@@ -126,23 +121,21 @@ public class SplineTests
             Assert.Equal(0f, Vector3.Dot(up, right), 4);
             Assert.True(up.Y > 0f);
         }
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(0f, 0f, -1f, 1f, 0f, 0f)]
     [InlineData(0f, 0f, 1f, -1f, 0f, 0f)]
     [InlineData(1f, 0f, 0f, 0f, 0f, 1f)]
-    public async Task Right_follows_x_right_y_up_forward_minus_z(float tx, float ty, float tz, float rx, float ry, float rz)
+    public void Right_follows_x_right_y_up_forward_minus_z(float tx, float ty, float tz, float rx, float ry, float rz)
     {
         var spline = new Spline([Vector3.Zero, new Vector3(tx, ty, tz) * 5f]);
         AssertClose(new Vector3(rx, ry, rz), spline.EvaluateRight(0.5f), 1e-5f);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [MemberData(nameof(Curved))]
-    public async Task Nearest_t_finds_points_on_and_beside_the_curve(string curve)
+    public void Nearest_t_finds_points_on_and_beside_the_curve(string curve)
     {
         var spline = new Spline(SplineTestCurves.Get(curve));
         for (var i = 0; i <= 40; i++)
@@ -156,21 +149,19 @@ public class SplineTests
             var found = spline.GetNearestT(beside);
             Assert.True(Vector3.Distance(beside, spline.EvaluatePosition(found)) <= 0.5f + 1e-3f);
         }
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Nearest_t_past_the_ends_is_the_end()
+    public void Nearest_t_past_the_ends_is_the_end()
     {
         var spline = new Spline(SplineTestCurves.Get("s-bend"));
         Assert.Equal(0f, spline.GetNearestT(new Vector3(0, 0, -20)), 4);
         Assert.Equal(1f, spline.GetNearestT(new Vector3(0, 0, 40)), 4);
         Assert.Equal(0.5f, spline.GetNearestT(new Vector3(0, 10, 7.5f)), 3);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Duplicates_do_not_change_the_curve()
+    public void Duplicates_do_not_change_the_curve()
     {
         var clean = new Spline(SplineTestCurves.Get("s-bend"));
         var doubled = new Spline(SplineTestCurves.Get("s-bend").SelectMany(p => new[] { p, p }));
@@ -178,7 +169,6 @@ public class SplineTests
         for (var i = 0; i <= 10; i++)
             AssertClose(clean.EvaluatePosition(i / 10f), doubled.EvaluatePosition(i / 10f), 1e-4f);
         Assert.Equal(doubled.GetControlPointT(2), doubled.GetControlPointT(3));
-        await Task.CompletedTask;
     }
 
     public static readonly TheoryData<Vector3[], string> BadPoints = new()
@@ -192,15 +182,14 @@ public class SplineTests
 
     [Theory]
     [MemberData(nameof(BadPoints))]
-    public async Task Bad_control_points_are_rejected(Vector3[] points, string message)
+    public void Bad_control_points_are_rejected(Vector3[] points, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => new Spline(points));
         Assert.Contains(message, error.Message);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Bad_queries_are_rejected()
+    public void Bad_queries_are_rejected()
     {
         var spline = new Spline(SplineTestCurves.Get("s-bend"));
         Assert.Throws<ArgumentNullException>(() => new Spline(null!));
@@ -209,7 +198,6 @@ public class SplineTests
         Assert.Throws<ArgumentException>(() => spline.GetNearestT(new Vector3(float.NaN, 0, 0)));
         Assert.Throws<ArgumentOutOfRangeException>(() => spline.GetControlPointT(4));
         Assert.Throws<ArgumentOutOfRangeException>(() => spline.GetControlPointT(-1));
-        await Task.CompletedTask;
     }
 
     internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance)

@@ -11,7 +11,7 @@ public sealed class EventSystemTests
     [InlineData(10f, true)]
     [InlineData(10.5f, false)]
     [InlineData(40f, false)]
-    public async Task A_press_clicks_unless_it_moved_past_the_drag_threshold(float distance, bool clicks)
+    public void A_press_clicks_unless_it_moved_past_the_drag_threshold(float distance, bool clicks)
     {
         using var ui = new UiScene();
         var canvas = ui.Canvas("ui");
@@ -29,14 +29,13 @@ public sealed class EventSystemTests
             ? new[] { "enter:pad", "down:pad", "up:pad", "click:pad" }
             : ["enter:pad", "down:pad", "begin:pad", "drag:pad", "up:pad", "end:pad"];
         Assert.Equal(expected, ui.Log);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(10f, 10.5f, true)]
     [InlineData(20f, 10.5f, false)]
     [InlineData(2f, 3f, true)]
-    public async Task The_threshold_is_settable(float threshold, float distance, bool drags)
+    public void The_threshold_is_settable(float threshold, float distance, bool drags)
     {
         using var ui = new UiScene();
         ui.Events.DragThreshold = threshold;
@@ -46,7 +45,6 @@ public sealed class EventSystemTests
         ui.Frame();
         Assert.Equal(drags, ui.Log.Contains("begin:pad"));
         Assert.Equal(drags, ui.Events.IsDragging);
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -55,14 +53,13 @@ public sealed class EventSystemTests
     [InlineData(320f, 20f)]
     [InlineData(480f, 30f)]
     [InlineData(float.NaN, 10f)]
-    public async Task Threshold_grows_with_screen_density_above_160_dpi(float dpi, float expected)
+    public void Threshold_grows_with_screen_density_above_160_dpi(float dpi, float expected)
     {
         Assert.Equal(expected, EventSystem.ThresholdForDpi(dpi), 4);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Drag_events_go_to_the_pressed_element_with_deltas_that_add_up()
+    public void Drag_events_go_to_the_pressed_element_with_deltas_that_add_up()
     {
         using var ui = new UiScene();
         var canvas = ui.Canvas("ui");
@@ -90,11 +87,10 @@ public sealed class EventSystemTests
         Assert.Equal("other", pad.Drags[^1].Hit?.Name);
         Assert.Equal("pad", pad.Drags[^1].PressHit?.Name);
         Assert.Equal(new Vector2(70, 58), pad.LastBeginDrag!.Position);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Handlers_are_found_up_the_hierarchy_and_enter_exit_follow_the_chain()
+    public void Handlers_are_found_up_the_hierarchy_and_enter_exit_follow_the_chain()
     {
         using var ui = new UiScene();
         var canvas = ui.Canvas("ui");
@@ -118,11 +114,10 @@ public sealed class EventSystemTests
         ui.Frame();
 
         Assert.Equal(["enter:a", "enter:panel", "exit:a", "down:panel", "up:panel", "click:panel", "exit:panel"], ui.Log);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Up_over_another_element_does_not_click_either()
+    public void Up_over_another_element_does_not_click_either()
     {
         using var ui = new UiScene();
         ui.Events.DragThreshold = 1000;
@@ -134,11 +129,10 @@ public sealed class EventSystemTests
         ui.Up(250, 50);
         ui.Frame();
         Assert.Equal(["enter:a", "down:a", "exit:a", "enter:b", "up:a"], ui.Log);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Button_on_a_parent_clicks_on_a_tap_but_not_on_a_drag_or_when_not_interactable()
+    public void Button_on_a_parent_clicks_on_a_tap_but_not_on_a_drag_or_when_not_interactable()
     {
         using var ui = new UiScene();
         var canvas = ui.Canvas("ui");
@@ -184,7 +178,6 @@ public sealed class EventSystemTests
         ui.Up(150, 150);
         ui.Frame();
         Assert.Equal(1, clicks);
-        await Task.CompletedTask;
     }
 
     private sealed class Poller : Behaviour
@@ -197,7 +190,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public async Task Game_code_sees_the_frame_s_pointer_state_and_events_before_Update()
+    public void Game_code_sees_the_frame_s_pointer_state_and_events_before_Update()
     {
         using var ui = new UiScene();
         var pad = ui.Element("pad", ui.Canvas("ui"), 0, 0, 500, 500);
@@ -225,11 +218,10 @@ public sealed class EventSystemTests
         ], poller.Seen);
         Assert.Equal(new Vector2(40, 40), PointerInput.DownPosition);
         Assert.Equal(["enter:pad", "down:pad", "up:pad", "click:pad", "down:pad", "up:pad", "click:pad"], pad.Log);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Element_deactivated_while_pressed_gets_no_more_calls()
+    public void Element_deactivated_while_pressed_gets_no_more_calls()
     {
         using var ui = new UiScene();
         var pad = ui.Element("pad", ui.Canvas("ui"), 0, 0, 500, 500);
@@ -242,16 +234,14 @@ public sealed class EventSystemTests
         Assert.Equal(["enter:pad", "down:pad"], ui.Log);
         Assert.False(PointerInput.IsDown);
         Assert.Null(ui.Events.Hovered);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Non_finite_positions_are_refused()
+    public void Non_finite_positions_are_refused()
     {
         using var ui = new UiScene();
         Assert.Throws<ArgumentOutOfRangeException>(() => PointerInput.PointerMove(new Vector2(float.NaN, 0)));
         Assert.Throws<ArgumentOutOfRangeException>(() => PointerInput.PointerDown(new Vector2(0, float.PositiveInfinity)));
         Assert.Equal(0, PointerInput.PendingCount);
-        await Task.CompletedTask;
     }
 }

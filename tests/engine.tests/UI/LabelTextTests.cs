@@ -25,22 +25,20 @@ public sealed class LabelTextTests
     [InlineData("<color=red>x</color>", "<color=red>x</color>|||")]
     [InlineData("</b>x", "</b>x|||")]
     [InlineData("", "")]
-    public async Task Rich_text_subset_splits_into_styled_runs(string text, string expected)
+    public void Rich_text_subset_splits_into_styled_runs(string text, string expected)
     {
         Assert.Equal(expected, Show(text));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Tags_are_literal_without_rich_text_and_the_label_s_bold_applies_everywhere()
+    public void Tags_are_literal_without_rich_text_and_the_label_s_bold_applies_everywhere()
     {
         Assert.Equal("<b>x</b>|b||", Show("<b>x</b>", rich: false, bold: true));
         Assert.Equal("Terms and more", RichText.StripTags("<link=t><b>Terms</b></link> and <color=#123456>more</color>"));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Auto_size_shrinks_to_fit_with_the_installed_measure()
+    public void Auto_size_shrinks_to_fit_with_the_installed_measure()
     {
         using var t = new TestLoop();
         var go = new GameObject("label");
@@ -62,7 +60,6 @@ public sealed class LabelTextTests
 
         label.AutoSize = false;
         Assert.Equal(50, label.GetFittedFontSize());
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -72,7 +69,7 @@ public sealed class LabelTextTests
     [InlineData(TextAnchor.UpperLeft, 120f, 110f, "t")]
     [InlineData(TextAnchor.LowerRight, 495f, 190f, "t")]
     [InlineData(TextAnchor.LowerRight, 485f, 190f, null)]
-    public async Task Links_are_found_where_the_layout_places_them(TextAnchor alignment, float x, float y, string? expected)
+    public void Links_are_found_where_the_layout_places_them(TextAnchor alignment, float x, float y, string? expected)
     {
         using var ui = new UiScene();
         var go = new GameObject("label", ui.Canvas("ui").Transform);
@@ -84,6 +81,5 @@ public sealed class LabelTextTests
         TextMeasure.LineWidth = (text, size, bold) => text.Length * size * 0.1f;
 
         Assert.Equal(expected, label.FindLinkAt(new Vector2(x, y)));
-        await Task.CompletedTask;
     }
 }

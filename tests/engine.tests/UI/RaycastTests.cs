@@ -8,7 +8,7 @@ public sealed class RaycastTests
     private static string? HitAt(UiScene ui, float x, float y) => ui.Events.Raycast(new Vector2(x, y))?.GameObject.Name;
 
     [Fact]
-    public async Task Topmost_element_is_the_last_drawn_that_accepts_the_pointer()
+    public void Topmost_element_is_the_last_drawn_that_accepts_the_pointer()
     {
         using var ui = new UiScene();
         var canvas = ui.Canvas("ui");
@@ -34,7 +34,6 @@ public sealed class RaycastTests
         // Sibling order decides, not creation order.
         back.Transform.SetAsLastSibling();
         Assert.Equal("back", HitAt(ui, 350, 350));
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -42,17 +41,16 @@ public sealed class RaycastTests
     [InlineData(1, 0, "first")]
     [InlineData(0, 1, "second")]
     [InlineData(-5, -10, "first")]
-    public async Task Higher_sorting_order_wins_and_equal_orders_go_by_scene_order(int firstOrder, int secondOrder, string expected)
+    public void Higher_sorting_order_wins_and_equal_orders_go_by_scene_order(int firstOrder, int secondOrder, string expected)
     {
         using var ui = new UiScene();
         ui.Element("first", ui.Canvas("a", firstOrder), 0, 0, 100, 100);
         ui.Element("second", ui.Canvas("b", secondOrder), 0, 0, 100, 100);
         Assert.Equal(expected, HitAt(ui, 50, 50));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Inactive_or_disabled_canvas_is_not_hit_and_nested_canvas_sorts_by_its_own_order()
+    public void Inactive_or_disabled_canvas_is_not_hit_and_nested_canvas_sorts_by_its_own_order()
     {
         using var ui = new UiScene();
         var top = ui.Canvas("top", 10);
@@ -67,17 +65,15 @@ public sealed class RaycastTests
         Assert.Equal("topElement", HitAt(ui, 50, 50));
         top.GameObject.SetActive(false);
         Assert.Null(HitAt(ui, 50, 50));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Hit_test_uses_the_scaled_screen_rectangle()
+    public void Hit_test_uses_the_scaled_screen_rectangle()
     {
         using var ui = new UiScene();
         Canvas.ScreenSize = new Vector2(540, 960);
         ui.Element("e", ui.Canvas("ui"), 100, 100, 200, 200);
         Assert.Equal("e", HitAt(ui, 60, 60));
         Assert.Null(HitAt(ui, 160, 160));
-        await Task.CompletedTask;
     }
 }

@@ -8,7 +8,7 @@ public sealed class RectMaskTests
     private static Rect? Clip(Recorder r) => RectMask.ClipOf(r.GetComponent<Image>()!);
 
     [Fact]
-    public async Task Nested_masks_cut_to_their_overlap_and_an_unmaskable_or_unmasked_graphic_is_whole()
+    public void Nested_masks_cut_to_their_overlap_and_an_unmaskable_or_unmasked_graphic_is_whole()
     {
         using var ui = new UiScene();
         var canvas = ui.Canvas("ui");
@@ -36,11 +36,10 @@ public sealed class RectMaskTests
         var none = Clip(leaf);
         Assert.NotNull(none);
         Assert.True(none.Value.Width <= 0 || none.Value.Height <= 0, $"clip {none}");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_pointer_outside_a_mask_reaches_what_lies_behind_the_cut_part()
+    public void The_pointer_outside_a_mask_reaches_what_lies_behind_the_cut_part()
     {
         using var ui = new UiScene();
         var canvas = ui.Canvas("ui");
@@ -60,6 +59,5 @@ public sealed class RectMaskTests
         ui.Frame();
         Assert.Contains("click:back", ui.Log);
         Assert.DoesNotContain(ui.Log, e => e.EndsWith(":row", StringComparison.Ordinal));
-        await Task.CompletedTask;
     }
 }

@@ -27,7 +27,7 @@ public sealed class TurnedRectTests
     [InlineData(180f, 350f, 500f, true)]
     [InlineData(45f, 600f, 400f, true)]
     [InlineData(45f, 600f, 600f, false)]
-    public async Task Turned_element_holds_the_points_of_its_turned_frame(float degrees, float x, float y, bool inside)
+    public void Turned_element_holds_the_points_of_its_turned_frame(float degrees, float x, float y, bool inside)
     {
         using var ui = new UiScene();
         var bar = Element("bar", ui.Canvas("ui"), new Vector2(200, 40), new Vector2(500, 500), new Vector2(0, 0.5f));
@@ -35,11 +35,10 @@ public sealed class TurnedRectTests
 
         Assert.Equal(inside, bar.ContainsScreenPoint(new Vector2(x, y)));
         Assert.Equal(inside ? "bar" : null, ui.Events.Raycast(new Vector2(x, y))?.GameObject.Name);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_turned_parent_carries_its_children_around_its_own_pivot()
+    public void A_turned_parent_carries_its_children_around_its_own_pivot()
     {
         using var ui = new UiScene();
         // Parent 400 x 400 centred at (500, 500); child 50 x 50 centred 150 to the right of the parent's centre.
@@ -62,11 +61,10 @@ public sealed class TurnedRectTests
         var turn = child.GetScreenTurn();
         AssertNear(new Vector2(500, 350), Vector2.Transform(new Vector2(650, 500), turn));
         AssertNear(new Vector2(475, 325), Vector2.Transform(new Vector2(625, 475), turn));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Turn_is_taken_in_window_pixels_when_the_canvas_is_scaled()
+    public void Turn_is_taken_in_window_pixels_when_the_canvas_is_scaled()
     {
         using var ui = new UiScene();
         Canvas.ScreenSize = new Vector2(540, 960);
@@ -76,7 +74,6 @@ public sealed class TurnedRectTests
         Assert.True(bar.ContainsScreenPoint(new Vector2(250, 160)));
         Assert.False(bar.ContainsScreenPoint(new Vector2(250, 140)));
         Assert.False(bar.ContainsScreenPoint(new Vector2(300, 250)));
-        await Task.CompletedTask;
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual)
@@ -91,19 +88,17 @@ public sealed class TurnedRectTests
     [InlineData(270f, 90f)]
     [InlineData(360f, 0f)]
     [InlineData(720f, 0f)]
-    public async Task Screen_angle_is_the_twist_about_z_turned_for_y_down(float zDegrees, float expectedScreenDegrees)
+    public void Screen_angle_is_the_twist_about_z_turned_for_y_down(float zDegrees, float expectedScreenDegrees)
     {
         var angle = RectTransform.ScreenAngle(Z(zDegrees)) * 180f / MathF.PI;
         Assert.Equal(expectedScreenDegrees, angle, 0.01f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Only_the_twist_about_z_counts()
+    public void Only_the_twist_about_z_counts()
     {
         var tilted = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
         Assert.Equal(0f, RectTransform.ScreenAngle(tilted));
         Assert.Equal(-40f, RectTransform.ScreenAngle(tilted * Z(40)) * 180f / MathF.PI, 0.01f);
-        await Task.CompletedTask;
     }
 }

@@ -12,7 +12,7 @@ public sealed class AutoplayRunTests
     private static int Kinematic(EarringChainController? ear) => ear?.ConnectedEarrings.Count(e => e.IsLinked && (e.Rb?.IsKinematic ?? false)) ?? 0;
 
     [Fact]
-    public async Task Twenty_autoplayed_levels_all_complete_and_no_hooked_chain_stays_frozen_after_its_jolt()
+    public void Twenty_autoplayed_levels_all_complete_and_no_hooked_chain_stays_frozen_after_its_jolt()
     {
         using var host = new GameTestHost();
         using var log = new LogCapture();
@@ -60,6 +60,5 @@ public sealed class AutoplayRunTests
         // A finished level's parts must not hear the start of the next one.
         Assert.Empty(log.Lines(LogSeverity.Error).Concat(log.Lines(LogSeverity.Exception)));
         Console.WriteLine($"twenty levels: {hooks} hook catches, {frame} frames");
-        await Task.CompletedTask;
     }
 }

@@ -16,7 +16,7 @@ public sealed class CrossfadeTests
     }
 
     [Fact]
-    public async Task Cover_fades_in_then_runs_the_callback_and_fades_out_then_hides()
+    public void Cover_fades_in_then_runs_the_callback_and_fades_out_then_hides()
     {
         using var host = new GameTestHost();
         var cover = NewCover(new Color(1, 0, 0, 1));
@@ -37,11 +37,10 @@ public sealed class CrossfadeTests
         host.Frames(62);
         Assert.True(uncovered);
         Assert.False(cover.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Uncovering_a_half_opaque_cover_takes_half_the_time_and_ignores_time_scale()
+    public void Uncovering_a_half_opaque_cover_takes_half_the_time_and_ignores_time_scale()
     {
         using var host = new GameTestHost();
         var cover = NewCover(new Color(0, 0, 0, 1));
@@ -55,17 +54,15 @@ public sealed class CrossfadeTests
         Assert.False(done);
         host.Frames(2);
         Assert.True(done);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_second_cover_destroys_itself()
+    public void A_second_cover_destroys_itself()
     {
         using var host = new GameTestHost();
         var first = NewCover(Color.Black);
         var second = NewCover(Color.White);
         Assert.Same(first, CrossfadeBehaviour.Instance);
         Assert.True(second.GameObject.IsDestroyed);
-        await Task.CompletedTask;
     }
 }

@@ -24,7 +24,7 @@ public sealed class GameLoopTests
     }
 
     [Fact]
-    public async Task Levels_follow_each_other_and_the_player_data_persists()
+    public void Levels_follow_each_other_and_the_player_data_persists()
     {
         using var host = new GameTestHost();
         host.WriteLevel("A");
@@ -52,12 +52,11 @@ public sealed class GameLoopTests
         Assert.Equal(4, PlayerData.PlayerLevel);
         Assert.Equal(balance, PlayerData.CurrencyAmount);
         Assert.True(PlayerData.FirstLevelCompleted);
-        await Task.CompletedTask;
     }
 
     // Between levels the cover must be opaque before the finished level or its panel goes away.
     [Fact]
-    public async Task Between_levels_the_world_and_its_panel_go_away_only_under_an_opaque_cover()
+    public void Between_levels_the_world_and_its_panel_go_away_only_under_an_opaque_cover()
     {
         using var host = new GameTestHost();
         host.WriteLevel("A");
@@ -92,11 +91,10 @@ public sealed class GameLoopTests
         Assert.True(covered > 0, "the cover never closed");
         Assert.True(bare.Count == 0, string.Join("\n", bare.Take(5)) + $" ({bare.Count} frames)");
         Assert.True(uncoveredBlending.Count == 0, string.Join("\n", uncoveredBlending.Take(3)) + $" ({uncoveredBlending.Count} frames)");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_loading_panel_shows_until_the_gm_client_is_ready_then_the_in_game_panel()
+    public void The_loading_panel_shows_until_the_gm_client_is_ready_then_the_in_game_panel()
     {
         using var host = new GameTestHost();
         host.WriteLevel("A");
@@ -107,7 +105,6 @@ public sealed class GameLoopTests
         Assert.True(GameController.IsInitialized);
         var label = Scene.Current.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == "LevelText");
         Assert.Equal("LEVEL 1", label.Text);
-        await Task.CompletedTask;
     }
 
     [Fact]
@@ -142,7 +139,7 @@ public sealed class GameLoopTests
     }
 
     [Fact]
-    public async Task The_loading_panel_waits_for_the_start_work_and_the_level_is_built_and_its_physics_ready_before_play()
+    public void The_loading_panel_waits_for_the_start_work_and_the_level_is_built_and_its_physics_ready_before_play()
     {
         using var host = new GameTestHost();
         host.WriteLevel("A");
@@ -161,11 +158,10 @@ public sealed class GameLoopTests
         Assert.True(world.HasPendingStructure);
         Assert.True(host.RunUntil(() => Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel), 10));
         Assert.False(world.HasPendingStructure);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_failed_level_keeps_the_level_number_and_a_late_completion_is_ignored()
+    public void A_failed_level_keeps_the_level_number_and_a_late_completion_is_ignored()
     {
         using var host = new GameTestHost();
         host.WriteLevel("A");
@@ -182,7 +178,6 @@ public sealed class GameLoopTests
         host.Frames(120);
         Assert.Equal([(1, false)], results);
         Assert.Equal(1, PlayerData.PlayerLevel);
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -191,18 +186,17 @@ public sealed class GameLoopTests
     [InlineData(3, "C")]
     [InlineData(4, "A")]
     [InlineData(5, "B")]
-    public async Task Player_levels_cycle_through_the_level_list(int playerLevel, string expected)
+    public void Player_levels_cycle_through_the_level_list(int playerLevel, string expected)
     {
         using var host = new GameTestHost();
         foreach (var n in new[] { "A", "B", "C" }) host.WriteLevel(n);
         var c = new GameObject("c").AddComponent<InGameController>().WithLevels(["A", "B", "C"]);
         Assert.Equal(expected, c.GetLevelToLoad(playerLevel)!.Name);
         Assert.Equal("Levels/Level_" + expected + ".json", c.GetLevelToLoad(playerLevel)!.SourceFile);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_broken_or_missing_template_is_reported_and_the_next_name_plays()
+    public void A_broken_or_missing_template_is_reported_and_the_next_name_plays()
     {
         using var host = new GameTestHost();
         using var log = new LogCapture();
@@ -217,7 +211,6 @@ public sealed class GameLoopTests
 
         var none = new GameObject("d").AddComponent<InGameController>().WithLevels(["Missing"]);
         Assert.Null(none.GetLevelToLoad(1));
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -227,20 +220,18 @@ public sealed class GameLoopTests
     [InlineData("\"#444444\"", "\"green\"", "look.ground")]
     [InlineData("\"water\": false", "\"water\": 0", "look.water")]
     [InlineData("\"fogEnd\": 50,", "", "look.fogEnd")]
-    public async Task Template_errors_name_the_field(string from, string to, string field)
+    public void Template_errors_name_the_field(string from, string to, string field)
     {
         var text = GameTestHost.ShortTrack.Replace(from, to, StringComparison.Ordinal);
         var ex = Assert.Throws<LevelTemplateException>(() => LevelTemplateLoader.Parse("X", "Levels/Level_X.json", text));
         Assert.Equal(field, ex.Field);
         Assert.Contains("Levels/Level_X.json", ex.Message, StringComparison.Ordinal);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Text_that_is_not_json_is_a_clear_error()
+    public void Text_that_is_not_json_is_a_clear_error()
     {
         var ex = Assert.Throws<LevelTemplateException>(() => LevelTemplateLoader.Parse("X", "Levels/Level_X.json", "{ nope"));
         Assert.Contains("not valid JSON", ex.Message, StringComparison.Ordinal);
-        await Task.CompletedTask;
     }
 }

@@ -8,7 +8,7 @@ namespace Lustrava.Game.Tests.Flow;
 public sealed class PlayerStatsTests
 {
     [Fact]
-    public async Task First_run_writes_every_default_and_reads_them_back()
+    public void First_run_writes_every_default_and_reads_them_back()
     {
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
@@ -18,7 +18,6 @@ public sealed class PlayerStatsTests
         Assert.True(PlayerData.Vibration);
         Assert.Equal(-1, PlayerData.LeaderboardLeagueIndex);
         Assert.Equal(-1, Prefs.GetInt("LeaderboardLeagueTypeIndex", 99));
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -27,17 +26,16 @@ public sealed class PlayerStatsTests
     [InlineData("LeaderboardPosition", -3, 1)]
     [InlineData("LeaderboardLeagueTypeIndex", -7, -1)]
     [InlineData("CurrencyAmount", 250, 250)]
-    public async Task Writes_are_clamped_to_the_bounds(string key, int written, int stored)
+    public void Writes_are_clamped_to_the_bounds(string key, int written, int stored)
     {
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
         PlayerStats.Set(key, written);
         Assert.Equal(stored, PlayerStats.Get<int>(key));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Only_a_change_marks_dirty_and_raises_changed_once()
+    public void Only_a_change_marks_dirty_and_raises_changed_once()
     {
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
@@ -52,11 +50,10 @@ public sealed class PlayerStatsTests
         Assert.False(f.Set(1f + float.Epsilon / 2));
         Assert.False(f.IsDirty);
         Assert.True(f.Set(1.5f));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Wrong_types_throw()
+    public void Wrong_types_throw()
     {
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
@@ -67,11 +64,10 @@ public sealed class PlayerStatsTests
         Assert.Equal(1, PlayerStats.GetMin<int>("PlayerLevel"));
         Assert.Equal(int.MaxValue, PlayerStats.GetMax<int>("CurrencyAmount"));
         Assert.Throws<KeyNotFoundException>(() => PlayerStats.Get<int>("Nope"));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Changes_are_saved_every_15_seconds_of_real_time_and_at_pause_but_not_at_resume()
+    public void Changes_are_saved_every_15_seconds_of_real_time_and_at_pause_but_not_at_resume()
     {
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
@@ -88,11 +84,10 @@ public sealed class PlayerStatsTests
         Assert.Equal(77, Prefs.GetInt("CurrencyAmount"));
         PlayerStats.OnPauseStateChanged(true);
         Assert.Equal(90, Prefs.GetInt("CurrencyAmount"));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_restart_loads_stored_values_into_fresh_clean_statistics()
+    public void A_restart_loads_stored_values_into_fresh_clean_statistics()
     {
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
@@ -109,11 +104,10 @@ public sealed class PlayerStatsTests
         Assert.Equal(-40, PlayerData.CurrencyAmount);
         PlayerData.CurrencyAmount = -41;
         Assert.Equal(0, PlayerData.CurrencyAmount);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Container_statistics_round_trip_through_the_store()
+    public void Container_statistics_round_trip_through_the_store()
     {
         using var host = new GameTestHost();
         var stats = new Dictionary<string, BaseStat> { ["L"] = new Plugins.QuorStats.Models.ListStat<int>() };
@@ -127,6 +121,5 @@ public sealed class PlayerStatsTests
         var again = new Dictionary<string, BaseStat> { ["L"] = new Plugins.QuorStats.Models.ListStat<int>() };
         PlayerStats.Initialize(again);
         Assert.Equal([3, 5], ((Plugins.QuorStats.Models.ListStat<int>)again["L"]).List);
-        await Task.CompletedTask;
     }
 }

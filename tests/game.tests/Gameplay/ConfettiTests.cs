@@ -9,7 +9,7 @@ namespace Lustrava.Game.Tests.Gameplay;
 public class ConfettiTests
 {
     [Fact]
-    public async Task A_successful_completion_fires_the_batches_in_order_then_reports_the_end()
+    public void A_successful_completion_fires_the_batches_in_order_then_reports_the_end()
     {
         using var host = new GameplayHost();
         var root = new GameObject("Level");
@@ -41,11 +41,10 @@ public class ConfettiTests
         EngineObject.Destroy(root);
         host.Frames(1);
         Assert.False(ConfettiBehaviour.SceneHasConfetti);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_new_launch_restarts_the_sequence_from_the_first_batch()
+    public void A_new_launch_restarts_the_sequence_from_the_first_batch()
     {
         using var host = new GameplayHost();
         var go = new GameObject("Confetti");
@@ -65,6 +64,5 @@ public class ConfettiTests
         Assert.True(b.IsPlaying);
         host.Seconds(0.6);
         Assert.Equal(1, ends);
-        await Task.CompletedTask;
     }
 }

@@ -9,7 +9,7 @@ namespace Lustrava.Game.Tests.Gameplay;
 public sealed class EarringChainTests
 {
     [Fact]
-    public async Task A_collected_earring_flies_up_then_hangs_from_the_ear_and_the_next_from_it()
+    public void A_collected_earring_flies_up_then_hangs_from_the_ear_and_the_next_from_it()
     {
         using var rig = new EarringRig();
         var first = rig.NewEarring();
@@ -38,11 +38,10 @@ public sealed class EarringChainTests
         rig.Host.Frames(60);
         Assert.True(Vector3.Distance(first.NextEarringTransform!.Position, second.Transform.Position) < 0.1f, "the second earring hangs from the first");
         Assert.True(rig.Left.IsEarAnimActive);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Shedding_nine_earrings_goes_three_three_three_and_the_last_step_raises_EarEmpty_before_the_fall()
+    public void Shedding_nine_earrings_goes_three_three_three_and_the_last_step_raises_EarEmpty_before_the_fall()
     {
         using var rig = new EarringRig();
         var chain = rig.Link(rig.Right, 9);
@@ -69,7 +68,6 @@ public sealed class EarringChainTests
             Assert.Equal(chain[i].EarringOpenTransform!.LocalPosition, chain[i].EarringWeakSpot!.LocalPosition);
         }
         Assert.True(chain.Average(e => e.Transform.Position.Y) < heights.Average() - 0.3f, "shed earrings fall");
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -85,7 +83,7 @@ public sealed class EarringChainTests
     [InlineData(1, TapStepType.First, 1)]
     [InlineData(1, TapStepType.Second, 1)]
     [InlineData(0, TapStepType.First, 0)]
-    public async Task A_shedding_step_sheds_its_share_from_the_bottom(int count, TapStepType step, int shed)
+    public void A_shedding_step_sheds_its_share_from_the_bottom(int count, TapStepType step, int shed)
     {
         using var rig = new EarringRig();
         var chain = count > 0 ? rig.Link(rig.Left, count) : [];
@@ -94,22 +92,20 @@ public sealed class EarringChainTests
         rig.Left.RemoveEarrings(null, step);
         Assert.Equal([shed], falls);
         Assert.Equal(chain.Take(count - shed), rig.Left.ConnectedEarrings);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_step_outside_the_three_is_refused_naming_the_argument()
+    public void A_step_outside_the_three_is_refused_naming_the_argument()
     {
         using var rig = new EarringRig();
         rig.Link(rig.Left, 2);
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => rig.Left.RemoveEarrings(null, (TapStepType)3));
         Assert.Equal("tapStepType", ex.ParamName);
         Assert.Equal(2, rig.Left.CurrentEarringCount());
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_hook_on_the_third_of_five_earrings_tears_off_three_and_the_first_two_hang_on()
+    public void A_hook_on_the_third_of_five_earrings_tears_off_three_and_the_first_two_hang_on()
     {
         using var rig = new EarringRig();
         var chain = rig.Link(rig.Left, 5);
@@ -134,11 +130,10 @@ public sealed class EarringChainTests
         rig.Host.Frames(150);
         Assert.All(chain.Skip(2), e => Assert.False(e.GameObject.ActiveSelf));
         Assert.All(chain.Take(2), e => Assert.True(e.GameObject.ActiveSelf && e.IsLinked));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_hook_on_the_first_earring_tears_off_all_five_and_the_ear_hole_goes_back()
+    public void A_hook_on_the_first_earring_tears_off_all_five_and_the_ear_hole_goes_back()
     {
         using var rig = new EarringRig();
         var chain = rig.Link(rig.Right, 5);
@@ -157,11 +152,10 @@ public sealed class EarringChainTests
         Assert.True(Vector3.Distance(holeStart, hole.LocalPosition) < 1e-3f);
         Assert.Equal(earStart, rig.Right.EarRenderer.Material.Color);
         Assert.All(chain, e => Assert.False(e.GameObject.ActiveSelf));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_swinging_earring_takes_a_gem_into_a_free_setting_and_returns_it_to_the_pool_when_the_level_ends()
+    public void A_swinging_earring_takes_a_gem_into_a_free_setting_and_returns_it_to_the_pool_when_the_level_ends()
     {
         using var rig = new EarringRig();
         var pool = GemTemplates.CreatePool(rig.Level.Transform, sizePerColor: 1);
@@ -182,11 +176,10 @@ public sealed class EarringChainTests
         EarringRig.RaiseGameEnded(true);
         Assert.False(gem.ActiveSelf);
         Assert.Same(pool.GetPool("gem_red")!.Parent, gem.Transform.Parent);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_gem_touching_an_earring_without_free_settings_is_ignored()
+    public void A_gem_touching_an_earring_without_free_settings_is_ignored()
     {
         using var rig = new EarringRig();
         var pool = GemTemplates.CreatePool(rig.Level.Transform, sizePerColor: 1);
@@ -198,6 +191,5 @@ public sealed class EarringChainTests
         Assert.False(gem.GetComponent<GemBehaviour>()!.IsCaught);
         Assert.Empty(chain[0].CollectedGems);
         Assert.NotSame(chain[0].Transform, gem.Transform.Parent?.Parent);
-        await Task.CompletedTask;
     }
 }

@@ -25,7 +25,7 @@ public sealed class EarringPlatformTests
     }
 
     [Fact]
-    public async Task Two_earrings_on_the_platforms_clear_them_only_when_the_second_leaves()
+    public void Two_earrings_on_the_platforms_clear_them_only_when_the_second_leaves()
     {
         using var rig = new EarringRig(floor: false);
         var events = new List<string>();
@@ -52,11 +52,10 @@ public sealed class EarringPlatformTests
         rig.Host.Frames(5);
         Assert.False(EarringPlatformCollision.IsEarringOnPlatform());
         Assert.Equal(["touched", "cleared"], events);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Touches_on_a_level_that_ends_do_not_carry_over_to_the_next_platform()
+    public void Touches_on_a_level_that_ends_do_not_carry_over_to_the_next_platform()
     {
         using var rig = new EarringRig(floor: false);
         var old = new GameObject("OldLevel");
@@ -76,6 +75,5 @@ public sealed class EarringPlatformTests
         next.AddComponent<EarringPlatformCollision>();
         rig.Host.Frames(5);
         Assert.False(EarringPlatformCollision.IsEarringOnPlatform());
-        await Task.CompletedTask;
     }
 }

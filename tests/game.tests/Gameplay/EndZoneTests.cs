@@ -86,7 +86,7 @@ public class EndZoneTests
     }
 
     [Fact]
-    public async Task Nine_and_three_earrings_shed_in_alternating_steps_and_the_display_ends_at_24_dollars()
+    public void Nine_and_three_earrings_shed_in_alternating_steps_and_the_display_ends_at_24_dollars()
     {
         using var level = new Level(EndZoneBuilder.Scale);
         level.Fill(level.Right, 9);
@@ -113,7 +113,6 @@ public class EndZoneTests
         Assert.Equal("$24", level.Zone.GetComponentInChildren<TextMesh3D>()!.Text);
         Assert.Equal([true], level.Completions);
         Assert.Null(level.Tutorials.ActiveTutorial);
-        await Task.CompletedTask;
     }
 
     /// <summary>A scale level whose head has run in with nine earrings on the right ear and three on the left and turned to the scale.</summary>
@@ -132,7 +131,7 @@ public class EndZoneTests
     [InlineData(0.1, 0.3, 0.15, 0.2, 0.1)]
     [InlineData(0.1, 0.1, 0.1, 0.1, 0.1)]
     [InlineData(0.3, 0.2, 0.3, 0.1, 0.25)]
-    public async Task Fast_taps_each_shed_one_step_in_strict_alternation(double a, double b, double c, double d, double e)
+    public void Fast_taps_each_shed_one_step_in_strict_alternation(double a, double b, double c, double d, double e)
     {
         using var level = AtTheScaleWithNineAndThree();
         var events = new List<string>();
@@ -149,11 +148,10 @@ public class EndZoneTests
         Assert.Equal(["fall 3", "fall 1", "fall 3", "fall 1", "empty", "fall 3", "empty", "fall 1"], events);
         Assert.Equal([true], level.Completions);
         Assert.Equal("$24", level.Zone.GetComponentInChildren<TextMesh3D>()!.Text);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_scale_display_counts_up_from_the_value_it_shows()
+    public void The_scale_display_counts_up_from_the_value_it_shows()
     {
         using var level = AtTheScaleWithNineAndThree();
         var text = level.Zone.GetComponentInChildren<TextMesh3D>()!;
@@ -172,11 +170,10 @@ public class EndZoneTests
         Assert.Equal(24, shown[^1]);
         for (var i = 1; i < shown.Count; i++)
             Assert.True(shown[i] >= shown[i - 1], $"the display went back from ${shown[i - 1]} to ${shown[i]}");
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Entering_the_scale_without_earrings_completes_once_the_head_has_turned()
+    public void Entering_the_scale_without_earrings_completes_once_the_head_has_turned()
     {
         using var level = new Level(EndZoneBuilder.Scale);
         level.RunIn();
@@ -187,7 +184,6 @@ public class EndZoneTests
         level.Host.Seconds(0.4);
         Assert.Equal([true], level.Completions);
         Assert.Null(level.Tutorials.ActiveTutorial);
-        await Task.CompletedTask;
     }
 
     // Short chains run out before their last step; the zone must still see both ears done.
@@ -195,7 +191,7 @@ public class EndZoneTests
     [InlineData(1, 0)]
     [InlineData(2, 5)]
     [InlineData(0, 4)]
-    public async Task Short_or_empty_ears_still_let_the_scale_complete(int right, int left)
+    public void Short_or_empty_ears_still_let_the_scale_complete(int right, int left)
     {
         using var level = new Level(EndZoneBuilder.Scale);
         level.Fill(level.Right, right);
@@ -210,14 +206,13 @@ public class EndZoneTests
         level.Host.Seconds(1.2);
         Assert.Equal([true], level.Completions);
         Assert.Equal(0, level.Left.CurrentEarringCount() + level.Right.CurrentEarringCount());
-        await Task.CompletedTask;
     }
 
     // No earrings, or chains too short to reach the platform: nothing to sink, the level ends as if cleared.
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 2)]
-    public async Task The_platform_with_nothing_on_it_completes_as_if_cleared(int right, int left)
+    public void The_platform_with_nothing_on_it_completes_as_if_cleared(int right, int left)
     {
         using var level = new Level(EndZoneBuilder.Platform);
         level.Fill(level.Right, right);
@@ -227,11 +222,10 @@ public class EndZoneTests
         Assert.Empty(level.Completions);
         level.Host.Seconds(2.1);
         Assert.Equal([true], level.Completions);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_destroyed_end_zone_ignores_the_next_level()
+    public void A_destroyed_end_zone_ignores_the_next_level()
     {
         var host = new GameplayHost();
         using var first = new Level(EndZoneBuilder.Scale, host);
@@ -249,11 +243,10 @@ public class EndZoneTests
         host.Seconds(1.5);
         Assert.Equal(0f, zone.TotalRingValue);
         Assert.Equal(4, second.Right.CurrentEarringCount());
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Holding_sinks_the_platform_until_the_chains_hang_free_and_a_new_touch_restarts_the_countdown()
+    public void Holding_sinks_the_platform_until_the_chains_hang_free_and_a_new_touch_restarts_the_countdown()
     {
         using var level = new Level(EndZoneBuilder.Platform);
         level.Fill(level.Right, 14);
@@ -296,7 +289,6 @@ public class EndZoneTests
         level.Host.Up();
         Assert.True(lastTouch is >= 115 and <= 130, $"completion came {lastTouch} frames after the last touch");
         Assert.Equal([true], level.Completions);
-        await Task.CompletedTask;
     }
 
     /// <summary>Holds the finger down until no earring has touched a platform for a second, longer than the sinking goes on after a touch.</summary>
@@ -315,7 +307,7 @@ public class EndZoneTests
     [InlineData(3, 2, false)]
     [InlineData(0, 0, true)]
     [InlineData(1, 4, true)]
-    public async Task A_touched_pickup_goes_to_the_emptier_ear_and_a_tie_goes_left(int left, int right, bool toLeft)
+    public void A_touched_pickup_goes_to_the_emptier_ear_and_a_tie_goes_left(int left, int right, bool toLeft)
     {
         using var level = new Level(EndZoneBuilder.Scale);
         level.Fill(level.Left, left);
@@ -329,14 +321,13 @@ public class EndZoneTests
 
         Assert.Equal(left + (toLeft ? 1 : 0), level.Left.CurrentEarringCount());
         Assert.Equal(right + (toLeft ? 0 : 1), level.Right.CurrentEarringCount());
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(20, 0, 1f)]
     [InlineData(21, 3, 1.025f)]
     [InlineData(4, 30, 1.25f)]
-    public async Task The_camera_pulls_back_by_a_fortieth_of_its_offset_per_earring_beyond_twenty_on_the_fuller_ear(int left, int right, float factor)
+    public void The_camera_pulls_back_by_a_fortieth_of_its_offset_per_earring_beyond_twenty_on_the_fuller_ear(int left, int right, float factor)
     {
         using var level = new Level(EndZoneBuilder.Scale);
         var start = level.Rig.Camera.FollowOffset;
@@ -348,6 +339,5 @@ public class EndZoneTests
         var offset = level.Rig.Camera.FollowOffset;
         Assert.Equal(start.Y * factor, offset.Y, 3);
         Assert.Equal(start.Z * factor, offset.Z, 3);
-        await Task.CompletedTask;
     }
 }

@@ -62,7 +62,7 @@ public sealed class GemDispenserTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public async Task A_placed_dispenser_shows_and_drops_exactly_one_of_its_enabled_colours(int seed)
+    public void A_placed_dispenser_shows_and_drops_exactly_one_of_its_enabled_colours(int seed)
     {
         using var host = new GameTestHost();
         var rig = new Rig(seed, Enabled);
@@ -74,11 +74,10 @@ public sealed class GemDispenserTests
         host.Frames(120);
         Assert.NotEmpty(rig.Dropped);
         Assert.All(rig.Dropped, g => Assert.Equal(GemCollectibleSpawner.GemTagPrefix + key + "(Clone)", g.Name));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Every_enabled_colour_is_drawn_over_many_placements_and_no_other()
+    public void Every_enabled_colour_is_drawn_over_many_placements_and_no_other()
     {
         using var host = new GameTestHost();
         var rig = new Rig(9, Enabled);
@@ -89,11 +88,10 @@ public sealed class GemDispenserTests
             seen.Add(rig.Dispenser.ColorKeys.Single());
         }
         Assert.Equal(Enabled, seen.Order());
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_shown_gem_spins_a_full_turn_every_two_seconds()
+    public void The_shown_gem_spins_a_full_turn_every_two_seconds()
     {
         using var host = new GameTestHost();
         var rig = new Rig(1, Enabled);
@@ -105,11 +103,10 @@ public sealed class GemDispenserTests
         Assert.Equal(0f, turned.X, 0.05f);
         host.Frames(90);
         Assert.True(MathF.Abs(Quaternion.Dot(start, mesh.LocalRotation)) > 0.999f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task With_an_interval_of_0_15_s_a_dispenser_drops_about_six_gems_per_second()
+    public void With_an_interval_of_0_15_s_a_dispenser_drops_about_six_gems_per_second()
     {
         using var host = new GameTestHost();
         var rig = new Rig(7, Enabled);
@@ -121,11 +118,10 @@ public sealed class GemDispenserTests
         Assert.Equal(pool.Queue.Count, pool.Queue.Distinct().Count());
         Assert.All(pool.Queue, g => Assert.False(g.ActiveSelf));
         Assert.InRange(pool.Parent!.ChildCount, 6, 9);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task An_uncaught_gem_falls_the_fall_distance_near_the_start_and_goes_back_to_its_pool()
+    public void An_uncaught_gem_falls_the_fall_distance_near_the_start_and_goes_back_to_its_pool()
     {
         using var host = new GameTestHost();
         var rig = new Rig(3, Enabled);
@@ -145,11 +141,10 @@ public sealed class GemDispenserTests
         Assert.True(host.RunUntil(() => !gem.ActiveSelf, 32));
         Assert.Equal(start.Y - rig.Dispenser.FallDistance, gem.Transform.Position.Y, 0.001f);
         Assert.Same(rig.Pool.GetPool(ObjectTemplate.TemplateNameOf(gem))!.Parent, gem.Transform.Parent);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_gem_taken_by_an_earring_stops_falling_and_is_not_returned_by_the_dispenser()
+    public void A_gem_taken_by_an_earring_stops_falling_and_is_not_returned_by_the_dispenser()
     {
         using var host = new GameTestHost();
         var rig = new Rig(5, Enabled);
@@ -173,11 +168,10 @@ public sealed class GemDispenserTests
         Assert.Same(gem, rig.Pool.SpawnFromPool(tag));
         Assert.True(behaviour.Collider.Enabled);
         Assert.NotSame(ringMaterial, behaviour.CrownRenderer.Material);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_disabled_dispenser_stops_dropping_and_spinning_and_starts_again_when_enabled()
+    public void A_disabled_dispenser_stops_dropping_and_spinning_and_starts_again_when_enabled()
     {
         using var host = new GameTestHost();
         var rig = new Rig(2, Enabled);
@@ -192,19 +186,17 @@ public sealed class GemDispenserTests
         host.Frames(60);
         Assert.InRange(rig.Dropped.Count - count, 4, 7);
         Assert.True(Lustrava.Engine.Tweening.Tweens.IsTweening(rig.Dispenser.CurrentGemMesh.Transform));
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(new[] { "red", "nope", "blue" }, new[] { "red", "blue" })]
     [InlineData(new[] { "nope" }, new[] { "blue" })]
     [InlineData(new string[0], new[] { "blue" })]
-    public async Task UpdateColors_keeps_the_colours_that_name_an_entry_or_falls_back_to_the_first(string[] given, string[] expected)
+    public void UpdateColors_keeps_the_colours_that_name_an_entry_or_falls_back_to_the_first(string[] given, string[] expected)
     {
         using var host = new GameTestHost();
         var rig = new Rig(1, Enabled);
         rig.Dispenser.UpdateColors(given);
         Assert.Equal(expected, rig.Dispenser.ColorKeys);
-        await Task.CompletedTask;
     }
 }

@@ -17,7 +17,7 @@ public sealed class HookCatchTests
     [InlineData(0)]
     [InlineData(10)]
     [InlineData(25)]
-    public async Task Two_ears_hooked_within_one_jolt_both_lose_their_tails_and_hang_free_again(int framesApart)
+    public void Two_ears_hooked_within_one_jolt_both_lose_their_tails_and_hang_free_again(int framesApart)
     {
         using var rig = new EarringRig();
         var left = rig.Link(rig.Left, 4);
@@ -41,11 +41,10 @@ public sealed class HookCatchTests
         Assert.All(torn, e => Assert.False(e.GameObject.ActiveSelf, "a torn-off earring shrinks away and hides"));
         Assert.Equal(leftStart, rig.Left.EarRenderer.Material.Color);
         Assert.Equal(rightStart, rig.Right.EarRenderer.Material.Color);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task After_a_hook_shortens_the_fuller_ear_below_the_threshold_the_camera_comes_back()
+    public void After_a_hook_shortens_the_fuller_ear_below_the_threshold_the_camera_comes_back()
     {
         using var rig = new EarringRig();
         rig.Player.Head.LeftEarringChainController = rig.Left;
@@ -61,11 +60,10 @@ public sealed class HookCatchTests
         rig.Host.Seconds(1);
         Assert.Equal(start.Z, rig.Player.Camera.FollowOffset.Z, 3);
         Assert.Equal(start.Y, rig.Player.Camera.FollowOffset.Y, 3);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Gems_set_into_a_torn_off_earring_go_back_to_the_pool_when_the_level_ends()
+    public void Gems_set_into_a_torn_off_earring_go_back_to_the_pool_when_the_level_ends()
     {
         using var rig = new EarringRig();
         var pool = GemTemplates.CreatePool(null, sizePerColor: 1);
@@ -85,6 +83,5 @@ public sealed class HookCatchTests
         Assert.False(gem.ActiveSelf);
         Assert.Equal(1, pool.GetPool("gem_red")!.QueuedCount);
         Assert.Empty(chain[2].CollectedGems);
-        await Task.CompletedTask;
     }
 }

@@ -27,7 +27,7 @@ public class InputControllerTests
     }
 
     [Fact]
-    public async Task A_tap_without_movement_reports_down_and_up_but_no_drag()
+    public void A_tap_without_movement_reports_down_and_up_but_no_drag()
     {
         using var host = new GameplayHost();
         var rec = new Recorder();
@@ -39,7 +39,6 @@ public class InputControllerTests
 
         Assert.Equal(["down", "pressed", "up", "released"], rec.Events);
         Assert.False(InputController.IsPressed);
-        await Task.CompletedTask;
     }
 
     // The platform's own threshold is set below the controller's so that the controller's
@@ -49,7 +48,7 @@ public class InputControllerTests
     [InlineData(400f, 2.3f, true)]
     [InlineData(96f, 0.4f, false)]
     [InlineData(96f, 0.6f, true)]
-    public async Task The_drag_begin_waits_for_a_density_based_distance(float dpi, float pixels, bool announced)
+    public void The_drag_begin_waits_for_a_density_based_distance(float dpi, float pixels, bool announced)
     {
         using var host = new GameplayHost(dpi: dpi);
         host.Loop.EventSystem.DragThreshold = 0.1f;
@@ -61,14 +60,13 @@ public class InputControllerTests
 
         Assert.Equal(announced ? 1 : 0, rec.DragBegins);
         host.Up();
-        await Task.CompletedTask;
     }
 
     // The engine's own drag threshold must not swallow the start of a drag before the controller's decides.
     [Theory]
     [InlineData(96f)]
     [InlineData(400f)]
-    public async Task Steering_follows_the_finger_from_the_controllers_threshold_on(float dpi)
+    public void Steering_follows_the_finger_from_the_controllers_threshold_on(float dpi)
     {
         using var host = new GameplayHost(dpi: dpi);
         var rec = new Recorder();
@@ -81,14 +79,13 @@ public class InputControllerTests
         Assert.True(steered >= 12f - threshold - 1.05f, $"steered {steered:0.00} px of 12 (controller threshold {threshold:0.00} px)");
         Assert.Equal(1, rec.DragBegins);
         host.Up();
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(540f, 960f)]
     [InlineData(1080f, 1920f)]
     [InlineData(720f, 1280f)]
-    public async Task Scaled_deltas_sum_to_one_across_the_full_width_at_any_resolution(float width, float height)
+    public void Scaled_deltas_sum_to_one_across_the_full_width_at_any_resolution(float width, float height)
     {
         using var host = new GameplayHost(width, height);
         var rec = new Recorder();
@@ -99,11 +96,10 @@ public class InputControllerTests
         Assert.Equal(1f, rec.ScaledDeltaX, 4);
         Assert.Equal(1, rec.DragBegins);
         host.Up();
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task While_off_down_and_up_are_not_raised_but_the_pressed_state_follows_the_finger()
+    public void While_off_down_and_up_are_not_raised_but_the_pressed_state_follows_the_finger()
     {
         using var host = new GameplayHost();
         var rec = new Recorder();
@@ -124,11 +120,10 @@ public class InputControllerTests
         host.Down(host.Center);
         host.Up();
         Assert.Equal(["down", "pressed", "released", "down", "pressed", "up", "released"], rec.Events);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Lifting_the_finger_before_the_threshold_cancels_the_pending_drag_begin()
+    public void Lifting_the_finger_before_the_threshold_cancels_the_pending_drag_begin()
     {
         using var host = new GameplayHost(dpi: 400);
         host.Loop.EventSystem.DragThreshold = 0.1f;
@@ -144,6 +139,5 @@ public class InputControllerTests
         host.Frames(3);
         Assert.Equal(1, rec.DragBegins);
         host.Up();
-        await Task.CompletedTask;
     }
 }

@@ -5,50 +5,46 @@ namespace Lustrava.Game.Tests.Gameplay;
 public sealed class ListExtensionsTests
 {
     [Fact]
-    public async Task A_predicate_that_nothing_satisfies_gives_up_after_100_tries_and_returns_any_element()
+    public void A_predicate_that_nothing_satisfies_gives_up_after_100_tries_and_returns_any_element()
     {
         var list = new List<int> { 1, 2, 3 };
         var asked = 0;
         var got = list.GetRandomElement(_ => { asked++; return false; }, new Random(1));
         Assert.Equal(ListExtensions.PredicateTries, asked);
         Assert.Contains(got, list);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_predicate_is_honoured_when_some_element_satisfies_it()
+    public void A_predicate_is_honoured_when_some_element_satisfies_it()
     {
         var list = Enumerable.Range(0, 10).ToList();
         var random = new Random(7);
         for (var i = 0; i < 200; i++)
             Assert.Equal(6, list.GetRandomElement(x => x == 6, random));
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(0, 10)]
     [InlineData(3, 4)]
     [InlineData(5, 9)]
-    public async Task A_range_draws_only_indices_inside_it_and_reaches_all_of_them(int start, int end)
+    public void A_range_draws_only_indices_inside_it_and_reaches_all_of_them(int start, int end)
     {
         var list = Enumerable.Range(0, 10).ToList();
         var seen = new HashSet<int>();
         var random = new Random(11);
         for (var i = 0; i < 500; i++) seen.Add(list.GetRandomElement(start, end, null, random));
         Assert.Equal(Enumerable.Range(start, end - start), seen.Order());
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task An_empty_range_is_refused_clearly()
+    public void An_empty_range_is_refused_clearly()
     {
         Assert.Throws<ArgumentException>(() => new List<int>().GetRandomElement());
         Assert.Throws<ArgumentException>(() => new List<int> { 1, 2 }.GetRandomElement(1, 1));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Shuffle_keeps_the_elements_and_produces_every_order_of_three()
+    public void Shuffle_keeps_the_elements_and_produces_every_order_of_three()
     {
         var orders = new HashSet<string>();
         var random = new Random(5);
@@ -60,11 +56,10 @@ public sealed class ListExtensionsTests
             orders.Add(new string([.. list]));
         }
         Assert.Equal(6, orders.Count);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task IndexOf_finds_the_same_object_not_an_equal_one()
+    public void IndexOf_finds_the_same_object_not_an_equal_one()
     {
         var a = new string('x', 3);
         var b = new string('x', 3);
@@ -72,6 +67,5 @@ public sealed class ListExtensionsTests
         Assert.Equal(1, ListExtensions.IndexOf(list, b));
         Assert.Equal(0, ListExtensions.IndexOf(list, a));
         Assert.Equal(-1, ListExtensions.IndexOf(list, new string('x', 3)));
-        await Task.CompletedTask;
     }
 }

@@ -27,7 +27,7 @@ public class MovementTests
     [InlineData(1f, 2f)]
     [InlineData(-1f, -2f)]
     [InlineData(3f, 2f)]
-    public async Task A_sideways_drag_moves_range_times_sensitivity_per_screen_width_and_stops_at_the_edge(float share, float expected)
+    public void A_sideways_drag_moves_range_times_sensitivity_per_screen_width_and_stops_at_the_edge(float share, float expected)
     {
         var (host, rig, _) = Setup();
         using var _h = host;
@@ -37,11 +37,10 @@ public class MovementTests
         if (Math.Abs(expected) == rig.Movement.MoveRange) Assert.Equal(expected, X(rig));
         else Assert.Equal(expected, X(rig), 3);
         host.Up();
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_head_turns_into_a_sideways_move_and_the_lean_decays_when_the_finger_stops()
+    public void The_head_turns_into_a_sideways_move_and_the_lean_decays_when_the_finger_stops()
     {
         var (host, rig, _) = Setup();
         using var _h = host;
@@ -62,13 +61,12 @@ public class MovementTests
         for (var i = 1; i < angles.Count; i++) Assert.True(angles[i] <= angles[i - 1] + 1e-4f, $"lean grew at frame {i}");
         Assert.True(angles[^1] < 0.2f, $"lean after one second still {angles[^1]} degrees");
         host.Up();
-        await Task.CompletedTask;
     }
 
     private static float Angle(Quaternion q) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI;
 
     [Fact]
-    public async Task The_finger_starts_and_stops_the_run_with_half_second_ramps_and_hides_the_drag_hint()
+    public void The_finger_starts_and_stops_the_run_with_half_second_ramps_and_hides_the_drag_hint()
     {
         var (host, rig, tutorials) = Setup();
         using var _h = host;
@@ -91,13 +89,12 @@ public class MovementTests
         var stopped = rig.Follower.RelativePosition;
         host.Seconds(1);
         Assert.Equal(stopped, rig.Follower.RelativePosition);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_jolt_suspends_steering_then_recovers_to_the_finger_state(bool keepFingerDown)
+    public void A_jolt_suspends_steering_then_recovers_to_the_finger_state(bool keepFingerDown)
     {
         var (host, rig, _) = Setup();
         using var _h = host;
@@ -134,11 +131,10 @@ public class MovementTests
         {
             Assert.Equal(0f, rig.Follower.Speed, 2);
         }
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_jolt_that_ends_after_an_end_zone_took_the_head_gives_no_steering_back()
+    public void A_jolt_that_ends_after_an_end_zone_took_the_head_gives_no_steering_back()
     {
         var (host, rig, _) = Setup();
         using var _h = host;
@@ -151,11 +147,10 @@ public class MovementTests
         host.DragBy(0.2f, steps: 4);
         Assert.Equal(x, X(rig));
         host.Up();
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_heartbeat_reports_the_track_position_about_four_times_a_second_also_standing_still()
+    public void The_heartbeat_reports_the_track_position_about_four_times_a_second_also_standing_still()
     {
         var (host, rig, _) = Setup();
         using var _h = host;
@@ -172,11 +167,10 @@ public class MovementTests
         Assert.True(reports[^1] > reports[0]);
         Assert.Equal(rig.Follower.RelativePosition, reports[^1], 2);
         host.Up();
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_heartbeat_stops_while_the_movement_is_disabled_and_resumes_when_enabled_again()
+    public void The_heartbeat_stops_while_the_movement_is_disabled_and_resumes_when_enabled_again()
     {
         var (host, rig, _) = Setup();
         using var _h = host;
@@ -193,14 +187,13 @@ public class MovementTests
         rig.Movement.Enabled = true;
         host.Seconds(1.1);
         Assert.InRange(reports.Count, 3, 5);
-        await Task.CompletedTask;
     }
 
     private static void ReportPlayerAt(float t) => MovementController.RaisePlayerMoved(t);
 
     // Hiding kills the hover; showing the pickup again must start it again, from its resting pose.
     [Fact]
-    public async Task A_pickup_hidden_by_distance_hovers_and_spins_again_once_shown()
+    public void A_pickup_hidden_by_distance_hovers_and_spins_again_once_shown()
     {
         using var host = new GameplayHost();
         var pickup = CollectableTemplate.Create().Instantiate(null);
@@ -240,7 +233,6 @@ public class MovementTests
         host.Seconds(0.5);
         Assert.Equal(held, earring.LocalPosition);
         EngineObject.Destroy(pickup);
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -250,7 +242,7 @@ public class MovementTests
     [InlineData(0.5f, 0.1f, false)]
     [InlineData(0.5f, 0.54f, true)]
     [InlineData(0.5f, 0.56f, false)]
-    public async Task Far_objects_hide_outside_their_ranges_and_come_back(float createdT, float playerT, bool shown)
+    public void Far_objects_hide_outside_their_ranges_and_come_back(float createdT, float playerT, bool shown)
     {
         using var host = new GameplayHost();
         var go = new GameObject("Hook");
@@ -260,6 +252,5 @@ public class MovementTests
         Assert.Equal(shown, go.ActiveSelf);
         ReportPlayerAt(createdT);
         Assert.True(go.ActiveSelf);
-        await Task.CompletedTask;
     }
 }

@@ -16,7 +16,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public async Task Enabling_fills_each_pool_inactive_under_a_made_parent_named_after_the_template()
+    public void Enabling_fills_each_pool_inactive_under_a_made_parent_named_after_the_template()
     {
         using var host = new GameTestHost();
         var pool = MakePool(new ObjectPool.Pool { Template = Gem("gem_red"), Size = 3 });
@@ -30,11 +30,10 @@ public sealed class ObjectPoolTests
             Assert.False(c.GameObject.ActiveSelf);
             Assert.Equal("gem_red(Clone)", c.GameObject.Name);
         });
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_pool_without_a_template_is_reported_by_tag_and_skipped()
+    public void A_pool_without_a_template_is_reported_by_tag_and_skipped()
     {
         using var host = new GameTestHost();
         using var log = new LogCapture();
@@ -42,22 +41,20 @@ public sealed class ObjectPoolTests
         Assert.Contains(log.Lines(LogSeverity.Error), l => l.Contains("gem_blue") && l.Contains("template is empty"));
         Assert.Null(pool.GetPool("gem_blue"));
         Assert.NotNull(pool.SpawnFromPool("gem_red"));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task An_unknown_tag_logs_the_error_and_gives_nothing()
+    public void An_unknown_tag_logs_the_error_and_gives_nothing()
     {
         using var host = new GameTestHost();
         using var log = new LogCapture();
         var pool = MakePool();
         Assert.Null(pool.SpawnFromPool("gem_green"));
         Assert.Contains("Pool with tag gem_green does not exist", log.Lines(LogSeverity.Error));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Spawning_past_the_size_grows_the_pool_and_never_hands_out_an_active_object()
+    public void Spawning_past_the_size_grows_the_pool_and_never_hands_out_an_active_object()
     {
         using var host = new GameTestHost();
         var pool = MakePool(new ObjectPool.Pool { Template = Gem("gem_red"), Size = 2 });
@@ -75,11 +72,10 @@ public sealed class ObjectPoolTests
         pool.ReturnToPool("gem_red", handedOut[3]);
         Assert.False(handedOut[3].ActiveSelf);
         Assert.Same(handedOut[3], pool.SpawnFromPool("gem_red"));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_queued_object_activated_by_someone_else_is_not_handed_out_a_fresh_one_is()
+    public void A_queued_object_activated_by_someone_else_is_not_handed_out_a_fresh_one_is()
     {
         using var host = new GameTestHost();
         var pool = MakePool(new ObjectPool.Pool { Template = Gem("gem_red"), Size = 1 });
@@ -89,11 +85,10 @@ public sealed class ObjectPoolTests
         Assert.NotSame(front, got);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), got.Transform.Position);
         Assert.Same(pool.GetPool("gem_red")!.Parent, got.Transform.Parent);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Returning_puts_the_object_back_under_the_pool_parent_and_ignores_unknown_tags()
+    public void Returning_puts_the_object_back_under_the_pool_parent_and_ignores_unknown_tags()
     {
         using var host = new GameTestHost();
         var pool = MakePool(new ObjectPool.Pool { Template = Gem("gem_red"), Size = 1 });
@@ -109,11 +104,10 @@ public sealed class ObjectPoolTests
         Assert.False(gem.ActiveSelf);
         Assert.Same(pool.GetPool("gem_red")!.Parent, gem.Transform.Parent);
         Assert.Equal(1, pool.GetPool("gem_red")!.QueuedCount);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_later_pool_with_the_same_tag_replaces_the_earlier_one_and_enabling_again_adds_nothing()
+    public void A_later_pool_with_the_same_tag_replaces_the_earlier_one_and_enabling_again_adds_nothing()
     {
         using var host = new GameTestHost();
         var first = new ObjectPool.Pool { Template = Gem("gem_red"), Size = 1 };
@@ -124,6 +118,5 @@ public sealed class ObjectPoolTests
         pool.Enabled = false;
         pool.Enabled = true;
         Assert.Equal(2, second.QueuedCount);
-        await Task.CompletedTask;
     }
 }

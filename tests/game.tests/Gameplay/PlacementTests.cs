@@ -39,7 +39,7 @@ public sealed class PlacementTests
     };
 
     [Fact]
-    public async Task With_chance_100_and_no_distances_rings_fill_every_eligible_step_until_the_maximum()
+    public void With_chance_100_and_no_distances_rings_fill_every_eligible_step_until_the_maximum()
     {
         using var rig = new PlacementRig();
         var c = rig.Controller(rings: Rings(max: 20, from: 0.1f, to: 0.5f));
@@ -48,11 +48,10 @@ public sealed class PlacementTests
         Assert.Equal(20, rings.Count);
         Assert.Equal(0.1f, T(rings[0]), 3);
         for (var i = 1; i < rings.Count; i++) Assert.Equal(0.001f, T(rings[i]) - T(rings[i - 1]), 4);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_creation_range_holds_both_ends_and_nothing_outside()
+    public void The_creation_range_holds_both_ends_and_nothing_outside()
     {
         using var rig = new PlacementRig();
         var c = rig.Controller(rings: Rings(max: 1000, from: 0.2f, to: 0.3f));
@@ -61,14 +60,13 @@ public sealed class PlacementTests
         // A hundred steps of 0.001, give or take the one that single-precision sums put on an end.
         Assert.InRange(rings.Count, 100, 101);
         Assert.All(rings, r => Assert.InRange(T(r), 0.2f, 0.3f));
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(50f, 300)]
     [InlineData(100f, 1000)]
-    public async Task The_chance_is_drawn_at_every_eligible_step(float chance, int expected)
+    public void The_chance_is_drawn_at_every_eligible_step(float chance, int expected)
     {
         using var rig = new PlacementRig(seed: 3);
         var c = rig.Controller(rings: Rings(max: 1000, chance: chance));
@@ -76,11 +74,10 @@ public sealed class PlacementTests
         var n = Of(c, "Ring").Count;
         if (chance is 0 or 100) Assert.InRange(n, expected, expected + 1);
         else Assert.InRange(n, 440, 560);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Placements_of_one_kind_keep_their_least_distance()
+    public void Placements_of_one_kind_keep_their_least_distance()
     {
         using var rig = new PlacementRig();
         var c = rig.Controller(rings: Rings(max: 1000, minSelf: 7.5f));
@@ -89,11 +86,10 @@ public sealed class PlacementTests
         Assert.True(rings.Count > 100);
         for (var i = 1; i < rings.Count; i++)
             Assert.InRange(Along(rings[i]) - Along(rings[i - 1]), 7.5f, 8.6f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task No_hook_and_no_dispenser_appears_before_the_first_ring_nor_without_rings()
+    public void No_hook_and_no_dispenser_appears_before_the_first_ring_nor_without_rings()
     {
         using var rig = new PlacementRig();
         var c = rig.Controller(rings: Rings(max: 3, from: 0.6f), hooks: Hooks(max: 1000, minSelf: 5), gems: Gems(max: 1000, minSelf: 5));
@@ -106,11 +102,10 @@ public sealed class PlacementTests
         var none = rig.Controller(rings: Rings(max: 0), hooks: Hooks(max: 1000), gems: Gems(max: 1000));
         none.GenerateObjects();
         Assert.Empty(none.GeneratedObjects);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Kinds_keep_their_cross_distances_from_each_others_latest_placement()
+    public void Kinds_keep_their_cross_distances_from_each_others_latest_placement()
     {
         using var rig = new PlacementRig(seed: 5);
         var c = rig.Controller(
@@ -140,7 +135,6 @@ public sealed class PlacementTests
             }
             last[kind] = at;
         }
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -150,7 +144,7 @@ public sealed class PlacementTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    public async Task A_ring_combo_of_pairs_on_three_lanes_starts_on_0_1_or_1_2_and_continues_on_0_1(int seed)
+    public void A_ring_combo_of_pairs_on_three_lanes_starts_on_0_1_or_1_2_and_continues_on_0_1(int seed)
     {
         using var rig = new PlacementRig(seed);
         var rings = Rings(max: 8, minSelf: 10, lanes: [-2f, 0f, 2f]);
@@ -169,11 +163,10 @@ public sealed class PlacementTests
         var at = Of(c, "Ring").Select(Along).Distinct().ToList();
         for (var i = 1; i < at.Count; i++)
             Assert.InRange(at[i] - at[i - 1], i % 4 == 0 ? 10f : 3f, i % 4 == 0 ? 11.1f : 4.1f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_first_ring_combo_that_succeeds_is_placed_and_a_single_placement_combo_draws_its_start_lane()
+    public void The_first_ring_combo_that_succeeds_is_placed_and_a_single_placement_combo_draws_its_start_lane()
     {
         using var rig = new PlacementRig(seed: 8);
         var rings = Rings(max: 60, minSelf: 5, lanes: [-2f, 0f, 2f]);
@@ -186,22 +179,20 @@ public sealed class PlacementTests
         Assert.All(Of(c, "Ring").GroupBy(T), g => Assert.Equal(2, g.Count()));
         Assert.Contains(-2f, starts);
         Assert.Contains(0f, starts);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Without_a_combo_a_ring_takes_a_random_lane_and_every_lane_is_used()
+    public void Without_a_combo_a_ring_takes_a_random_lane_and_every_lane_is_used()
     {
         using var rig = new PlacementRig(seed: 2);
         var c = rig.Controller(rings: Rings(max: 90, minSelf: 4, lanes: [-1.5f, 0f, 1.5f]));
         c.GenerateObjects();
         var lanes = Of(c, "Ring").Select(o => o.Transform.Position.X).Distinct().Order().ToList();
         Assert.Equal([-1.5f, 0f, 1.5f], lanes);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_double_spawn_puts_a_hook_on_every_lane_for_each_placement_of_its_combo()
+    public void A_double_spawn_puts_a_hook_on_every_lane_for_each_placement_of_its_combo()
     {
         using var rig = new PlacementRig(seed: 4);
         var hooks = Hooks(max: 6, minSelf: 20, lanes: [-1.8f, 0f, 1.8f]);
@@ -213,11 +204,10 @@ public sealed class PlacementTests
         Assert.All(placements, p => Assert.Equal(3, p.Count()));
         var at = placements.Select(p => Along(p.First())).ToList();
         for (var i = 1; i < at.Count; i++) Assert.InRange(at[i] - at[i - 1], i % 2 == 1 ? 4f : 20f, i % 2 == 1 ? 5.1f : 21.1f);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_hook_is_lifted_tilted_and_reaches_in_from_the_side_of_its_lane()
+    public void A_hook_is_lifted_tilted_and_reaches_in_from_the_side_of_its_lane()
     {
         using var rig = new PlacementRig(seed: 6);
         var c = rig.Controller(rings: Rings(max: 1, to: 0), hooks: Hooks(max: 200, minSelf: 3, lanes: [-1.8f, 0f, 1.8f]));
@@ -238,11 +228,10 @@ public sealed class PlacementTests
             Assert.Equal(MathF.Cos(MathF.PI / 6), MathF.Abs(up.Y), 3);
         }
         Assert.InRange(hooks.Select(h => h.Transform.Position.Y).Distinct().Count(), 150, 200);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task On_a_turning_track_lanes_lie_across_the_track()
+    public void On_a_turning_track_lanes_lie_across_the_track()
     {
         var curve = new Lustrava.Engine.Splines.Spline([Vector3.Zero, new Vector3(0, 0, -60), new Vector3(60, 0, -120), new Vector3(160, 0, -120)]);
         using var rig = new PlacementRig(seed: 7, spline: curve);
@@ -256,11 +245,10 @@ public sealed class PlacementTests
             Assert.Equal(2f, offset.Length(), 3);
             Assert.Equal(0f, Vector3.Dot(offset, curve.EvaluateTangent(t)), 3);
         }
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_new_run_replaces_the_objects_of_the_last_one()
+    public void A_new_run_replaces_the_objects_of_the_last_one()
     {
         using var rig = new PlacementRig();
         var c = rig.Controller(rings: Rings(max: 10));
@@ -270,11 +258,10 @@ public sealed class PlacementTests
         Assert.Equal(10, c.GeneratedObjects.Count);
         Assert.All(first, o => Assert.True(o.IsDestroyed));
         Assert.All(c.GeneratedObjects, o => Assert.False(o.IsDestroyed));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_placement_runs_a_fifth_of_a_real_second_after_the_level_starts()
+    public void The_placement_runs_a_fifth_of_a_real_second_after_the_level_starts()
     {
         using var rig = new PlacementRig();
         var c = rig.Controller(rings: Rings(max: 5));
@@ -283,6 +270,5 @@ public sealed class PlacementTests
         Assert.Empty(c.GeneratedObjects);
         rig.Host.Frames(5);
         Assert.Equal(5, c.GeneratedObjects.Count);
-        await Task.CompletedTask;
     }
 }

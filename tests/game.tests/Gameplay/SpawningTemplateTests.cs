@@ -26,7 +26,7 @@ public sealed class SpawningTemplateTests
     private static LevelTemplate Parse(string spawning) => LevelTemplateLoader.Parse("T", "Levels/Level_T.json", Head + ", " + spawning + "}");
 
     [Fact]
-    public async Task Placement_rules_are_read_with_their_defaults()
+    public void Placement_rules_are_read_with_their_defaults()
     {
         var s = Parse(Rules).Spawning;
         Assert.Equal((3f, 5f, 8f), (s.RingGemDistance, s.RingHookDistance, s.HookGemDistance));
@@ -39,15 +39,13 @@ public sealed class SpawningTemplateTests
         Assert.Equal([new ComboRule(1, 2, 10, 4f)], hooks.Combos);
         Assert.Empty(s.GemSpawners!.Combos);
         Assert.True(s.GemSpawners.IsRandomSizeEarringActive);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_template_without_spawning_places_nothing()
+    public void A_template_without_spawning_places_nothing()
     {
         var t = LevelTemplateLoader.Parse("T", "Levels/Level_T.json", Head + "}");
         Assert.Same(Spawning.None, t.Spawning);
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -71,13 +69,12 @@ public sealed class SpawningTemplateTests
     [InlineData(Base + "\"hooks\": { \"minDistanceBetweenSelf\": 1, \"creationRange\": [0, 1], \"availablePositions\": [0], \"doubleSpawnData\": { \"maxSpawnCombo\": 1, \"chance\": 150 } } }", "spawning.hooks.doubleSpawnData.chance", "between 0 and 100")]
     [InlineData(Base + "\"hooks\": { \"minDistanceBetweenSelf\": 1, \"creationRange\": [0, 1], \"availablePositions\": [0], \"doubleSpawnData\": { \"spawnCount\": 2, \"maxSpawnCombo\": 1, \"chance\": 5 } } }", "spawning.hooks.doubleSpawnData.spawnCount", "not a known field")]
     [InlineData(Base + "\"gemSpawners\": { \"minDistanceBetweenSelf\": 1, \"creationRange\": [0, 1], \"availablePositions\": [0], \"spawnDatas\": [] } }", "spawning.gemSpawners.spawnDatas", "not a known field")]
-    public async Task A_bad_rule_is_reported_with_its_file_and_field(string spawning, string field, string problem)
+    public void A_bad_rule_is_reported_with_its_file_and_field(string spawning, string field, string problem)
     {
         var ex = Assert.Throws<LevelTemplateException>(() => Parse(spawning));
         Assert.Equal(field, ex.Field);
         Assert.Equal("Levels/Level_T.json", ex.File);
         Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
-        await Task.CompletedTask;
     }
 
     private const string Base = "\"spawning\": { \"ringGemDistance\": 1, \"ringHookDistance\": 1, \"hookGemDistance\": 1, ";

@@ -18,7 +18,7 @@ public sealed class TrackContentsTests
     [InlineData("Harbor", 2)]
     [InlineData("Canyon", 3)]
     [InlineData("Lagoon", 4)]
-    public async Task A_shipped_level_fills_its_track_with_pickups_hooks_and_dispensers(string name, int seed)
+    public void A_shipped_level_fills_its_track_with_pickups_hooks_and_dispensers(string name, int seed)
     {
         using var rig = new PlacementRig(seed);
         var template = Shipped(name);
@@ -54,11 +54,10 @@ public sealed class TrackContentsTests
             Assert.Equal(GemDispenserTemplate.Name + "(Clone)", d.GameObject.Name);
             Assert.Equal(spline.EvaluatePosition(T(d.GameObject)).Y + GemSpawnerGenerationData.Lift, d.Transform.Position.Y, 3);
         });
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Random_sized_pickups_are_either_full_or_seven_tenths_size()
+    public void Random_sized_pickups_are_either_full_or_seven_tenths_size()
     {
         using var rig = new PlacementRig(9);
         var level = LevelFactory.Build(Shipped("Canyon"));
@@ -72,6 +71,5 @@ public sealed class TrackContentsTests
             .Order()
             .ToList();
         Assert.Equal([0.7f, 1f], scales);
-        await Task.CompletedTask;
     }
 }

@@ -11,7 +11,7 @@ public class TutorialTests
     [Theory]
     [InlineData(1f)]
     [InlineData(2f)]
-    public async Task The_tap_pulse_takes_0_6_seconds_per_half_cycle_divided_by_the_speed(float speed)
+    public void The_tap_pulse_takes_0_6_seconds_per_half_cycle_divided_by_the_speed(float speed)
     {
         using var host = new GameplayHost();
         var c = TutorialViews.Build();
@@ -21,14 +21,13 @@ public class TutorialTests
         Assert.Equal(0.8f, HandScale(c, TutorialType.Tap), 2);
         host.Seconds(0.6 / speed);
         Assert.Equal(1f, HandScale(c, TutorialType.Tap), 2);
-        await Task.CompletedTask;
     }
 
     // One hold cycle lasts 2.4 / speed + 1.0 s: the two half-second pauses do not scale.
     [Theory]
     [InlineData(1f, 3.4)]
     [InlineData(2f, 2.2)]
-    public async Task The_hold_cycle_scales_its_steps_but_not_its_pauses(float speed, double cycle)
+    public void The_hold_cycle_scales_its_steps_but_not_its_pauses(float speed, double cycle)
     {
         using var host = new GameplayHost();
         var c = TutorialViews.Build();
@@ -44,13 +43,12 @@ public class TutorialTests
         Assert.InRange(hold.HoldPoint.Transform.LocalScale.X, 1f, 1.05f);
         host.Seconds(0.9 / speed);
         Assert.True(HandScale(c, TutorialType.Hold) < 0.97f, "the next cycle should have begun");
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(1f)]
     [InlineData(3f)]
-    public async Task The_drag_hint_crosses_its_path_in_one_second_whatever_the_speed(float speed)
+    public void The_drag_hint_crosses_its_path_in_one_second_whatever_the_speed(float speed)
     {
         using var host = new GameplayHost();
         var c = TutorialViews.Build();
@@ -67,11 +65,10 @@ public class TutorialTests
         host.Frames(2);
         Assert.Null(c.ActiveTutorial);
         Assert.False(drag.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_tap_ends_the_tap_hint_on_the_next_check_calls_back_once_and_frees_the_controller()
+    public void A_tap_ends_the_tap_hint_on_the_next_check_calls_back_once_and_frees_the_controller()
     {
         using var host = new GameplayHost();
         var c = TutorialViews.Build();
@@ -98,11 +95,10 @@ public class TutorialTests
         host.Up();
         host.Frames(2);
         Assert.Equal(2, done);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Refusals_are_logged_and_leave_the_running_hint_alone()
+    public void Refusals_are_logged_and_leave_the_running_hint_alone()
     {
         using var host = new GameplayHost();
         using var log = new LogCapture();
@@ -123,6 +119,5 @@ public class TutorialTests
         TutorialController.Play(TutorialType.Hold, null, "", 1f);
         Assert.Contains("There is not a tutorial with type: Hold", log.Lines(LogSeverity.Error));
         Assert.Null(c.ActiveTutorial);
-        await Task.CompletedTask;
     }
 }

@@ -20,7 +20,7 @@ public sealed class CoinTests
     }
 
     [Fact]
-    public async Task The_counter_counts_to_the_new_balance_in_kilo_format_and_settles_a_second_later()
+    public void The_counter_counts_to_the_new_balance_in_kilo_format_and_settles_a_second_later()
     {
         using var host = new GameTestHost();
         using var culture = new Numbers.CultureScope("en-US");
@@ -51,11 +51,10 @@ public sealed class CoinTests
         }
         Assert.Contains(seen, t => !t.EndsWith('K') && t.Length == 5);
         Assert.Equal(10_950, counter.CurrentCoin);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_second_change_within_the_second_counts_again_from_the_old_settled_balance()
+    public void A_second_change_within_the_second_counts_again_from_the_old_settled_balance()
     {
         using var host = new GameTestHost();
         var counter = Counter(host);
@@ -69,11 +68,10 @@ public sealed class CoinTests
         host.Frames(90);
         Assert.Equal("300", counter.CurrencyText.Text);
         Assert.Equal(300, counter.CurrentCoin);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_shake_during_a_shake_starts_anew_and_both_end_upright()
+    public void A_shake_during_a_shake_starts_anew_and_both_end_upright()
     {
         using var host = new GameTestHost();
         var counter = Counter(host);
@@ -87,11 +85,10 @@ public sealed class CoinTests
         Assert.NotEqual(Quaternion.Identity, block.LocalRotation); // 0.3 s from the second start, not the first
         host.Frames(6);
         Assert.Equal(Quaternion.Identity, block.LocalRotation);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_insufficient_funds_event_shakes_the_counter()
+    public void The_insufficient_funds_event_shakes_the_counter()
     {
         using var host = new GameTestHost();
         var counter = Counter(host);
@@ -106,13 +103,12 @@ public sealed class CoinTests
         host.Frames(1);
         controller.InsufficientFunds();
         Assert.Equal(Quaternion.Identity, block.LocalRotation); // a destroyed counter no longer listens
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(8)]
-    public async Task A_burst_reports_the_first_coin_after_1_75_s_and_the_last_after_0_05n_plus_1_7_s(int n)
+    public void A_burst_reports_the_first_coin_after_1_75_s_and_the_last_after_0_05n_plus_1_7_s(int n)
     {
         using var host = new GameTestHost();
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
@@ -136,11 +132,10 @@ public sealed class CoinTests
         Assert.Equal(0.05 * n + 1.7, events[1].At, 0.04);
         Assert.All(coins, c => Assert.False(c.GameObject.ActiveSelf));
         Assert.Equal(1f, animator.GetDuration());
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Coins_land_on_the_target_and_an_empty_burst_never_calls_back()
+    public void Coins_land_on_the_target_and_an_empty_burst_never_calls_back()
     {
         using var host = new GameTestHost();
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
@@ -160,6 +155,5 @@ public sealed class CoinTests
         empty.Move(() => calls++, () => calls++);
         host.Frames(60 * 3);
         Assert.Equal(0, calls);
-        await Task.CompletedTask;
     }
 }

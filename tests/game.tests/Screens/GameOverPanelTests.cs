@@ -9,7 +9,7 @@ namespace Lustrava.Game.Tests.Screens;
 public sealed class GameOverPanelTests
 {
     [Fact]
-    public async Task A_claim_credits_the_reward_once_at_the_first_coin_and_completes_a_second_after_the_last()
+    public void A_claim_credits_the_reward_once_at_the_first_coin_and_completes_a_second_after_the_last()
     {
         using var scene = new ResultPanelScene(ads: false);
         var p = scene.Open(earned: 150);
@@ -39,11 +39,10 @@ public sealed class GameOverPanelTests
         Assert.Equal(1, scene.Completed);
         Assert.Equal("0", scene.Panel.EarnedAmountText.Text);
         Assert.False(scene.Panel.ClaimButton.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Reopening_pays_again_once_and_an_unset_reward_is_drawn_in_tens_from_1000_to_1990()
+    public void Reopening_pays_again_once_and_an_unset_reward_is_drawn_in_tens_from_1000_to_1990()
     {
         using var scene = new ResultPanelScene(ads: false, leaderboard: false);
         var paid = new List<int>();
@@ -64,11 +63,10 @@ public sealed class GameOverPanelTests
             scene.Host.Frames(2);
         }
         Assert.Equal(4, scene.Completed);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_failed_level_shows_try_again_and_the_defeat_emoji_without_the_turning_rays()
+    public void A_failed_level_shows_try_again_and_the_defeat_emoji_without_the_turning_rays()
     {
         using var scene = new ResultPanelScene(ads: false, leaderboard: false);
         scene.Open(success: false, earned: 120);
@@ -87,7 +85,6 @@ public sealed class GameOverPanelTests
         Assert.Equal("LEVEL 1\nCOMPLETED!", scene.Panel.LevelCompleteMessage.Text);
         Assert.Equal(ScreenSprites.VictoryEmoji, scene.Panel.EmojiImage.Sprite);
         Assert.True(scene.Panel.EmojiBackground.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     public enum Spot
@@ -112,7 +109,7 @@ public sealed class GameOverPanelTests
     [InlineData(Spot.RightEdgeOfSecond, 4)]
     [InlineData(Spot.CentreOfLast, 6)]
     [InlineData(Spot.RightOfAll, 6)]
-    public async Task The_gauge_pays_the_box_under_the_needle_or_the_first_or_last_beyond_them(Spot spot, int factor)
+    public void The_gauge_pays_the_box_under_the_needle_or_the_first_or_last_beyond_them(Spot spot, int factor)
     {
         using var scene = new ResultPanelScene(ads: true);
         var panel = scene.Panel;
@@ -131,11 +128,10 @@ public sealed class GameOverPanelTests
             _ => boxes[^1].Right + 50,
         };
         Assert.Equal(factor, panel.FieldAt(x));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task With_ads_the_gauge_multiplies_the_reward_and_reject_pays_only_the_plain_amount()
+    public void With_ads_the_gauge_multiplies_the_reward_and_reject_pays_only_the_plain_amount()
     {
         using var scene = new ResultPanelScene(ads: true);
         var panel = scene.Panel;
@@ -156,11 +152,10 @@ public sealed class GameOverPanelTests
         scene.Tap(panel.RejectButton!);
         Assert.True(scene.Host.RunUntil(() => scene.Completed == 1, 60 * 5));
         Assert.Equal(100, PlayerData.CurrencyAmount);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task With_ads_the_claim_plays_the_stand_in_video_and_pays_the_multiplied_amount_when_it_ends()
+    public void With_ads_the_claim_plays_the_stand_in_video_and_pays_the_multiplied_amount_when_it_ends()
     {
         using var scene = new ResultPanelScene(ads: true);
         var panel = scene.Panel;
@@ -177,13 +172,12 @@ public sealed class GameOverPanelTests
         Assert.True(scene.Host.RunUntil(() => scene.Completed == 1, 60 * 8));
         Assert.Null(Nav.Overlay.ActiveView);
         Assert.Equal(promised, PlayerData.CurrencyAmount);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Shown_elements_stay_on_screen_and_apart(bool ads)
+    public void Shown_elements_stay_on_screen_and_apart(bool ads)
     {
         using var scene = new ResultPanelScene(ads);
         var panel = scene.Panel;
@@ -215,7 +209,6 @@ public sealed class GameOverPanelTests
                 Assert.False(overlap, parts[i].Name + " overlaps " + parts[j].Name);
             }
         }
-        await Task.CompletedTask;
     }
 
     private static Rect Rect(RectTransform rt) => rt.GetWorldRect();

@@ -40,7 +40,7 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
-    public async Task A_fresh_install_enters_the_first_league_at_its_last_rank_and_climbs_at_once()
+    public void A_fresh_install_enters_the_first_league_at_its_last_rank_and_climbs_at_once()
     {
         using var host = new GameTestHost();
         var board = Board(host);
@@ -61,11 +61,10 @@ public sealed class LeaderboardTests
         Assert.Equal(50 - climbed, PlayerData.LeaderboardPosition);
         Assert.Equal(50 - climbed, board.CompetitorsFrame!.PlayerElement!.Position);
         Assert.Equal("#" + (50 - climbed), board.CompetitorsFrame.PlayerElement.PositionText);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_climb_past_rank_one_lands_on_it_and_the_next_update_enters_the_next_league()
+    public void A_climb_past_rank_one_lands_on_it_and_the_next_update_enters_the_next_league()
     {
         using var host = new GameTestHost();
         var board = Board(host);
@@ -88,13 +87,12 @@ public sealed class LeaderboardTests
         Assert.Equal([LeagueIndicatorState.Passed, LeagueIndicatorState.Current, LeagueIndicatorState.Locked], board.LeagueIndicators.Select(i => i.State));
         Assert.True(Climb(host, board));
         Assert.Equal(100 - board.ProgressAmount, PlayerData.LeaderboardPosition);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(2)]
     [InlineData(7)]
-    public async Task At_rank_one_of_the_last_league_nothing_moves_any_more(int storedIndex)
+    public void At_rank_one_of_the_last_league_nothing_moves_any_more(int storedIndex)
     {
         using var host = new GameTestHost();
         var board = Board(host);
@@ -116,7 +114,6 @@ public sealed class LeaderboardTests
         host.Frames(120);
         Assert.All(rows, r => Assert.False(r.IsMoving));
         Assert.Equal(1, PlayerData.LeaderboardPosition);
-        await Task.CompletedTask;
     }
 
     /// <summary>Ranks of the rows a player can see: the rank label drawn, not faded out and not cut away by the window's mask.</summary>
@@ -135,7 +132,7 @@ public sealed class LeaderboardTests
     [InlineData(0, 4)]
     [InlineData(0, 2)]
     [InlineData(1, 1)]
-    public async Task No_row_above_rank_one_is_shown_during_or_after_a_climb_to_it(int league, int rank)
+    public void No_row_above_rank_one_is_shown_during_or_after_a_climb_to_it(int league, int rank)
     {
         using var host = new GameTestHost();
         var board = Board(host, [new("ONLY", 100, 5, 5), new("LAST", 200, 5, 5)]);
@@ -159,11 +156,10 @@ public sealed class LeaderboardTests
         Assert.Equal(1, PlayerData.LeaderboardPosition);
         Assert.Contains(1, ShownRanks(board));
         Assert.All(ShownRanks(board), p => Assert.True(p >= 1, $"shown after the climb: {string.Join(", ", ShownRanks(board))}"));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_window_cuts_rows_at_its_edges_and_the_climbing_player_row_is_not_cut()
+    public void The_window_cuts_rows_at_its_edges_and_the_climbing_player_row_is_not_cut()
     {
         using var host = new GameTestHost();
         var board = Board(host, [new("ONLY", 100, 3, 3), new("NEXT", 200, 3, 3)]);
@@ -192,11 +188,10 @@ public sealed class LeaderboardTests
         }, 60 * 5));
         Assert.True(uncutSeen && !cutWhileClimbing, "the grown player row is drawn whole");
         Assert.Equal(window, RectMask.ClipOf(playerBackground));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_climb_of_one_place_turns_the_window_8_9_you10_11_12_into_7_8_you9_10_11()
+    public void A_climb_of_one_place_turns_the_window_8_9_you10_11_12_into_7_8_you9_10_11()
     {
         using var host = new GameTestHost();
         var board = Board(host, [new("ONLY", 100, 1, 1), new("NEXT", 200, 1, 1)]);
@@ -220,7 +215,6 @@ public sealed class LeaderboardTests
         var ys = board.CompetitorsFrame.Rows.Select(r => r.Y).OrderByDescending(y => y).ToList();
         foreach (var (expected, actual) in new[] { 111f, 55.5f, 0f, -55.5f, -111f }.Zip(ys)) Assert.Equal(expected, actual, 0.01f);
         Assert.Equal(9, PlayerData.LeaderboardPosition);
-        await Task.CompletedTask;
     }
 
     [Theory]
@@ -228,7 +222,7 @@ public sealed class LeaderboardTests
     [InlineData(10, 0.5f + 9 * 1.5f / 19)]
     [InlineData(20, 2f)]
     [InlineData(35, 2f)]
-    public async Task The_climb_grows_and_shrinks_the_row_around_a_scroll_of_half_a_second_to_two(int places, float scroll)
+    public void The_climb_grows_and_shrinks_the_row_around_a_scroll_of_half_a_second_to_two(int places, float scroll)
     {
         using var host = new GameTestHost();
         Assert.Equal(scroll, LeaderboardTableElement.MoveTime(places), 0.0001f);
@@ -251,11 +245,10 @@ public sealed class LeaderboardTests
         Assert.True(done);
         Assert.Equal(1, raised);
         Assert.Equal(150 - places, board.CompetitorsFrame!.PlayerElement!.Position);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Flags_fall_back_to_the_default_picture_and_an_empty_code_is_reported()
+    public void Flags_fall_back_to_the_default_picture_and_an_empty_code_is_reported()
     {
         using var host = new GameTestHost();
         using var log = new LogCapture();
@@ -271,7 +264,6 @@ public sealed class LeaderboardTests
         Assert.Equal("flag_nan", new CountryFlagsContainer(new Sprite("d"), withNan).GetFlag(null)!.Name);
         Assert.True(FlagDesign.Countries.Count(d => d.Code != "row") >= 12);
         Assert.All(FlagDesign.All, d => Assert.True(SpritePaintersHave(d.SpriteName)));
-        await Task.CompletedTask;
     }
 
     private static bool SpritePaintersHave(string name)

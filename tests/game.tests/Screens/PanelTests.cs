@@ -10,7 +10,7 @@ namespace Lustrava.Game.Tests.Screens;
 public sealed class PanelTests
 {
     [Fact]
-    public async Task In_game_panel_shows_the_level_number()
+    public void In_game_panel_shows_the_level_number()
     {
         using var host = new GameTestHost();
         PlayerStats.Initialize(PlayerData.Stats);
@@ -21,11 +21,10 @@ public sealed class PanelTests
         host.Frames(3);
         var label = Scene.Current.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == "LevelText");
         Assert.Equal("LEVEL 7", label.Text);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_new_success_word_cancels_the_previous_shrink()
+    public void A_new_success_word_cancels_the_previous_shrink()
     {
         using var host = new GameTestHost();
         var canvas = new GameObject("c").AddComponent<Canvas>();
@@ -46,6 +45,5 @@ public sealed class PanelTests
         Assert.Equal(0, firstDone);
         Assert.Equal(1, secondDone);
         Assert.False(label.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 }

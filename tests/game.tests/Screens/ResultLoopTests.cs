@@ -10,7 +10,7 @@ public sealed class ResultLoopTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Five_autoplayed_levels_each_credit_their_reward_to_the_stored_balance(bool ads)
+    public void Five_autoplayed_levels_each_credit_their_reward_to_the_stored_balance(bool ads)
     {
         using var host = new GameTestHost();
         host.WriteLevel("A");
@@ -37,6 +37,5 @@ public sealed class ResultLoopTests
             p.Second.League > p.First.League || (p.Second.League == p.First.League && p.Second.Rank < p.First.Rank), $"{p.First} then {p.Second}"));
         Assert.Equal(results.Count, player.Taps);
         if (ads) Assert.Contains(results, r => r.Earned >= 200); // a watched video paid a multiple
-        await Task.CompletedTask;
     }
 }

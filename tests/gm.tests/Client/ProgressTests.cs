@@ -259,16 +259,14 @@ public sealed class ProgressTests
         Assert.Empty(TavGm.PlayerProgress.Finished);
         Assert.Empty(TavGm.PlayerProgress.Running);
         Assert.False(Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Collection_serialises_to_the_bare_array_the_server_reads()
+    public void Collection_serialises_to_the_bare_array_the_server_reads()
     {
         var collection = new PlayerProgressCollection();
         collection.ProgressList.Add(new PlayerProgress { stepName = "L001", stepCount = 1, stepDuration = 40, status = 1 });
         Assert.Equal("{\"ProgressList\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":40,\"status\":1}]}",
             JsonFields.Serialize(collection));
-        await Task.CompletedTask;
     }
 }

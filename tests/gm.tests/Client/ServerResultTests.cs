@@ -14,7 +14,7 @@ public sealed class ServerResultTests
     [InlineData("", false, false, "Server Error! ServerReturnCode: -1")]
     [InlineData("[1,2]", false, false, "Server Error! ServerReturnCode: -1")]
     [InlineData("{\"ServerReturnCode\":0,\"playerId\":", false, false, "Server Error! ServerReturnCode: -1")]
-    public async Task Only_an_object_with_code_zero_passes(string body, bool passes, bool hasResult, string? logged)
+    public void Only_an_object_with_code_zero_passes(string body, bool passes, bool hasResult, string? logged)
     {
         TavLog.IsDebugModeOn = true;
         using var capture = new LogCapture();
@@ -30,7 +30,6 @@ public sealed class ServerResultTests
         {
             TavLog.IsDebugModeOn = false;
         }
-        await Task.CompletedTask;
     }
 
     public static TheoryData<string, string?> Answers => new()
@@ -51,7 +50,7 @@ public sealed class ServerResultTests
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public async Task Answers_that_break_the_table_are_refused(string json, string? problemAbout)
+    public void Answers_that_break_the_table_are_refused(string json, string? problemAbout)
     {
         var parsed = (IDictionary<string, object?>)Lustrava.Engine.Json.JsonReader.Parse(json)!;
         var answer = InitializationAnswer.Read(parsed, out var problem);
@@ -65,11 +64,10 @@ public sealed class ServerResultTests
             Assert.Null(answer);
             Assert.Contains(problemAbout, problem, StringComparison.Ordinal);
         }
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Server_game_settings_overlay_the_local_ones()
+    public void Server_game_settings_overlay_the_local_ones()
     {
         var local = new TavGmGameSettings("com.local.app", legacyMarketingEnabled: true, subscriptionEnabled: true, persistentProgressEnabled: true);
         var server = Lustrava.Engine.Json.JsonFields.Deserialize<TavGmGameSettings>("{\"trackProgress\":true}")!;
@@ -88,6 +86,5 @@ public sealed class ServerResultTests
         Assert.Equal("tok", local.AdjustGiftEventToken);
         Assert.False(local.TrackProgress);
         Assert.True(local.PersistentProgressEnabled);
-        await Task.CompletedTask;
     }
 }

@@ -6,7 +6,7 @@ namespace Lustrava.Sdk.Tests.Navigation;
 public sealed class AsyncPopupTests
 {
     [Fact]
-    public async Task A_preparation_longer_than_the_limit_closes_the_popup_and_its_overlay_unseen()
+    public void A_preparation_longer_than_the_limit_closes_the_popup_and_its_overlay_unseen()
     {
         using var s = new NavScene();
         var loading = s.AddOverlay<TestOverlay>(CommonContentTypes.LoadingOverlay);
@@ -33,11 +33,10 @@ public sealed class AsyncPopupTests
         s.Seconds(4);
         Assert.False(slow.GameObject.ActiveSelf);
         Assert.Equal(0, slow.OpenedCount);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_prepared_popup_shows_after_its_loading_overlay_closed()
+    public void A_prepared_popup_shows_after_its_loading_overlay_closed()
     {
         using var s = new NavScene();
         s.AddOverlay<TestOverlay>(CommonContentTypes.LoadingOverlay);
@@ -57,11 +56,10 @@ public sealed class AsyncPopupTests
         Assert.Equal(1, slow.OpenedCount);
         Assert.Same(slow, s.Popups.ActiveView);
         Assert.DoesNotContain(s.Logs(LogSeverity.Message), l => l.Contains("Waiting timer has finished", StringComparison.Ordinal));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_popup_closed_at_once_while_preparing_never_shows_and_leaves_other_overlays()
+    public void A_popup_closed_at_once_while_preparing_never_shows_and_leaves_other_overlays()
     {
         using var s = new NavScene();
         var noInternet = s.AddOverlay<TestOverlay>(CommonContentTypes.NoInternetOverlay);
@@ -78,11 +76,10 @@ public sealed class AsyncPopupTests
         Assert.False(slow.GameObject.ActiveSelf);
         Assert.Equal(0, slow.OpenedCount);
         Assert.Same(noInternet, s.Overlays.ActiveView);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Plain_parameters_become_asynchronous_ones_without_a_limit()
+    public void Plain_parameters_become_asynchronous_ones_without_a_limit()
     {
         var plain = new PopupParams("Shop", NavigationType.Stack, forceShow: true) { CloseCallback = _ => { } };
         var copy = new AsyncPopupParams(plain);
@@ -93,6 +90,5 @@ public sealed class AsyncPopupTests
         Assert.Equal(CommonContentTypes.LoadingOverlay, copy.LoadingOverlayContentType);
         Assert.Null(copy.CloseCallback);
         Assert.Equal(CommonContentTypes.LoadingOverlay, new AsyncPopupParams("Shop", loadingOverlayContentType: "").LoadingOverlayContentType);
-        await Task.CompletedTask;
     }
 }

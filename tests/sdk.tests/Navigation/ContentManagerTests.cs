@@ -6,7 +6,7 @@ namespace Lustrava.Sdk.Tests.Navigation;
 public sealed class ContentManagerTests
 {
     [Fact]
-    public async Task Initialize_with_an_undefined_type_returns_nothing_raises_nothing_and_keeps_the_state()
+    public void Initialize_with_an_undefined_type_returns_nothing_raises_nothing_and_keeps_the_state()
     {
         using var s = new NavScene();
         var loading = s.AddOverlay<TestOverlay>("LoadingOverlay");
@@ -21,11 +21,10 @@ public sealed class ContentManagerTests
         Assert.Same(loading, s.Overlays.ActiveView);
         Assert.Same(before, s.Overlays.ActiveParams);
         Assert.DoesNotContain(s.Journal, e => e.StartsWith("Overlay.", StringComparison.Ordinal));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task CloseAndDo_without_an_active_view_runs_the_action_inside_the_call()
+    public void CloseAndDo_without_an_active_view_runs_the_action_inside_the_call()
     {
         using var s = new NavScene();
         s.Frames(1);
@@ -33,11 +32,10 @@ public sealed class ContentManagerTests
         s.Panels.CloseAndDo(() => ran++);
         Assert.Equal(1, ran);
         Assert.Throws<ArgumentNullException>(() => s.Panels.CloseAndDo(null));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task CloseAndDo_runs_the_action_one_fixed_step_after_the_close()
+    public void CloseAndDo_runs_the_action_one_fixed_step_after_the_close()
     {
         using var s = new NavScene();
         s.AddPanel<TestPanel>("A");
@@ -55,11 +53,10 @@ public sealed class ContentManagerTests
         Assert.Equal(1, ran);
         s.Frames(5);
         Assert.Equal(1, ran);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_second_CloseAndDo_before_the_close_replaces_the_first_action()
+    public void A_second_CloseAndDo_before_the_close_replaces_the_first_action()
     {
         using var s = new NavScene();
         s.AddPopup<TestPopup>("A");
@@ -77,11 +74,10 @@ public sealed class ContentManagerTests
         Assert.Empty(ran);
         s.Seconds(0.5);
         Assert.Equal(["second"], ran);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task AddDefinition_keeps_the_first_view_of_a_content_type()
+    public void AddDefinition_keeps_the_first_view_of_a_content_type()
     {
         using var s = new NavScene();
         var first = s.AddPanel<TestPanel>("A");
@@ -91,11 +87,10 @@ public sealed class ContentManagerTests
 
         Assert.Contains(s.Logs(LogSeverity.Error), l => l == "[ContentManagerBase] : A alreadys EXISTS in definitions!");
         Assert.Same(first, s.Panels.Definitions["A"]);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task AddDefinition_to_a_missing_variation_adds_it_with_a_warning()
+    public void AddDefinition_to_a_missing_variation_adds_it_with_a_warning()
     {
         using var s = new NavScene();
         var view = new Lustrava.Engine.GameObject("B").AddComponent<TestPanel>();
@@ -105,11 +100,10 @@ public sealed class ContentManagerTests
         Assert.Contains(s.Logs(LogSeverity.Warning), l => l == "[ContentManagerBase] : Variation Dark does not exist. Adding new.");
         Assert.Same(view, s.Panels.Variations["Dark"]["B"]);
         Assert.False(s.Panels.Definitions.ContainsKey("B"));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task GetDefinition_finds_a_view_by_its_class()
+    public void GetDefinition_finds_a_view_by_its_class()
     {
         using var s = new NavScene();
         var a = s.AddPanel<TestPanel>("A");
@@ -119,11 +113,10 @@ public sealed class ContentManagerTests
         Assert.Same(a, s.Panels.GetDefinition<TestPanel>());
         Assert.Same(late, s.Panels.GetDefinition<OtherPanel>());
         Assert.Null(s.Panels.GetDefinition<MenuPanel>());
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_view_reporting_itself_opened_raises_Opened_and_calls_the_open_callback()
+    public void A_view_reporting_itself_opened_raises_Opened_and_calls_the_open_callback()
     {
         using var s = new NavScene();
         var a = s.AddPanel<TestPanel>("A");
@@ -137,6 +130,5 @@ public sealed class ContentManagerTests
         Assert.Contains("Panel.Opened:A", s.Journal);
         Assert.Equal(1, opened);
         Assert.Contains(s.Logs(LogSeverity.Message), l => l == "[ContentManagerBase] : Content Opened: A");
-        await Task.CompletedTask;
     }
 }

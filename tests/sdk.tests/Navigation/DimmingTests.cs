@@ -14,7 +14,7 @@ public sealed class DimmingTests
     }
 
     [Fact]
-    public async Task A_transparent_popup_clears_the_dimming_until_it_closes()
+    public void A_transparent_popup_clears_the_dimming_until_it_closes()
     {
         using var s = new NavScene();
         s.AddPopup<TestPopup>("Clear");
@@ -35,11 +35,10 @@ public sealed class DimmingTests
 
         s.FramesUntil(() => s.Journal.Contains("Popup.AllPopupsClosed"), 10);
         Assert.False(dim.Background.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_popup_opening_over_an_overlay_leaves_the_dimming_with_the_overlay()
+    public void A_popup_opening_over_an_overlay_leaves_the_dimming_with_the_overlay()
     {
         using var s = new NavScene();
         s.AddPopup<TestPopup>("A");
@@ -58,11 +57,10 @@ public sealed class DimmingTests
         s.FramesUntil(() => s.Overlays.ActiveView is null, 30);
         Assert.Same(s.PopupRoot, dim.Background.Transform.Parent);
         Assert.True(dim.Background.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_listed_object_is_lifted_above_the_dimming_while_its_overlay_is_shown()
+    public void A_listed_object_is_lifted_above_the_dimming_while_its_overlay_is_shown()
     {
         using var s = new NavScene();
         s.AddOverlay<TestOverlay>(CommonContentTypes.NoInternetOverlay);
@@ -84,11 +82,10 @@ public sealed class DimmingTests
         Assert.Equal(0, coins.Transform.GetSiblingIndex());
         AssertSameRect(where, rect.GetWorldRect());
         Assert.False(dim.Background.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Only_the_first_listed_object_is_lifted()
+    public void Only_the_first_listed_object_is_lifted()
     {
         using var s = new NavScene();
         s.AddPopup<TestPopup>("A");
@@ -104,7 +101,6 @@ public sealed class DimmingTests
 
         Assert.Same(dim.Background!.Transform, first.Transform.Parent);
         Assert.Same(s.PanelRoot, second.Transform.Parent);
-        await Task.CompletedTask;
     }
 
     private static void AssertSameRect(Rect expected, Rect actual)

@@ -6,17 +6,16 @@ namespace Lustrava.Sdk.Tests.Navigation;
 public sealed class NavTests
 {
     [Fact]
-    public async Task Nav_finds_the_scene_managers()
+    public void Nav_finds_the_scene_managers()
     {
         using var s = new NavScene();
         Assert.Same(s.Panels, Nav.Panel);
         Assert.Same(s.Popups, Nav.Popup);
         Assert.Same(s.Overlays, Nav.Overlay);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Escape_on_another_panel_returns_to_the_main_menu()
+    public void Escape_on_another_panel_returns_to_the_main_menu()
     {
         using var s = new NavScene();
         s.AddPanel<TestPanel>("InGamePanel");
@@ -29,13 +28,12 @@ public sealed class NavTests
 
         Assert.Same(menu, s.Panels.ActiveView);
         Assert.False(Application.QuitRequested);
-        await Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(999, true)]
     [InlineData(1000, false)]
-    public async Task Escape_twice_on_the_main_menu_quits_only_within_a_second(int millisecondsBetween, bool quits)
+    public void Escape_twice_on_the_main_menu_quits_only_within_a_second(int millisecondsBetween, bool quits)
     {
         using var s = new NavScene();
         s.AddPanel<MenuPanel>(CommonContentTypes.MainMenuPanel);
@@ -48,11 +46,10 @@ public sealed class NavTests
         Nav.HandleEscapeButton();
 
         Assert.Equal(quits, Application.QuitRequested);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Escape_closes_a_closable_popup_and_goes_on_with_the_panel_rule()
+    public void Escape_closes_a_closable_popup_and_goes_on_with_the_panel_rule()
     {
         using var s = new NavScene();
         s.AddPanel<TestPanel>("InGamePanel");
@@ -69,6 +66,5 @@ public sealed class NavTests
         Assert.Null(s.Popups.ActiveView);
         Assert.False(popup.GameObject.ActiveSelf);
         Assert.Same(menu, s.Panels.ActiveView);
-        await Task.CompletedTask;
     }
 }

@@ -6,7 +6,7 @@ namespace Lustrava.Sdk.Tests.Navigation;
 public sealed class OverlayManagerTests
 {
     [Fact]
-    public async Task Opening_by_type_while_an_overlay_is_shown_logs_and_returns_nothing()
+    public void Opening_by_type_while_an_overlay_is_shown_logs_and_returns_nothing()
     {
         using var s = new NavScene();
         var loading = s.AddOverlay<TestOverlay>(CommonContentTypes.LoadingOverlay);
@@ -18,11 +18,10 @@ public sealed class OverlayManagerTests
 
         Assert.Contains(s.Logs(LogSeverity.Error), l => l == "[ContentManagerBase] : Can NOT open LoadingOverlay overlay because LoadingOverlay is ALREADY active!");
         Assert.DoesNotContain(s.Journal, e => e.StartsWith("Overlay.", StringComparison.Ordinal));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Without_animation_an_overlay_opens_and_closes_inside_the_call()
+    public void Without_animation_an_overlay_opens_and_closes_inside_the_call()
     {
         using var s = new NavScene();
         var overlay = s.AddOverlay<TestOverlay>(CommonContentTypes.LoadingOverlay);
@@ -35,11 +34,10 @@ public sealed class OverlayManagerTests
         Assert.Contains("Overlay.Closed:LoadingOverlay", s.Journal);
         Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Same(overlay, s.Overlays.PreviousOverlayView);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task With_animation_an_overlay_reports_opened_after_three_tenths_of_a_second()
+    public void With_animation_an_overlay_reports_opened_after_three_tenths_of_a_second()
     {
         using var s = new NavScene();
         var overlay = s.AddOverlay<TestOverlay>(CommonContentTypes.NoInternetOverlay);
@@ -59,16 +57,14 @@ public sealed class OverlayManagerTests
         s.Frames(2);
         Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Contains("Overlay.Closed:NoInternetOverlay", s.Journal);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Close_button_events_without_a_shown_overlay_log_an_error()
+    public void Close_button_events_without_a_shown_overlay_log_an_error()
     {
         using var s = new NavScene();
         s.Frames(1);
         s.Overlays.CloseButtonClicked();
         Assert.Contains(s.Logs(LogSeverity.Error), l => l == "[ContentManagerBase] : ActivePopupView is NULL!");
-        await Task.CompletedTask;
     }
 }

@@ -7,7 +7,7 @@ namespace Lustrava.Sdk.Tests.Navigation;
 public sealed class PanelManagerTests
 {
     [Fact]
-    public async Task ChangePanel_from_A_to_B_runs_the_close_and_open_steps_in_order()
+    public void ChangePanel_from_A_to_B_runs_the_close_and_open_steps_in_order()
     {
         using var s = new NavScene();
         var a = s.AddPanel<TestPanel>("A");
@@ -51,11 +51,10 @@ public sealed class PanelManagerTests
         Assert.Equal([.. closing, .. opening], s.Journal);
         Assert.Same(b, s.Panels.ActivePanelView);
         Assert.True(b.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task ChangePanel_to_the_active_type_does_nothing_and_logs_nothing()
+    public void ChangePanel_to_the_active_type_does_nothing_and_logs_nothing()
     {
         using var s = new NavScene();
         var inGame = s.AddPanel<TestPanel>("InGamePanel");
@@ -69,11 +68,10 @@ public sealed class PanelManagerTests
         Assert.Empty(s.Journal);
         Assert.Same(inGame, s.Panels.ActiveView);
         Assert.Equal(["Open:InGamePanel"], inGame.Calls);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task ChangePanel_with_no_active_panel_opens_inside_the_call()
+    public void ChangePanel_with_no_active_panel_opens_inside_the_call()
     {
         using var s = new NavScene();
         var x = s.AddPanel<TestPanel>("X");
@@ -83,11 +81,10 @@ public sealed class PanelManagerTests
 
         Assert.Same(x, s.Panels.ActiveView);
         Assert.True(x.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Open_while_a_panel_is_active_logs_the_error_and_returns_nothing()
+    public void Open_while_a_panel_is_active_logs_the_error_and_returns_nothing()
     {
         using var s = new NavScene();
         var y = s.AddPanel<TestPanel>("Y");
@@ -100,11 +97,10 @@ public sealed class PanelManagerTests
         Assert.Contains(s.Logs(LogSeverity.Error), l => l == "[PanelManager] : Y is ALREADY opened. Close it or use ChangePanel");
         Assert.Same(y, s.Panels.ActiveView);
         Assert.False(x.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task GetParameters_returns_a_copy()
+    public void GetParameters_returns_a_copy()
     {
         using var s = new NavScene();
         var a = s.AddPanel<TestPanel>("A");
@@ -118,11 +114,10 @@ public sealed class PanelManagerTests
         Assert.Equal("A", a.StoredParameters!.ContentType);
         Assert.NotSame(a.StoredParameters, copy);
         Assert.Same(callback, copy.CloseCallback);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task GetPanelView_of_an_undefined_type_throws()
+    public void GetPanelView_of_an_undefined_type_throws()
     {
         using var s = new NavScene();
         var a = s.AddPanel<TestPanel>("A");
@@ -130,6 +125,5 @@ public sealed class PanelManagerTests
         Assert.Same(a, s.Panels.GetPanelView("A"));
         var ex = Assert.Throws<ArgumentException>(() => s.Panels.GetPanelView("Nope"));
         Assert.StartsWith("Content type Nope is not defined as a panel!", ex.Message, StringComparison.Ordinal);
-        await Task.CompletedTask;
     }
 }

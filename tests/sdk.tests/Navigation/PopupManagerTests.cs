@@ -15,7 +15,7 @@ public sealed class PopupManagerTests
     }
 
     [Fact]
-    public async Task Queued_popups_open_one_after_another_in_registration_order()
+    public void Queued_popups_open_one_after_another_in_registration_order()
     {
         using var s = new NavScene();
         var a = s.AddPopup<TestPopup>("A");
@@ -42,11 +42,10 @@ public sealed class PopupManagerTests
         CloseShownPopup(s);
         s.FramesUntil(() => allClosed == 1, 10);
         Assert.True(s.Popups.IsQueueStackEmpty);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Registrations_made_while_popups_are_off_wait_as_a_stack()
+    public void Registrations_made_while_popups_are_off_wait_as_a_stack()
     {
         using var s = new NavScene();
         foreach (var t in new[] { "A", "B", "C" }) s.AddPopup<TestPopup>(t);
@@ -71,11 +70,10 @@ public sealed class PopupManagerTests
             CloseShownPopup(s);
         }
         Assert.Equal(["C", "B", "A"], OpenedPopups(s));
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_barred_popup_waits_for_the_next_panel()
+    public void A_barred_popup_waits_for_the_next_panel()
     {
         using var s = new NavScene();
         s.AddPanel<TestPanel>("GamePanel");
@@ -96,11 +94,10 @@ public sealed class PopupManagerTests
 
         Assert.Same(promo, s.Popups.ActiveView);
         Assert.Equal("MenuPanel", s.Panels.ActiveView!.ContentType);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_forced_popup_opens_over_a_panel_that_bars_it()
+    public void A_forced_popup_opens_over_a_panel_that_bars_it()
     {
         using var s = new NavScene();
         s.AddPanel<TestPanel>("GamePanel");
@@ -114,11 +111,10 @@ public sealed class PopupManagerTests
 
         Assert.Same(promo, s.Popups.ActiveView);
         Assert.Equal("GamePanel", s.Panels.ActiveView!.ContentType);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_no_duplicate_type_is_registered_once_while_waiting_or_shown()
+    public void A_no_duplicate_type_is_registered_once_while_waiting_or_shown()
     {
         using var s = new NavScene();
         s.AddPopup<TestPopup>("Rate");
@@ -139,11 +135,10 @@ public sealed class PopupManagerTests
         Assert.Equal(2, s.Logs(LogSeverity.Error).Count(l => l == error));
         Assert.Equal(1, incoming);
         Assert.True(s.Popups.IsQueueStackEmpty);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Restore_reopens_a_popup_with_its_last_parameters()
+    public void Restore_reopens_a_popup_with_its_last_parameters()
     {
         using var s = new NavScene();
         var a = s.AddPopup<TestPopup>("A");
@@ -162,11 +157,10 @@ public sealed class PopupManagerTests
         Assert.Equal(["page 2"], a.RestoredWith);
         Assert.Same(first, s.Popups.ActiveParams);
         Assert.Same(first, a.Params);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_popup_waits_until_the_panel_has_finished_its_animations()
+    public void A_popup_waits_until_the_panel_has_finished_its_animations()
     {
         using var s = new NavScene();
         var panel = s.AddPanel<AnimatedPanel>("GamePanel");
@@ -180,11 +174,10 @@ public sealed class PopupManagerTests
 
         panel.FinishAnimations();
         s.FramesUntil(() => s.Popups.ActiveView is not null, 10);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Closing_by_another_content_type_only_warns()
+    public void Closing_by_another_content_type_only_warns()
     {
         using var s = new NavScene();
         var a = s.AddPopup<TestPopup>("A");
@@ -199,11 +192,10 @@ public sealed class PopupManagerTests
         s.Popups.CloseNow("A");
         Assert.Null(s.Popups.ActiveView);
         Assert.False(a.GameObject.ActiveSelf);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task The_close_button_appears_after_the_opening_and_closes_the_popup()
+    public void The_close_button_appears_after_the_opening_and_closes_the_popup()
     {
         using var s = new NavScene();
         var a = TestPopup.WithCloseButton(s.AddPopup<TestPopup>("A"));
@@ -217,6 +209,5 @@ public sealed class PopupManagerTests
         s.FramesUntil(() => s.Popups.ActiveView is null, 30);
 
         Assert.Equal(0.3f, a.Transform.LocalScale.X, 3);
-        await Task.CompletedTask;
     }
 }

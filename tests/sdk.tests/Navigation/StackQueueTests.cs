@@ -5,7 +5,7 @@ namespace Lustrava.Sdk.Tests.Navigation;
 public sealed class StackQueueTests
 {
     [Fact]
-    public async Task Push_goes_to_the_front_and_enqueue_to_the_back()
+    public void Push_goes_to_the_front_and_enqueue_to_the_back()
     {
         var list = new StackQueue<string>();
         list.Enqueue("a");
@@ -22,11 +22,10 @@ public sealed class StackQueueTests
         var again = new StackQueue<string>(["c", "a", "b"]);
         Assert.Equal("b", again.Dequeue());
         Assert.Equal(["c", "a"], again);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Empty_list_gives_nothing_and_search_uses_the_element_equality()
+    public void Empty_list_gives_nothing_and_search_uses_the_element_equality()
     {
         var list = new StackQueue<PopupParams>();
         Assert.Null(list.Pop());
@@ -39,6 +38,5 @@ public sealed class StackQueueTests
         Assert.False(list.CheckIfExists(new PopupParams("B")));
         list.Clear();
         Assert.Equal(0, list.Count);
-        await Task.CompletedTask;
     }
 }

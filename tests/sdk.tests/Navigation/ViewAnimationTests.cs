@@ -8,7 +8,7 @@ namespace Lustrava.Sdk.Tests.Navigation;
 public sealed class ViewAnimationTests
 {
     [Fact]
-    public async Task Views_animate_on_real_time_while_the_game_is_paused_and_overshoot_on_opening()
+    public void Views_animate_on_real_time_while_the_game_is_paused_and_overshoot_on_opening()
     {
         using var s = new NavScene();
         var overlay = s.AddOverlay<TestOverlay>(CommonContentTypes.NoInternetOverlay);
@@ -29,11 +29,10 @@ public sealed class ViewAnimationTests
         s.Overlays.Close();
         Assert.InRange(s.FramesUntil(() => !overlay.GameObject.ActiveSelf, 60), 12, 13);
         Assert.Contains("Overlay.Closed:NoInternetOverlay", s.Journal);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task Closing_during_the_opening_replaces_it_and_the_opening_never_reports()
+    public void Closing_during_the_opening_replaces_it_and_the_opening_never_reports()
     {
         using var s = new NavScene();
         var overlay = s.AddOverlay<TestOverlay>(CommonContentTypes.NoInternetOverlay);
@@ -48,11 +47,10 @@ public sealed class ViewAnimationTests
         Assert.Contains("Overlay.Closed:NoInternetOverlay", s.Journal);
         Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Equal(0.3f, overlay.Transform.LocalScale.X, 3);
-        await Task.CompletedTask;
     }
 
     [Fact]
-    public async Task A_view_destroyed_while_it_animates_stops_quietly()
+    public void A_view_destroyed_while_it_animates_stops_quietly()
     {
         using var s = new NavScene();
         var overlay = s.AddOverlay<TestOverlay>(CommonContentTypes.NoInternetOverlay);
@@ -66,6 +64,5 @@ public sealed class ViewAnimationTests
         Assert.DoesNotContain("Overlay.Opened:NoInternetOverlay", s.Journal);
         Assert.Empty(s.Logs(LogSeverity.Error));
         Assert.Empty(s.Logs(LogSeverity.Exception));
-        await Task.CompletedTask;
     }
 }
