@@ -113,12 +113,7 @@ public class GmClientBench
         _clock = new ManualClock();
         _loop = new EngineLoop(_clock);
         Reachability.Source = () => _online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        var holder = new GameObject("GM");
-        holder.SetActive(false);
-        var gm = holder.AddComponent<TavGmController>();
-        gm.GameSettings = new GameSettings { PersistentProgressEnabled = true };
-        if (!_settings.ApplyTo(gm, out var error)) throw new InvalidOperationException(error);
-        holder.SetActive(true);
+        BenchGm.StartController(_settings);
     }
 
     private void Frames(Func<bool> done)

@@ -7,6 +7,8 @@ public abstract class TavAnalyticsConnectorBase
 {
     protected static readonly TavLog Log = new("TavAnalyticsConnectorBase", DebugLevels.Debug);
 
+    private string? _reportLine;
+
     protected TavAnalyticsConnectorBase()
     {
         TavAnalyticsController.AnalyticsControllerInitialized += InitializeConnector;
@@ -23,8 +25,9 @@ public abstract class TavAnalyticsConnectorBase
         Log.Debug(string.Format(null, "{0} Connector listening...", ConnectorName));
     }
 
+    // The line is made once: reports are frequent and the log is usually off.
     public virtual void Report(string eventName, float? valueToSum = null, IDictionary<string, object?>? parameters = null) =>
-        Log.Debug("Trying to send custom event report with " + ConnectorName);
+        Log.Debug(_reportLine ??= "Trying to send custom event report with " + ConnectorName);
 
     /// <summary>Stops listening; the controller calls it when it goes away.</summary>
     internal void Detach()

@@ -10,7 +10,7 @@ public sealed class TavEngineAnalyticsConnector : TavAnalyticsConnectorBase
     public override void Report(string eventName, float? valueToSum = null, IDictionary<string, object?>? parameters = null)
     {
         base.Report(eventName, valueToSum, parameters);
-        Log.Debug("New custom event for the engine's analytics service: " + eventName);
+        Log.Debug("New custom event for the engine's analytics service");
         EngineAnalytics.CustomEvent(eventName, parameters);
     }
 }
