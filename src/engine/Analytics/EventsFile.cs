@@ -22,6 +22,8 @@ public sealed class EventsFile : IDisposable
     private long _queued;
     private bool _failed;
 
+    private static readonly TimeSpan GatherDelay = TimeSpan.FromMilliseconds(50);
+
     public EventsFile(string path, long maxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -72,30 +74,47 @@ public sealed class EventsFile : IDisposable
         var reader = _queue.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var count = 0;
-            var text = new StringBuilder();
-            while (count < 1000 && reader.TryRead(out var e))
+            // Gathers a moment's events into one write, so a burst wakes this thread once, not per event.
+            if (!reader.Completion.IsCompleted) await Task.Delay(GatherDelay).ConfigureAwait(false);
+            var lines = new List<byte[]>();
+            while (lines.Count < 10_000 && reader.TryRead(out var e))
             {
-                text.Append(Line(e)).Append('\n');
-                count++;
+                lines.Add(Encoding.UTF8.GetBytes(Line(e) + "\n"));
             }
-            Append(text.ToString());
+            var count = lines.Count;
+            Append(lines);
             Interlocked.Add(ref _written, count);
             lock (_queue) Monitor.PulseAll(_queue);
         }
     }
 
-    private void Append(string lines)
+    private void Append(List<byte[]> lines)
     {
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Encoding.UTF8.GetBytes(lines);
             var length = File.Exists(Path) ? new FileInfo(Path).Length : 0;
-            if (length > 0 && length + bytes.Length > MaxBytes) File.Move(Path, Path + ".1", overwrite: true);
-            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(bytes);
+            var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            try
+            {
+                foreach (var line in lines)
+                {
+                    if (length > 0 && length + line.Length > MaxBytes)
+                    {
+                        stream.Dispose();
+                        File.Move(Path, Path + ".1", overwrite: true);
+                        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                        length = 0;
+                    }
+                    stream.Write(line);
+                    length += line.Length;
+                }
+            }
+            finally
+            {
+                stream.Dispose();
+            }
             _failed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
