@@ -119,7 +119,16 @@ public sealed class RaylibHost : IDisposable
             _scene = new SceneRenderer(_fonts);
             _ui = new UiRenderer(_fonts, SpriteFolder);
             TextMeasure.LineWidth = _fonts.Measure;
-            Frames(loop);
+            // The quit may wait up to its bound for the last progress to go out: not behind a frozen window.
+            loop.QuitStarting += HideWindow;
+            try
+            {
+                Frames(loop);
+            }
+            finally
+            {
+                loop.QuitStarting -= HideWindow;
+            }
         }
         finally
         {
@@ -220,6 +229,12 @@ public sealed class RaylibHost : IDisposable
 
             if (loop.IsFinished) break;
         }
+    }
+
+    /// <summary>Hides the window as the quit starts, unless its last picture is still to be taken.</summary>
+    private void HideWindow()
+    {
+        if (ScreenshotPath is null && Rl.IsWindowReady()) Rl.SetWindowState(ConfigFlags.HiddenWindow);
     }
 
     private bool PanelHasMouse => DebugOptions.IsPanelOpen && _imgui is { WantsMouse: true };

@@ -64,6 +64,9 @@ public sealed class EngineLoop
     /// <summary>Last thing of a frame: persistence flushes here.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Before the quit callbacks, which may wait a little for the network: a window closes here.</summary>
+    public event Action? QuitStarting;
+
     public bool IsFinished => _quitDone;
 
     /// <summary>Runs one frame with the time the clock moved since the last one.</summary>
@@ -162,6 +165,7 @@ public sealed class EngineLoop
     {
         if (_quitDone) return;
         _quitDone = true;
+        Guard(QuitStarting);
         Scene.Broadcast(static b => b.OnApplicationQuit());
         try
         {

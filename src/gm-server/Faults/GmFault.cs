@@ -8,7 +8,8 @@ namespace Lustrava.GmServer.Faults;
 /// "/v2/events"); null means every tracker endpoint (the collector only takes faults named for it).</param>
 /// <param name="Count">How many matching requests it affects before switching itself off; null means until cleared.</param>
 /// <param name="ReturnCode">The code answered in <see cref="GmFaultMode.ReturnCode"/> mode.</param>
-public sealed record GmFault(GmFaultMode Mode, string? Path = null, int? Count = null, int ReturnCode = -1)
+/// <param name="HttpStatus">The HTTP status of that answer (200 unless a refusal such as 403 is wanted).</param>
+public sealed record GmFault(GmFaultMode Mode, string? Path = null, int? Count = null, int ReturnCode = -1, int HttpStatus = 200)
 {
     public static GmFault None { get; } = new(GmFaultMode.None);
 
@@ -22,6 +23,11 @@ public sealed record GmFault(GmFaultMode Mode, string? Path = null, int? Count =
         if (!Enum.IsDefined(Mode))
         {
             throw new ArgumentException($"Unknown fault mode {(int)Mode}.");
+        }
+
+        if (HttpStatus is < 200 or > 599)
+        {
+            throw new ArgumentException("An HTTP status must be between 200 and 599.");
         }
 
         if (Count is < 1)

@@ -108,8 +108,8 @@ public sealed class TrackerRequestHandler(
                 await WriteAsync(context, 200, MalformedBody);
                 return (200, null);
             case GmFaultMode.ReturnCode:
-                await WriteAsync(context, 200, TrackerAnswer.ToJson(new JsonObject { ["ServerReturnCode"] = fault.ReturnCode }));
-                return (200, fault.ReturnCode);
+                await WriteAsync(context, fault.HttpStatus, TrackerAnswer.ToJson(new JsonObject { ["ServerReturnCode"] = fault.ReturnCode }));
+                return (fault.HttpStatus, fault.ReturnCode);
         }
 
         // A client that gave up while the request waited for a thread will send it again: storing

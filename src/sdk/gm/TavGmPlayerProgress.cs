@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Lustrava.Engine.Net;
 using Lustrava.Engine.Storage;
+using Lustrava.Engine.Timing;
 using TavrinCoroutine;
 using TavrinLog;
 
@@ -249,9 +250,8 @@ public sealed class TavGmPlayerProgress
         }
         else
         {
-            if (operation.ResponseCode != 200) LogRejected(operation);
             _book.Finished.Clear();
-            _storage.DeleteStored();
+            _storage.Delivered(_book.Running);
         }
 
         MergeWaiting();
@@ -269,18 +269,25 @@ public sealed class TavGmPlayerProgress
     private void OnApplicationQuit()
     {
         if (!TavGm.IsInitialized || !_isTrackProgressActive) return;
+        // One bound for the whole quit, however many sends it takes.
+        var start = WallClock.GetTimestamp();
+        TimeSpan Left()
+        {
+            var left = _policy.QuitWait - WallClock.GetElapsedTime(start);
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
         if (_inFlight is { } inFlight)
         {
-            if (!inFlight.WaitForCompletion(_policy.QuitWait)) return;
+            if (!inFlight.WaitForCompletion(Left())) return;
             _inFlight = null;
             if (ProcessAnswer(inFlight)) return;
         }
-        if (_book.Finished.Count == 0) return;
+        if (_book.Finished.Count == 0 || Left() == TimeSpan.Zero) return;
         var progress = _transport.WireForm(_book.Finished.Values);
         StoreUndelivered();
         Log.Debug("Sending UpdatePlayerProgress request");
         var operation = _transport.Send(progress);
-        if (operation.WaitForCompletion(_policy.QuitWait)) ProcessAnswer(operation);
+        if (operation.WaitForCompletion(Left())) ProcessAnswer(operation);
     }
 
     private void LogRejected(WebOperation operation) =>

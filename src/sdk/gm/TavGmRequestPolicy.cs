@@ -24,7 +24,7 @@ public sealed record TavGmRequestPolicy
     public float RetryIntervalSeconds { get; init; } = 10f;
 
     /// <summary>How long the quit may wait for the last progress to reach the server, all sends together.</summary>
-    public TimeSpan QuitWait { get; init; } = TimeSpan.FromSeconds(3);
+    public TimeSpan QuitWait { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>How long initialization waits for the advertising id where the platform hands it out late.</summary>
     public float AdvertisingIdWaitSeconds { get; init; } = 5f;

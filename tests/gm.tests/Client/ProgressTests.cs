@@ -92,6 +92,47 @@ public sealed class ProgressTests
         Assert.False(Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey));
     }
 
+    [Theory]
+    [InlineData(403, 1)]
+    [InlineData(404, 9)]
+    [InlineData(400, 2)]
+    public async Task A_refusal_with_an_http_error_and_a_readable_code_keeps_the_batch_for_a_retry(int status, int code)
+    {
+        await using var rig = await InitializedAsync();
+        rig.Host.SetFault(new GmFault(GmFaultMode.ReturnCode, "/updatePlayerProgress", Count: 1, ReturnCode: code, HttpStatus: status));
+        TavGm.PlayerProgress.StartProgress();
+        Assert.True(rig.RunUntil(() => rig.Host.Data.GetRequests("/updatePlayerProgress").Count == 1, 2));
+        rig.Frames(2);
+        Assert.True(Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey));
+        Assert.True(TavGm.PlayerProgress.Finished.ContainsKey("GameStart1"));
+        Assert.True(rig.RunUntil(() => Received(rig).Count == 1, 11));
+        Assert.Equal(["GameStart"], Received(rig).Select(r => r.Name));
+        Assert.False(Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public async Task A_delivery_rewrites_the_stored_running_steps_so_a_later_kill_keeps_their_seconds()
+    {
+        await using var rig = await InitializedAsync();
+        TavGm.PlayerProgress.StartProgress(4);
+        rig.Seconds(30);
+        rig.Pause(true);
+        rig.Frames(1);
+        rig.Pause(false);
+        // A batch goes out and is delivered while level 4 runs on.
+        TavGm.PlayerProgress.StartProgress(9);
+        rig.Seconds(1);
+        TavGm.PlayerProgress.StopProgress(9, 0);
+        Assert.True(rig.RunUntil(() => Received(rig).Any(r => r.Name == "L009"), 2));
+        rig.Frames(2);
+        rig.Kill();
+
+        rig.StartClient();
+        Assert.True(rig.RunUntil(() => TavGm.IsInitialized));
+        Assert.True(TavGm.PlayerProgress.Running.TryGetValue("L004", out var kept), "the running level was lost");
+        Assert.Equal(30, kept.stepDuration);
+    }
+
     [Fact]
     public async Task Steps_of_one_name_and_outcome_are_summed_until_delivered()
     {

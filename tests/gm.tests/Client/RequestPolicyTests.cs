@@ -10,7 +10,7 @@ public sealed class RequestPolicyTests
     public void The_default_policy_keeps_the_documented_figures()
     {
         var p = TavGmRequestPolicy.Default;
-        Assert.Equal((5, 10, 30, 10f, TimeSpan.FromSeconds(3), 5f),
+        Assert.Equal((5, 10, 30, 10f, TimeSpan.FromSeconds(1), 5f),
             (p.InitializeTimeoutSeconds, p.InitializeRetryTimeoutSeconds, p.ProgressTimeoutSeconds, p.RetryIntervalSeconds, p.QuitWait, p.AdvertisingIdWaitSeconds));
     }
 

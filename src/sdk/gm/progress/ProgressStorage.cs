@@ -56,6 +56,14 @@ internal sealed class ProgressStorage(bool persistent)
         if (persistent && Prefs.HasKey(RunningKey)) Prefs.SetString(RunningKey, running.ToStoredJson());
     }
 
+    /// <summary>After a delivery: the finished steps are gone, the running ones are written as they stand.</summary>
+    public void Delivered(PlayerProgressDictionary running)
+    {
+        if (Prefs.HasKey(FinishedKey)) Prefs.DeleteKey(FinishedKey);
+        RewriteStoredRunning(running);
+        Prefs.Save();
+    }
+
     public void DeleteStored()
     {
         if (Prefs.HasKey(FinishedKey)) Prefs.DeleteKey(FinishedKey);

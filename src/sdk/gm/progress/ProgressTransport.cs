@@ -32,11 +32,14 @@ internal sealed class ProgressTransport(TavGmRequestPolicy policy)
         return request.Send();
     }
 
-    /// <summary>True when the answer asks for the batch again: no readable answer, or the code -1.</summary>
+    /// <summary>
+    /// True when the batch must go again: no readable answer, the code -1, or any HTTP status but
+    /// 200 (a refusal after a database reset or a credentials mix-up must not cost the steps).
+    /// </summary>
     public static bool MustRetry(WebOperation operation)
     {
         TavGmHelper.GetServerResult(operation.Text, out var result);
-        return result is null || IsTryAgain(result);
+        return result is null || IsTryAgain(result) || operation.ResponseCode != 200;
     }
 
     private static bool IsTryAgain(IDictionary<string, object?> result) =>
