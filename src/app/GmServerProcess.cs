@@ -79,14 +79,22 @@ internal sealed class GmServerProcess : IDisposable
             error = "the GM server could not be started: " + e.Message;
             return null;
         }
-        process.ErrorDataReceived += (_, _) => { };
+        // Its last words on standard error say why, should it not come up.
+        var lastError = new string?[1];
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data)) lock (lastError) lastError[0] = e.Data.Trim();
+        };
         process.BeginErrorReadLine();
 
         var line = Within(process.StandardOutput.ReadLineAsync(), TimeSpan.FromSeconds(30));
         if (line is null || !line.StartsWith(ListeningPrefix, StringComparison.Ordinal))
         {
-            error = "the GM server did not report its address" + (line is null ? "" : ": " + line);
             Stop(process);
+            string? why;
+            lock (lastError) why = lastError[0];
+            why ??= line;
+            error = "the GM server did not report its address" + (why is null ? "" : ": " + why);
             return null;
         }
         // The console line follows at once; after it nothing more is read, but the pipe is drained

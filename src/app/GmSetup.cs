@@ -30,20 +30,22 @@ internal static class GmSetup
             if (options.GmUrl is not null) settings.TrackerUrl = options.GmUrl;
             if (settings.IsOffline)
             {
-                var dll = GmServerProcess.FindDll();
-                if (dll is null)
-                {
-                    error = "the stand-in GM server (" + GmServerProcess.DllName + ") is not beside the app; use --gm-url URL or --offline";
-                    return null;
-                }
                 if (!settings.Validate(out error)) return null;
                 if (settings.GameId <= 0 || settings.SecretKey.Length == 0)
                 {
                     error = "the GM game id and secret key must be set to start the stand-in server";
                     return null;
                 }
-                server = GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, analytics, out error, ServerSettingsFor(options));
-                if (server is null) return null;
+                var dll = GmServerProcess.FindDll();
+                string? startError = "the stand-in GM server (" + GmServerProcess.DllName + ") is not beside the app; use --gm-url URL or --offline";
+                server = dll is null ? null : GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, analytics, out startError, ServerSettingsFor(options));
+                if (server is null)
+                {
+                    // The game does not need the server to be played: it runs as a device without a network.
+                    Console.Error.WriteLine("lustrava: " + startError + "; the game runs offline");
+                    Reachability.Source = static () => NetworkReachability.NotReachable;
+                    return settings;
+                }
                 // The stand-in server hosts the collector too, at its root.
                 if (analytics.CollectorUrl.Length == 0) analytics.CollectorUrl = server.BaseUrl;
                 if (server.ConsoleLine is { } console) Console.WriteLine("GM server " + console);
