@@ -33,6 +33,9 @@ internal sealed class InitializationAnswer
 
     public long? ServerTime { get; private init; }
 
+    /// <summary>Optional values of the wrong type, each kept at its default.</summary>
+    public IReadOnlyList<string> Warnings { get; private init; } = [];
+
     public static InitializationAnswer? Read(IDictionary<string, object?> answer, out string? problem)
     {
         problem = null;
@@ -54,12 +57,13 @@ internal sealed class InitializationAnswer
         }
 
         if (!answer.TryGetValue(GameSettingsKey, out var settingsValue) || settingsValue is not string settingsText
-            || JsonReader.Parse(settingsText) is not IDictionary<string, object?>
-            || !JsonFields.TryDeserialize<TavGmGameSettings>(settingsText, out var gameSettings, out _) || gameSettings is null)
+            || JsonReader.Parse(settingsText) is not IDictionary<string, object?> settingsObject)
         {
             problem = "\"gameSettings\" is missing or not a string holding the game settings object";
             return null;
         }
+        var warnings = new List<string>();
+        var gameSettings = TavGmGameSettings.FromServer(settingsObject, warnings);
 
         if (answer.TryGetValue(SettingsKey, out var remote)
             && (remote is not string remoteText || JsonReader.Parse(remoteText) is not IDictionary<string, object?>))
@@ -70,6 +74,7 @@ internal sealed class InitializationAnswer
 
         return new InitializationAnswer(playerId, gameSettings)
         {
+            Warnings = warnings,
             AbTest = abTest,
             ServerTime = answer.TryGetValue(ServerTimeKey, out var time) && time is long seconds && seconds is >= MinUnixSeconds and <= MaxUnixSeconds ? seconds : null,
         };

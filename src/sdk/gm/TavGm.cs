@@ -247,6 +247,8 @@ public sealed class TavGm
             var answer = InitializationAnswer.Read(result!, out problem);
             if (answer is not null)
             {
+                // Through the engine log, not the component logger, which is silent in a shipped build.
+                foreach (var warning in answer.Warnings) Lustrava.Engine.Logging.EngineLog.Error("GM client: " + warning);
                 Slot.Value.Parameters = result!;
                 Succeed(config, answer, advertiserIdSent);
                 yield break;

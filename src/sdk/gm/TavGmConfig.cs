@@ -105,8 +105,8 @@ public sealed class TavGmConfig
     public float ClientVersion =>
         float.TryParse(Application.Version, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
 
-    /// <summary>Whole days since the first launch, truncated.</summary>
-    public int UserAge => (int)(WallClock.UtcNow - InitialLaunchTime).TotalDays;
+    /// <summary>Whole days since the first launch, truncated; 0 when the clock was set back before it (the server refuses a negative age).</summary>
+    public int UserAge => Math.Max(0, (int)(WallClock.UtcNow - InitialLaunchTime).TotalDays);
 
     private static DateTime InitialLaunchTime => ReadDate(InitialLaunchTimeKey);
 

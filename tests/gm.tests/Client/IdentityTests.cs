@@ -33,6 +33,20 @@ public sealed class IdentityTests
     }
 
     [Fact]
+    public async Task A_clock_set_back_before_the_first_launch_gives_age_zero_and_the_server_takes_it()
+    {
+        await using var rig = await ClientRig.StartAsync();
+        // The first launch was recorded three days ahead of the clock, which has since been set back.
+        Prefs.SetInt(TavGmConfig.IsFirstTimeKey, 0);
+        Prefs.SetString(TavGmConfig.InitialLaunchTimeKey, TavGmConfig.FormatDate(rig.ClientTime.GetUtcNow().UtcDateTime + TimeSpan.FromDays(3)));
+        Assert.Equal(0, new TavGmConfig(5, "k").UserAge);
+
+        rig.StartClient();
+        Assert.True(rig.RunUntil(() => TavGm.IsInitialized, 5), "initialization failed with the clock set back");
+        Assert.Equal("0", rig.Host.Data.GetRequests("/initialize")[^1].Field("userAge"));
+    }
+
+    [Fact]
     public async Task An_unreadable_stored_date_gives_age_zero()
     {
         await using var rig = await ClientRig.StartAsync();

@@ -43,7 +43,6 @@ public sealed class ServerResultTests
         { "{\"playerId\":12}", "gameSettings" },
         { "{\"playerId\":12,\"gameSettings\":{}}", "gameSettings" },
         { "{\"playerId\":12,\"gameSettings\":\"[1]\"}", "gameSettings" },
-        { "{\"playerId\":12,\"gameSettings\":\"{\\\"trackProgress\\\":\\\"yes\\\"}\"}", "gameSettings" },
         { "{\"playerId\":12,\"gameSettings\":\"{}\",\"settings\":\"x\"}", "settings" },
         { "{\"playerId\":12,\"gameSettings\":\"{}\",\"settings\":{\"a\":1}}", "settings" },
     };
@@ -64,6 +63,41 @@ public sealed class ServerResultTests
             Assert.Null(answer);
             Assert.Contains(problemAbout, problem, StringComparison.Ordinal);
         }
+    }
+
+    public static TheoryData<string, string> MistypedOptionalKeys => new()
+    {
+        { "{\"trackProgress\":\"yes\",\"pushEnabled\":true}", "trackProgress" },
+        { "{\"trackProgress\":null,\"pushEnabled\":true}", "trackProgress" },
+        { "{\"trackProgress\":1,\"pushEnabled\":true}", "trackProgress" },
+        { "{\"minClientVersion\":\"1.5\",\"pushEnabled\":true}", "minClientVersion" },
+        { "{\"appStoreId\":42,\"pushEnabled\":true}", "appStoreId" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MistypedOptionalKeys))]
+    public void A_mistyped_optional_game_setting_keeps_its_default_and_is_named_while_the_rest_is_taken(string settings, string key)
+    {
+        var json = "{\"playerId\":12,\"gameSettings\":" + System.Text.Json.JsonSerializer.Serialize(settings) + "}";
+        var parsed = (IDictionary<string, object?>)Lustrava.Engine.Json.JsonReader.Parse(json)!;
+        var answer = InitializationAnswer.Read(parsed, out var problem);
+        Assert.True(answer is not null, problem);
+        Assert.Contains(answer.Warnings, w => w.Contains('"' + key + '"', StringComparison.Ordinal));
+        Assert.Single(answer.Warnings);
+        Assert.True(answer.GameSettings.PushEnabled);
+        Assert.False(answer.GameSettings.TrackProgress);
+        Assert.Equal(0f, answer.GameSettings.MinClientVersion);
+        Assert.Null(answer.GameSettings.AppStoreId);
+    }
+
+    [Fact]
+    public void Game_settings_of_the_right_types_are_all_taken()
+    {
+        var settings = "{\"minClientVersion\":2,\"trackProgress\":true,\"appStoreId\":\"123\",\"adjustGiftEvent\":\"g\",\"unknown\":[1]}";
+        var parsed = (IDictionary<string, object?>)Lustrava.Engine.Json.JsonReader.Parse("{\"playerId\":12,\"gameSettings\":" + System.Text.Json.JsonSerializer.Serialize(settings) + "}")!;
+        var answer = InitializationAnswer.Read(parsed, out _)!;
+        Assert.Empty(answer.Warnings);
+        Assert.Equal((2f, true, "123", "g"), (answer.GameSettings.MinClientVersion, answer.GameSettings.TrackProgress, answer.GameSettings.AppStoreId, answer.GameSettings.AdjustGiftEventToken));
     }
 
     [Fact]
