@@ -8,7 +8,7 @@ public sealed class RemoteFloat(string remoteKey, float defaultValue) : RemoteVa
 
     public static implicit operator float(RemoteFloat variable) => (float)variable.Value;
 
-    public override string ConvertToString() => ((float)Value).ToString(CultureInfo.CurrentCulture);
+    public override string ConvertToString() => ((float)Value).ToString(CultureInfo.InvariantCulture);
 
     public override void UpdateValue() => Value = Provider.GetFloat(RemoteKey, 0f);
 }

@@ -31,13 +31,13 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
     public override int GetInt(string key, int defaultValue)
     {
         if (!Received() || !TryText(key, out var text)) return defaultValue;
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var v) ? v : 0;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
 
     public override float GetFloat(string key, float defaultValue)
     {
         if (!Received() || !TryText(key, out var text)) return defaultValue;
-        return float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var v) ? v : 0f;
+        return float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : 0f;
     }
 
     public override bool GetBool(string key, bool defaultValue)
@@ -78,13 +78,16 @@ public sealed class TavGmRemoteSettings : TavRemoteSettingsProvider
         return converted.Count > 0 ? converted : copy;
     }
 
-    /// <summary>The text form the typed getters read: booleans as True/False, numbers in the current culture.</summary>
+    /// <summary>
+    /// The text form the typed getters read: booleans as True/False, numbers culture-invariant, so
+    /// "2.5" reads as 2.5 on a device set to a language that writes 2,5.
+    /// </summary>
     internal static string TextOf(object? value) => value switch
     {
         null => string.Empty,
         string s => s,
         bool b => b ? "True" : "False",
-        IFormattable f => f.ToString(null, CultureInfo.CurrentCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? string.Empty,
     };
 

@@ -47,6 +47,29 @@ public sealed class RemoteSettingsTests
         Assert.False(s.HasKey("missing"));
     }
 
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("en-US")]
+    public async Task Getters_read_numbers_the_same_under_every_culture(string culture)
+    {
+        await using var rig = await OfflineOnStoredSetAsync();
+        var s = TavGm.RemoteSettings;
+        var before = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            Assert.Equal(2.5f, s.GetFloat("f", 0));
+            Assert.Equal(12, s.GetInt("a", 5));
+            Assert.Equal("2.5", s.GetString("f", "d"));
+            Assert.Equal([1f, 2.5f], s.GetArray("arr", new List<float> { 9 }));
+        }
+        finally
+        {
+            (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture) = before;
+        }
+    }
+
     [Fact]
     public async Task Offline_launch_with_a_stored_set_is_initialized_one_fixed_step_after_waiting()
     {
