@@ -96,7 +96,8 @@ public static class GameApp
         Prefs.Store = store;
 
         // Level templates: a start without one that loads has nothing to play.
-        var levels = LoadableLevels(GameScene.LevelList);
+        var catalog = new LevelCatalog();
+        var levels = catalog.Preload(GameScene.LevelList);
         if (levels.Count == 0)
         {
             Console.Error.WriteLine("lustrava: no level template could be loaded (see the errors above); nothing to play.");
@@ -138,7 +139,8 @@ public static class GameApp
         var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
             tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor, AdsNotReady: options.AdsNotReady,
-                SimulatedTracking: options.TrackingPermission is not null));
+                SimulatedTracking: options.TrackingPermission is not null),
+            catalog: catalog);
         if (options.ShowScreen is { } screen) Lustrava.Game.Screens.Service.ServiceScreens.ShowWhenPlaying(screen);
         var levelLine = new LevelLine(Console.Out, options.Levels);
         game.LevelFinished += levelLine.Print;
@@ -177,7 +179,6 @@ public static class GameApp
             Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName));
     }
 
-    /// <summary>The names whose templates load; each one that does not is reported with its file and field.</summary>
     /// <summary>The heap after a full collection, so growth from level to level shows.</summary>
     private static void LogMemory(LevelOutcome outcome)
     {
@@ -188,23 +189,5 @@ public static class GameApp
         var process = Environment.WorkingSet;
         EngineLog.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"memory after level {outcome.Number}: managed {managed / 1048576.0:F1} MB, working set {process / 1048576.0:F1} MB"));
-    }
-
-    private static List<string> LoadableLevels(IEnumerable<string> names)
-    {
-        var ok = new List<string>();
-        foreach (var name in names)
-        {
-            try
-            {
-                LevelTemplateLoader.Load(name);
-                ok.Add(name);
-            }
-            catch (LevelTemplateException ex)
-            {
-                EngineLog.Error(ex.Message);
-            }
-        }
-        return ok;
     }
 }

@@ -5,6 +5,7 @@ using Lustrava.Engine.Platform;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Levels;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Gameplay.Creative;
 using Lustrava.Game.Screens;
@@ -30,7 +31,7 @@ public static class GameScene
     /// <see cref="GameController.LevelFinished"/> tells each level's outcome.
     /// </summary>
     public static GameController Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null,
-        CreativeMode? creative = null, SceneTools tools = default)
+        CreativeMode? creative = null, SceneTools tools = default, LevelCatalog? catalog = null)
     {
         // Start hooks that run before the first scene: the service screens listen to the GM client.
         CommonUiController.Initialize();
@@ -52,6 +53,7 @@ public static class GameScene
         var controllers = new GameObject("Controllers");
         var inGame = controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);
         if (creative is not null) inGame.LevelFactory = creative.Build;
+        if (catalog is not null) inGame.Catalog = catalog;
 
         if (tools.DebugButton) DebugCornerButton.Build();
         if (tools.FakeCursor) FakeCursor.Build().GameObject.SetActive(true);

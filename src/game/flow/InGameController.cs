@@ -18,7 +18,6 @@ namespace Lustrava.Game.Flow;
 public sealed class InGameController : SingletonBehaviour<InGameController>
 {
     private readonly List<string> _levelList = [];
-    private readonly Dictionary<string, LevelTemplate> _templates = [];
     private readonly System.Random _random = GameRandom.Shared;
 
     private static readonly ContextSlot<State> Slot = new(static () => new State());
@@ -44,6 +43,11 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     /// <summary>Coins the last result panel credited (the base reward until it has).</summary>
     public int LastEarnedCoin => _lastResult is null ? 0 : _lastResult.CreditedCoin ?? _lastResult.EarnedCoin;
 
+    /// <summary>The run's templates, each loaded and reported once; the app hands in the one it checked at start.</summary>
+    public LevelCatalog Catalog { get; set; } = new();
+
+    private HashSet<GameObject>? _rootsBeforeLevel;
+
     /// <summary>Builds a level's object tree from its template; the scene sets it.</summary>
     public Func<LevelTemplate, LevelBehaviour> LevelFactory { get; set; } = Game.Levels.LevelFactory.Build;
 
@@ -61,36 +65,79 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     public void Initialize(Action? callback)
     {
-        var template = GetLevelToLoad(PlayerData.PlayerLevel);
-        if (template is null)
+        while (true)
         {
-            EngineLog.Error("No level template could be loaded; the game cannot go on.");
-            Lustrava.Engine.Application.Quit(2);
+            var template = GetLevelToLoad(PlayerData.PlayerLevel);
+            if (template is null)
+            {
+                EngineLog.Error("No level template could be loaded; the game cannot go on.");
+                Lustrava.Engine.Application.Quit(2);
+                return;
+            }
+            _rootsBeforeLevel = [.. GameObject.Scene.Roots];
+            if (!Attempt(template, () => CurrentLevel = LevelFactory(template))) continue;
+            FinishLoading(CurrentLevel!, template, callback).StartCoroutine();
             return;
         }
-        CurrentLevel = LevelFactory(template);
-        FinishLoading(CurrentLevel, callback).StartCoroutine();
     }
 
     /// <summary>
     /// The rest of the load, each piece on a frame of its own behind the cover: the new objects
     /// start and their meshes are uploaded, then the physics structure is built, then play begins.
+    /// A piece that fails makes the template count as broken and the next one loads instead.
     /// </summary>
-    private IEnumerator FinishLoading(LevelBehaviour level, Action? callback)
+    private IEnumerator FinishLoading(LevelBehaviour level, LevelTemplate template, Action? callback)
     {
         yield return null;
         if (!level.IsAlive()) yield break;
-        PhysicsWorld.Of(level.GameObject.Scene)?.Prepare();
+        if (!Attempt(template, () => PhysicsWorld.Of(level.GameObject.Scene)?.Prepare()))
+        {
+            Initialize(callback);
+            yield break;
+        }
         yield return null;
         if (!level.IsAlive()) yield break;
         // The screen is covered: the new level's view starts where its own camera is.
         Scene.Current.FindObjectOfType<CameraBrain>()?.Cut();
-        level.Initialize(() =>
+        if (!Attempt(template, () => level.Initialize(null)))
+        {
+            Initialize(callback);
+            yield break;
+        }
+        try
         {
             Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
             StartGame();
-            callback?.Invoke();
-        });
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+        // Whatever went wrong above, the cover comes down.
+        callback?.Invoke();
+    }
+
+    /// <summary>
+    /// One step of building a level; on any failure the level's objects go, the template counts as
+    /// broken and false says to load the next one.
+    /// </summary>
+    private bool Attempt(LevelTemplate template, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"{template.SourceFile}: the level could not be built ({ex.Message}); the next level is played in its place");
+            var before = _rootsBeforeLevel ?? [];
+            foreach (var root in GameObject.Scene.Roots.ToList())
+                if (!before.Contains(root)) EngineObject.Destroy(root);
+            CurrentLevel = null;
+            Catalog.MarkBroken(template.Name);
+            return false;
+        }
     }
 
     public void Dispose()
@@ -117,21 +164,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         return null;
     }
 
-    private LevelTemplate? TryLoad(string name)
-    {
-        if (_templates.TryGetValue(name, out var cached)) return cached;
-        try
-        {
-            var t = LevelTemplateLoader.Load(name);
-            _templates[name] = t;
-            return t;
-        }
-        catch (LevelTemplateException ex)
-        {
-            EngineLog.Error(ex.Message);
-            return null;
-        }
-    }
+    private LevelTemplate? TryLoad(string name) => Catalog.TryGet(name);
 
     private void StartGame()
     {

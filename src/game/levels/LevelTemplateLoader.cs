@@ -12,6 +12,15 @@ public static class LevelTemplateLoader
 
     public static readonly string[] EndZones = ["scale", "platform"];
 
+    /// <summary>How far from the origin a control point may lie; the shipped tracks stay within 320.</summary>
+    public const float MaxCoordinate = 10_000f;
+
+    /// <summary>Most control points a track may have; the shipped ones have 12 at most.</summary>
+    public const int MaxPoints = 256;
+
+    /// <summary>Longest track, along its control points; the shipped ones are at most 330 long.</summary>
+    public const float MaxTrackLength = 5_000f;
+
     public static LevelTemplate Load(string name)
     {
         var path = PathPrefix + name;
@@ -29,7 +38,12 @@ public static class LevelTemplateLoader
         }
         catch (JsonException ex)
         {
-            throw new LevelTemplateException(file, "", $"is not valid JSON (line {ex.LineNumber + 1}: {ex.Message})");
+            // The message ends in its own zero-based position; the one given here counts from 1.
+            var message = ex.Message;
+            var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at >= 0) message = message[..at];
+            throw new LevelTemplateException(file, "", string.Create(CultureInfo.InvariantCulture,
+                $"is not valid JSON (line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: {message})"));
         }
         using (doc)
         {
@@ -103,6 +117,8 @@ public static class LevelTemplateLoader
             var arr = Get(obj, field, JsonValueKind.Array, "an array of [x, y, z] points");
             var list = new List<Vector3>();
             var i = 0;
+            if (arr.GetArrayLength() > MaxPoints)
+                throw new LevelTemplateException(file, field, string.Create(CultureInfo.InvariantCulture, $"must hold at most {MaxPoints} points, not {arr.GetArrayLength()}"));
             foreach (var p in arr.EnumerateArray())
             {
                 if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3 ||
@@ -113,15 +129,22 @@ public static class LevelTemplateLoader
 
                 var c = p.EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
                 if (c.Any(x => !float.IsFinite(x))) throw new LevelTemplateException(file, $"{field}[{i}]", "must hold finite numbers");
+                if (c.Any(x => MathF.Abs(x) > MaxCoordinate))
+                    throw new LevelTemplateException(file, $"{field}[{i}]", string.Create(CultureInfo.InvariantCulture, $"must lie within {MaxCoordinate} of the origin on every axis"));
                 list.Add(new Vector3(c[0], c[1], c[2]));
                 i++;
             }
             if (list.Count < 2) throw new LevelTemplateException(file, field, "must hold at least 2 points");
+            var length = 0.0;
             for (var k = 1; k < list.Count; k++)
             {
-                if (Vector3.Distance(list[k], list[k - 1]) < 0.01f)
+                var step = Vector3.Distance(list[k], list[k - 1]);
+                if (step < 0.01f)
                     throw new LevelTemplateException(file, $"{field}[{k}]", "repeats the point before it");
+                length += step;
             }
+            if (length > MaxTrackLength)
+                throw new LevelTemplateException(file, field, string.Create(CultureInfo.InvariantCulture, $"must make a track of at most {MaxTrackLength} units, not {length:F0}"));
 
             return list;
         }

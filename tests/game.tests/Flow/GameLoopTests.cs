@@ -234,4 +234,70 @@ public sealed class GameLoopTests
         var ex = Assert.Throws<LevelTemplateException>(() => LevelTemplateLoader.Parse("X", "Levels/Level_X.json", "{ nope"));
         Assert.Contains("not valid JSON", ex.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("[[0,0,0],[0,0,-4]]", "[[0,0,0],[0,0,-1e9]]", "track.points[1]", "within 10000")]
+    [InlineData("[[0,0,0],[0,0,-4]]", "[[0,0,0],[0,0,-1e6]]", "track.points[1]", "within 10000")]
+    [InlineData("[[0,0,0],[0,0,-4]]", "[[0,0,0],[0,0,-9000],[0,0,0],[0,0,-9000]]", "track.points", "at most 5000 units")]
+    [InlineData("[[0,0,0],[0,0,-4]]", "POINTS300", "track.points", "at most 256 points")]
+    public void Templates_beyond_the_bounds_are_refused_with_the_field(string from, string to, string field, string problem)
+    {
+        if (to == "POINTS300") to = "[" + string.Join(",", Enumerable.Range(0, 300).Select(i => $"[0,0,{-i}]")) + "]";
+        var text = GameTestHost.ShortTrack.Replace(from, to, StringComparison.Ordinal);
+        var ex = Assert.Throws<LevelTemplateException>(() => LevelTemplateLoader.Parse("X", "Levels/Level_X.json", text));
+        Assert.Equal(field, ex.Field);
+        Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_shipped_template_is_well_inside_the_bounds()
+    {
+        var old = Resources.Root;
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        try
+        {
+            foreach (var name in GameScene.LevelList)
+            {
+                var t = LevelTemplateLoader.Load(name);
+                Assert.True(t.TrackPoints.Count * 10 <= LevelTemplateLoader.MaxPoints, name);
+                Assert.All(t.TrackPoints, p => Assert.True(MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) * 10 <= LevelTemplateLoader.MaxCoordinate, name));
+            }
+        }
+        finally
+        {
+            Resources.Root = old;
+        }
+    }
+
+    [Fact]
+    public void A_json_error_names_one_line_counted_from_1()
+    {
+        var ex = Assert.Throws<LevelTemplateException>(() => LevelTemplateLoader.Parse("X", "Levels/Level_X.json", "{\n  \"track\": {\n  ,\n}"));
+        Assert.Contains("line 3, column 3", ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_build_is_skipped_with_its_file_named_once_and_the_cover_comes_down()
+    {
+        using var host = new GameTestHost();
+        using var log = new LogCapture();
+        host.WriteLevel("A");
+        host.WriteLevel("B");
+        var results = new List<int>();
+        GameScene.Build(["A", "B"]).LevelFinished += o => results.Add(o.Number);
+        var inGame = InGameController.Instance!;
+        inGame.LevelFactory = t => t.Name == "A" ? throw new InvalidOperationException("ribbon would need 1000000000 segments") : LevelFactory.Build(t);
+        var cover = CrossfadeBehaviour.Instance!;
+        Assert.True(host.RunUntil(() => Nav.Panel!.CompareActiveContentType(GameContentTypes.InGamePanel)
+            && !(cover.GameObject.ActiveInHierarchy && cover.Image.Color.A > 0.001f), 600), "the cover stayed up");
+        Assert.Equal("Level_B", inGame.CurrentLevel!.GameObject.Name);
+        AutoPlayer.Attach();
+        Assert.True(host.RunUntil(() => results.Count >= 2), $"only {results.Count} levels finished");
+        Assert.All(Scene.Current.Roots, r => Assert.NotEqual("Level_A", r.Name));
+        var errors = log.Lines(LogSeverity.Error).Where(e => e.Contains("Level_A.json", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.Contains("ribbon would need", errors[0], StringComparison.Ordinal);
+        Assert.Equal([1, 2], results.Take(2));
+    }
 }

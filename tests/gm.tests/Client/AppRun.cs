@@ -95,6 +95,8 @@ internal sealed class AppRun : IAsyncDisposable
         try
         {
             await _process.WaitForExitAsync(timeout.Token);
+            // The process is gone; this also waits for the last output lines to be handed over.
+            _process.WaitForExit();
             return _process.ExitCode;
         }
         catch (OperationCanceledException)
