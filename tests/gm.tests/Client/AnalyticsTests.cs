@@ -91,8 +91,10 @@ public sealed class AnalyticsTests
             wrong.SetCustomId("p-1");
             wrong.Initialize();
             wrong.NewDesignEvent("Level:1");
-            Assert.False(wrong.Flush(TimeSpan.FromSeconds(2), untilSent: true));
+            // The init call is refused, so nothing is ever sent.
+            await ClientRig.WaitForAsync(() => wrong.LastStatus != 0, 20);
             Assert.Equal(401, wrong.LastStatus);
+            Assert.False(wrong.Flush(TimeSpan.FromSeconds(1), untilSent: true));
         }
         Assert.Empty(rig.Host.Analytics.GetEvents());
 

@@ -39,8 +39,8 @@ public sealed partial class SessionRunTests
         var frames = long.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
         var foreground = double.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.InRange(foreground, 240, 600);
-        // The pause's 20 s went by in frames, and are not play.
-        Assert.InRange(frames / 60.0 - foreground, 20, 25);
+        // The pause's 20 s went by in frames and are not play; the rest is the start before the GM client was ready.
+        Assert.InRange(frames / 60.0 - foreground, 20, 40);
 
         var player = Assert.Single(server.Host.Data.GetPlayers()).PlayerId;
         var summary = SessionSummary.Of(server.Host.Data, player);
