@@ -13,7 +13,7 @@ public sealed class DataFolderTests
     [InlineData("uncreatable")]
     public async Task A_data_folder_that_cannot_be_used_is_named_and_the_app_exits_2(string kind)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var dataDir = kind switch
         {
             "file" => Path.Combine(dir.Path, "data"),
@@ -31,7 +31,7 @@ public sealed class DataFolderTests
     [Fact]
     public async Task A_log_file_that_cannot_be_opened_is_a_warning_and_the_game_plays_on()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var log = Path.Combine(dir.Path, "lustrava.log");
         Directory.CreateDirectory(log);
         var run = await AppProcess.RunAsync(Headless(dir.Path));
@@ -43,7 +43,7 @@ public sealed class DataFolderTests
     [Fact]
     public async Task A_second_start_on_a_folder_in_use_says_so_and_exits_2_leaving_the_first_run_alone()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var first = Process.Start(AppProcess.StartInfo(["--headless", "--autoplay", "--data-dir", dir.Path, "--offline"]))!;
         first.StandardInput.Close();
         _ = first.StandardError.ReadToEndAsync();

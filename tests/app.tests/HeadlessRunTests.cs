@@ -28,7 +28,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task Two_runs_continue_where_the_first_stopped_and_the_store_holds_every_statistic()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var first = await AppProcess.RunAsync(Headless(dir.Path, 3));
         Assert.True(first.ExitCode == 0, first.StdErr);
         Assert.Equal(3, first.LevelLines.Count);
@@ -46,7 +46,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task A_store_that_is_not_a_database_is_moved_aside_and_the_game_plays_on()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         await File.WriteAllTextAsync(Path.Combine(dir.Path, "store.db"), "this is not a database, just text");
         var run = await AppProcess.RunAsync(Headless(dir.Path, 1));
         Assert.True(run.ExitCode == 0, run.StdErr);
@@ -58,7 +58,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task Killing_the_process_at_any_moment_leaves_a_store_that_opens()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var rng = new Random(20261223);
         for (var round = 0; round < 3; round++)
         {
@@ -80,7 +80,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task A_frame_csv_on_request_covers_every_phase_and_the_log_ends_with_the_figures_per_phase()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "frames", "frames.csv");
         var run = await AppProcess.RunAsync([.. Headless(dir.Path, 1), "--frame-csv", csv]);
         Assert.True(run.ExitCode == 0, run.StdErr);
@@ -103,7 +103,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task The_frame_csv_can_be_asked_for_through_the_environment()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "env.csv");
         var run = await AppProcess.RunAsync(Headless(dir.Path, 1), new Dictionary<string, string?> { ["LUSTRAVA_FRAME_CSV"] = csv });
         Assert.True(run.ExitCode == 0, run.StdErr);
@@ -113,7 +113,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task Without_a_display_the_app_says_how_to_run_it()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = await AppProcess.RunAsync(["--data-dir", dir.Path],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, run.ExitCode);
@@ -125,7 +125,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task When_no_level_template_loads_the_app_says_so_and_exits_2()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var assets = Path.Combine(dir.Path, "assets", "Levels");
         Directory.CreateDirectory(assets);
         await File.WriteAllTextAsync(Path.Combine(assets, "Level_Meadow.json"), "{ \"track\": 5 }");

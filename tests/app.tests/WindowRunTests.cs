@@ -11,7 +11,7 @@ public sealed class WindowRunTests
         var xvfb = File.Exists("/usr/bin/xvfb-run") ? "/usr/bin/xvfb-run" : null;
         Assert.True(hasDisplay || xvfb is not null, "needs a display or xvfb-run (apt-get install -y xvfb)");
 
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var shot = Path.Combine(dir.Path, "shot.png");
         var run = await AppProcess.RunAsync(
             ["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--screenshot", shot],
@@ -34,7 +34,7 @@ public sealed class WindowRunTests
         var xvfb = File.Exists("/usr/bin/xvfb-run") ? "/usr/bin/xvfb-run" : null;
         Assert.True(hasDisplay || xvfb is not null, "needs a display or xvfb-run (apt-get install -y xvfb)");
 
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var shot = Path.Combine(dir.Path, "shot.png");
         var run = await AppProcess.RunAsync(
             ["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--quality", "1", "--screenshot", shot],

@@ -18,7 +18,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     };
 
     [Fact]
-    public async Task SigningInSetsAStrictSessionCookieWithAnExpiry()
+    public async Task Signing_in_sets_a_strict_session_cookie_with_an_expiry()
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;
@@ -35,7 +35,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     }
 
     [Fact]
-    public async Task AWrongTokenIsRefusedAndSetsNoSession()
+    public async Task A_wrong_token_is_refused_and_sets_no_session()
     {
         await using var context = await fixture.NewContextAsync();
         var page = await context.NewPageAsync();
@@ -54,7 +54,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     [InlineData("/console/players")]
     [InlineData("/console/funnel?x=1")]
     [InlineData("/console/faults")]
-    public async Task WithoutTheCookieAPageSendsTheBrowserToSignInAndBackAfterwards(string path)
+    public async Task Without_the_cookie_a_page_sends_the_browser_to_sign_in_and_back_afterwards(string path)
     {
         await using var context = await fixture.NewContextAsync();
         var page = await context.NewPageAsync();
@@ -72,7 +72,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
 
     [Theory]
     [MemberData(nameof(Pages))]
-    public async Task EachPageShowsWhatTheAutoplayRunLeftAndIsPhotographed(string name, string heading)
+    public async Task Each_page_shows_what_the_autoplay_run_left_and_is_photographed(string name, string heading)
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;
@@ -125,7 +125,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     }
 
     [Fact]
-    public async Task PlayerSuppliedMarkupIsShownAsTextAndNeverRuns()
+    public async Task Player_supplied_markup_is_shown_as_text_and_never_runs()
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;
@@ -150,7 +150,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     }
 
     [Fact]
-    public async Task ReceiptsAndPushTokensAreShortenedAndNoSecretIsShown()
+    public async Task Receipts_and_push_tokens_are_shortened_and_no_secret_is_shown()
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;
@@ -180,7 +180,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     }
 
     [Fact]
-    public async Task SearchFindsAPlayerByPartOfItsDeviceIdOrByItsId()
+    public async Task Search_finds_a_player_by_part_of_its_device_id_or_by_its_id()
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;
@@ -197,7 +197,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     }
 
     [Fact]
-    public async Task AFaultIsSwitchedOnlyAfterTheConfirmationAndShownAsOn()
+    public async Task A_fault_is_switched_only_after_the_confirmation_and_shown_as_on()
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;
@@ -232,7 +232,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     }
 
     [Fact]
-    public async Task APostWithoutTheAntiforgeryTokenIsRefusedAndChangesNothing()
+    public async Task A_post_without_the_antiforgery_token_is_refused_and_changes_nothing()
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;
@@ -254,7 +254,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
     }
 
     [Fact]
-    public async Task SigningOutEndsTheSessionEvenForACopiedCookie()
+    public async Task Signing_out_ends_the_session_even_for_a_copied_cookie()
     {
         var (context, page) = await fixture.SignedInAsync();
         await using var _ = context;

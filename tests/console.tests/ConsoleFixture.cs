@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Lustrava.Gm.Tests;
-using Lustrava.Gm.Tests.Client;
 using Lustrava.GmServer.Analytics;
 using Lustrava.GmServer.Hosting;
 using Microsoft.Playwright;

@@ -16,7 +16,7 @@ namespace Lustrava.Engine.Raylib.Tests;
 /// </summary>
 public sealed class RaylibHostTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("lustrava-host-").FullName;
+    private readonly TempFolder _folder = new();
 
     private sealed class QuitAfter : Behaviour
     {
@@ -61,7 +61,7 @@ public sealed class RaylibHostTests : IDisposable
         var clicks = 0;
         button.Clicked += () => clicks++;
 
-        var shot = Path.Combine(_dir, "sub", "shot.png");
+        var shot = Path.Combine(_folder.Path, "sub", "shot.png");
         var widths = new List<float>();
         var quit = new GameObject("quit").AddComponent<QuitAfter>();
         quit.Frames = 5;
@@ -142,7 +142,7 @@ public sealed class RaylibHostTests : IDisposable
         Box(canvas.Transform, "after", new Vector2(0, 1000), new Vector2(1080, 100), new EngineColor(1f, 1f, 0f));
         new GameObject("quit").AddComponent<QuitAfter>().Frames = 3;
 
-        var shot = Path.Combine(_dir, "mask.png");
+        var shot = _folder.File("mask.png");
         using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
         if (!RaylibHost.HasDisplay())
         {
@@ -219,7 +219,7 @@ public sealed class RaylibHostTests : IDisposable
         var quit = new GameObject("quit").AddComponent<QuitAfter>();
         quit.Frames = 4;
 
-        var shot = Path.Combine(_dir, "fx.png");
+        var shot = _folder.File("fx.png");
         using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
         if (!RaylibHost.HasDisplay())
         {
@@ -289,7 +289,7 @@ public sealed class RaylibHostTests : IDisposable
         var quit = new GameObject("quit").AddComponent<QuitAfter>();
         quit.Frames = 4;
 
-        var shot = Path.Combine(_dir, "instanced.png");
+        var shot = _folder.File("instanced.png");
         var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
         if (!RaylibHost.HasDisplay())
         {
@@ -329,6 +329,6 @@ public sealed class RaylibHostTests : IDisposable
     public void Dispose()
     {
         RenderSettings.FogEnabled = true;
-        Directory.Delete(_dir, recursive: true);
+        _folder.Dispose();
     }
 }

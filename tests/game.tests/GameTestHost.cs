@@ -13,27 +13,27 @@ namespace Lustrava.Game.Tests;
 /// <summary>A fresh engine, store and game state on a manual clock, with level templates in a temp folder.</summary>
 internal sealed class GameTestHost : IDisposable
 {
+    private readonly TempFolder _folder = new();
+    private readonly TestLoop _loop = new();
+
     public GameTestHost()
     {
-        ResetStatics();
-        Folder = Directory.CreateTempSubdirectory("lustrava-game-").FullName;
+        Gameplay.GameplayHost.SeedChance();
         Directory.CreateDirectory(Path.Combine(Folder, "assets", "Levels"));
         Resources.Root = Path.Combine(Folder, "assets");
         Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
         Prefs.Store = Store;
-        Clock = new ManualClock();
-        Loop = new EngineLoop(Clock);
         PhysicsWorld.Attach(Loop);
         Loop.FrameEnded += Prefs.Save;
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.Path;
 
     public KeyValueStore Store { get; private set; }
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _loop.Clock;
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _loop.Loop;
 
     public const string ShortTrack = """
         { "track": { "width": 6, "points": [[0,0,0],[0,0,-4]] },
@@ -45,41 +45,27 @@ internal sealed class GameTestHost : IDisposable
     public void WriteLevel(string name, string json = ShortTrack) =>
         File.WriteAllText(Path.Combine(Folder, "assets", "Levels", "Level_" + name + ".json"), json);
 
-    public void Frames(int n, double seconds = 1.0 / 60) => Loop.Run(Clock, n, seconds);
+    public void Frames(int n, double seconds = TestLoop.Frame) => _loop.Frames(n, seconds);
 
     /// <summary>Steps frames until the condition holds; false when it never did within the bound.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 120)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Frames(1);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 120) => _loop.RunUntil(condition, maxFrames);
 
     /// <summary>Closes and reopens the store file as a restart of the app would.</summary>
     public void Restart()
     {
         Prefs.Save();
         Store.Dispose();
-        ResetStatics();
+        // The loop runs on, as the app's would; everything static starts afresh.
+        EngineContext.Reset();
+        Gameplay.GameplayHost.SeedChance();
         Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
         Prefs.Store = Store;
     }
 
-    private static void ResetStatics() => Gameplay.GameplayHost.ResetStatics();
-
     public void Dispose()
     {
         Store.Dispose();
-        EngineContext.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _loop.Dispose();
+        _folder.Dispose();
     }
 }

@@ -8,7 +8,7 @@ namespace Lustrava.Gm.Tests;
 public sealed class CertificateTests
 {
     [Fact]
-    public async Task ClientTrustingOnlyTheGeneratedRootConnects()
+    public async Task Client_trusting_only_the_generated_root_connects()
     {
         await using var server = await ServerContext.StartAsync();
         using var root = X509CertificateLoader.LoadCertificateFromFile(server.Host.RootCertificatePath);
@@ -24,7 +24,7 @@ public sealed class CertificateTests
     }
 
     [Fact]
-    public async Task ClientThatDoesNotTrustTheRootIsRefused()
+    public async Task Client_that_does_not_trust_the_root_is_refused()
     {
         await using var server = await ServerContext.StartAsync();
         using var client = TrustingClient.Create(root: null);
@@ -38,7 +38,7 @@ public sealed class CertificateTests
     }
 
     [Fact]
-    public async Task CertificateForAnotherHostNameIsRefused()
+    public async Task Certificate_for_another_host_name_is_refused()
     {
         await using var server = await ServerContext.StartAsync();
         using var client = TrustingClient.Create(server.Host.RootCertificate, loopbackPort: server.Host.Port);
@@ -51,9 +51,9 @@ public sealed class CertificateTests
     }
 
     [Fact]
-    public async Task RestartKeepsTheRootAndARenewedServerCertificateStillChainsToIt()
+    public async Task Restart_keeps_the_root_and_a_renewed_server_certificate_still_chains_to_it()
     {
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         string thumbprint;
         await using (var first = await ServerContext.StartAsync(directory: new SharedDirectory(directory)))
         {
@@ -69,9 +69,9 @@ public sealed class CertificateTests
     }
 
     [Fact]
-    public void ServerCertificateNamesOnlyLoopbackAndIsNoAuthority()
+    public void Server_certificate_names_only_loopback_and_is_no_authority()
     {
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         using var authority = LocalCertificateAuthority.LoadOrCreate(directory.Path, TimeProvider.System);
 
         var names = authority.ServerCertificate.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single();

@@ -16,7 +16,7 @@ public sealed class CollectorTests
         """{"platform":"linux","os_version":"linux 6.1","sdk_version":"rest api v2"}""");
 
     [Fact]
-    public async Task InitIsAnsweredWithTheServerTimeAndRecorded()
+    public async Task Init_is_answered_with_the_server_time_and_recorded()
     {
         await using var server = await StartAsync();
 
@@ -31,7 +31,7 @@ public sealed class CollectorTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task SignedEventsAreStoredWithTheirFields(bool gzip)
+    public async Task Signed_events_are_stored_with_their_fields(bool gzip)
     {
         await using var server = await StartAsync();
         var body = Encoding.UTF8.GetBytes($$"""
@@ -58,7 +58,7 @@ public sealed class CollectorTests
     [InlineData("not base64")]
     [InlineData("signed before gzip")]
     [InlineData("unknown game key")]
-    public async Task AWrongSignatureOrGameKeyIsRefusedAndNothingStored(string kind)
+    public async Task A_wrong_signature_or_game_key_is_refused_and_nothing_stored(string kind)
     {
         await using var server = await StartAsync();
         var json = Encoding.UTF8.GetBytes($"[{Event("user", "u-1")}]");
@@ -80,7 +80,7 @@ public sealed class CollectorTests
     }
 
     [Fact]
-    public async Task ValidEventsOfABatchAreKeptAndTheOthersNamedInA400()
+    public async Task Valid_events_of_a_batch_are_kept_and_the_others_named_in_a_400()
     {
         await using var server = await StartAsync();
         var body = Encoding.UTF8.GetBytes($$"""
@@ -114,7 +114,7 @@ public sealed class CollectorTests
     [InlineData("over a megabyte", 413)]
     [InlineData("unpacks too large", 413)]
     [InlineData("init without fields", 400)]
-    public async Task BadBodiesAreRefusedWithAClearStatus(string kind, int status)
+    public async Task Bad_bodies_are_refused_with_a_clear_status(string kind, int status)
     {
         await using var server = await StartAsync();
         var (path, body, encoding) = kind switch
@@ -135,7 +135,7 @@ public sealed class CollectorTests
     }
 
     [Fact]
-    public async Task OnlyAFaultNamedForTheCollectorReachesIt()
+    public async Task Only_a_fault_named_for_the_collector_reaches_it()
     {
         await using var server = await StartAsync();
         var body = Encoding.UTF8.GetBytes($"[{Event("user", "u-1")}]");
@@ -152,7 +152,7 @@ public sealed class CollectorTests
     }
 
     [Fact]
-    public async Task WithoutAGameKeyThereIsNoCollector()
+    public async Task Without_a_game_key_there_is_no_collector()
     {
         await using var server = await ServerContext.StartAsync();
 
@@ -162,7 +162,7 @@ public sealed class CollectorTests
     }
 
     [Fact]
-    public void ShippedSettingsSwitchTheCollectorOn()
+    public void Shipped_settings_switch_the_collector_on()
     {
         var options = GmServerSettings.Load(GmServerSettings.BuildConfiguration(["--data-dir", "d"], AppContext.BaseDirectory));
 
@@ -174,7 +174,7 @@ public sealed class CollectorTests
     [Theory]
     [InlineData("key", "")]
     [InlineData("key/../x", "s")]
-    public void AnIncompleteOrUnsafeCollectorSettingIsRefused(string gameKey, string secret)
+    public void An_incomplete_or_unsafe_collector_setting_is_refused(string gameKey, string secret)
     {
         var options = new GmServerOptions
         {

@@ -20,7 +20,7 @@ public sealed class CredentialTests
 
     [Theory]
     [MemberData(nameof(PathsAndCases))]
-    public async Task WrongCredentialsAreRefusedWithANonZeroCodeAndNothingStored(string path, string kind)
+    public async Task Wrong_credentials_are_refused_with_a_non_zero_code_and_nothing_stored(string path, string kind)
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -49,7 +49,7 @@ public sealed class CredentialTests
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public async Task EachEndpointAcceptsValidFields(string path)
+    public async Task Each_endpoint_accepts_valid_fields(string path)
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();

@@ -11,7 +11,7 @@ public sealed class FaultModeTests
         [("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":40,"status":1}]""")];
 
     [Fact]
-    public async Task DownDropsTheConnectionUntilCleared()
+    public async Task Down_drops_the_connection_until_cleared()
     {
         await using var server = await ServerContext.StartAsync();
         server.Host.SetFault(new GmFault(GmFaultMode.Down));
@@ -25,7 +25,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task SlowAnswerOutlastsTheClientTimeOut()
+    public async Task Slow_answer_outlasts_the_client_time_out()
     {
         // The time-out must also leave room for the next request's fresh handshake on a busy machine.
         await using var server = await ServerContext.StartAsync(
@@ -40,7 +40,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task SlowAnswerArrivesOnceItsDelayHasPassed()
+    public async Task Slow_answer_arrives_once_its_delay_has_passed()
     {
         await using var server = await ServerContext.StartAsync(o => o.SlowDelay = TimeSpan.FromSeconds(40));
         server.Host.SetFault(new GmFault(GmFaultMode.Slow));
@@ -57,7 +57,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task ServerErrorAnswersHttp500()
+    public async Task Server_error_answers_http_500()
     {
         await using var server = await ServerContext.StartAsync();
         server.Host.SetFault(new GmFault(GmFaultMode.ServerError));
@@ -70,7 +70,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task MalformedJsonIsNotReadable()
+    public async Task Malformed_json_is_not_readable()
     {
         await using var server = await ServerContext.StartAsync();
         server.Host.SetFault(new GmFault(GmFaultMode.MalformedJson));
@@ -83,7 +83,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task ProgressRetryAnswersMinusOneForProgressOnlyAndStoresNothing()
+    public async Task Progress_retry_answers_minus_one_for_progress_only_and_stores_nothing()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -103,7 +103,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task CountedFaultSwitchesItselfOffAfterItsRequests()
+    public async Task Counted_fault_switches_itself_off_after_its_requests()
     {
         await using var server = await ServerContext.StartAsync();
         server.Host.SetFault(new GmFault(GmFaultMode.ReturnCode, "/initialize", Count: 2, ReturnCode: 4));
@@ -122,7 +122,7 @@ public sealed class FaultModeTests
     [InlineData(null, 401)]
     [InlineData("wrong-token", 401)]
     [InlineData(ServerContext.AdminToken, 200)]
-    public async Task AdminEndpointNeedsTheToken(string? token, int expected)
+    public async Task Admin_endpoint_needs_the_token(string? token, int expected)
     {
         await using var server = await ServerContext.StartAsync();
 
@@ -144,7 +144,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task AdminEndpointRefusesAnUnknownPathAndClearsOnDelete()
+    public async Task Admin_endpoint_refuses_an_unknown_path_and_clears_on_delete()
     {
         await using var server = await ServerContext.StartAsync();
 
@@ -162,7 +162,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task AdminEndpointIsAbsentWithoutAToken()
+    public async Task Admin_endpoint_is_absent_without_a_token()
     {
         await using var server = await ServerContext.StartAsync(o => o.AdminToken = null);
 

@@ -14,7 +14,7 @@ public sealed class FieldValidationTests
     [InlineData("""{"ProgressList":[{"stepName":"L001","stepCount":1,"stepDuration":4,"status":1}]}""")]
     [InlineData("""[{"stepName":"L001","stepCount":1,"stepDuration":4,"status":1},7]""")]
     [InlineData("not json")]
-    public async Task BadProgressIsRefusedWithoutStoringAnyRecordOfTheBatch(string progress)
+    public async Task Bad_progress_is_refused_without_storing_any_record_of_the_batch(string progress)
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -33,7 +33,7 @@ public sealed class FieldValidationTests
     [InlineData("/updatePlayerPushAttributes", "pushToken")]
     [InlineData("/performance", "qualitySetting")]
     [InlineData("/updatePlayerProgress", "clientApiVersion")]
-    public async Task MissingFieldIsRefused(string path, string missing)
+    public async Task Missing_field_is_refused(string path, string missing)
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -49,7 +49,7 @@ public sealed class FieldValidationTests
     [InlineData("price", "4,99")]
     [InlineData("price", "")]
     [InlineData("receipt", "")]
-    public async Task UnreadablePaymentFieldIsRefused(string name, string value)
+    public async Task Unreadable_payment_field_is_refused(string name, string value)
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -62,7 +62,7 @@ public sealed class FieldValidationTests
     }
 
     [Fact]
-    public async Task UnknownPlayerIsRefused()
+    public async Task Unknown_player_is_refused()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -74,7 +74,7 @@ public sealed class FieldValidationTests
     }
 
     [Fact]
-    public async Task BodyThatIsNotAFormIsRefused()
+    public async Task Body_that_is_not_a_form_is_refused()
     {
         await using var server = await ServerContext.StartAsync();
         using var content = new StringContent("clientApiVersion=1.2", System.Text.Encoding.UTF8, "text/plain");

@@ -5,7 +5,7 @@ namespace Lustrava.Gm.Tests;
 public sealed class InitializeTests
 {
     [Fact]
-    public async Task AnswerCarriesPlayerGroupSettingsAndServerTime()
+    public async Task Answer_carries_player_group_settings_and_server_time()
     {
         await using var server = await ServerContext.StartAsync(o => o.QualitySetting = 7);
 
@@ -29,7 +29,7 @@ public sealed class InitializeTests
     }
 
     [Fact]
-    public async Task SameDeviceKeepsItsPlayerAndNewDevicesTakeTurnsInTheGroups()
+    public async Task Same_device_keeps_its_player_and_new_devices_take_turns_in_the_groups()
     {
         await using var server = await ServerContext.StartAsync();
 
@@ -48,7 +48,7 @@ public sealed class InitializeTests
     }
 
     [Fact]
-    public async Task NoQualitySettingIsSentUnlessConfiguredAndAdvertiserIdIsKept()
+    public async Task No_quality_setting_is_sent_unless_configured_and_advertiser_id_is_kept()
     {
         await using var server = await ServerContext.StartAsync();
 

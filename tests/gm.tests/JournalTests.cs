@@ -9,7 +9,7 @@ namespace Lustrava.Gm.Tests;
 public sealed class JournalTests
 {
     [Fact]
-    public async Task RequestsAreJournalledInFieldOrderWithTheSecretMasked()
+    public async Task Requests_are_journalled_in_field_order_with_the_secret_masked()
     {
         await using var server = await ServerContext.StartAsync();
         await server.InitializeAsync();
@@ -27,7 +27,7 @@ public sealed class JournalTests
     }
 
     [Fact]
-    public async Task ChunkedBodyAndContentLengthAreToldApart()
+    public async Task Chunked_body_and_content_length_are_told_apart()
     {
         await using var server = await ServerContext.StartAsync();
         var body = new FormUrlEncodedContent(ServerContext.Form(ServerContext.InitializeFields("d"))).ReadAsStringAsync();
@@ -56,7 +56,7 @@ public sealed class JournalTests
     }
 
     [Fact]
-    public async Task SecretKeyIsInNoFileOfTheDataFolder()
+    public async Task Secret_key_is_in_no_file_of_the_data_folder()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -74,7 +74,7 @@ public sealed class JournalTests
     }
 
     [Fact]
-    public async Task InspectionEndpointShowsAPlayersProgress()
+    public async Task Inspection_endpoint_shows_a_players_progress()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -93,10 +93,10 @@ public sealed class JournalTests
     }
 
     [Fact]
-    public async Task InspectCommandPrintsStoredDataWithoutARunningServer()
+    public async Task Inspect_command_prints_stored_data_without_a_running_server()
     {
         long player;
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         await using (var server = await ServerContext.StartAsync(directory: new SharedDirectory(directory)))
         {
             player = await server.InitializeAsync();

@@ -6,9 +6,9 @@ namespace Lustrava.Gm.Tests;
 public sealed class ProcessTests
 {
     [Fact]
-    public async Task ProcessAnnouncesItsAddressServesAndExitsWhenStdinCloses()
+    public async Task Process_announces_its_address_serves_and_exits_when_stdin_closes()
     {
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         await using var server = await ServerProcess.StartAsync(directory.Path);
         using var root = X509CertificateLoader.LoadCertificateFromFile(
             Path.Combine(directory.Path, LocalCertificateAuthority.RootCertificateFile));
@@ -25,14 +25,14 @@ public sealed class ProcessTests
     }
 
     [Fact]
-    public async Task ProcessExitsOnSigterm()
+    public async Task Process_exits_on_sigterm()
     {
         if (OperatingSystem.IsWindows())
         {
             return;
         }
 
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         await using var server = await ServerProcess.StartAsync(directory.Path);
 
         using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", server.Process.Id.ToString()]))
@@ -46,9 +46,9 @@ public sealed class ProcessTests
     }
 
     [Fact]
-    public async Task MissingSettingIsReportedAndTheProcessStops()
+    public async Task Missing_setting_is_reported_and_the_process_stops()
     {
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         var info = new System.Diagnostics.ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,

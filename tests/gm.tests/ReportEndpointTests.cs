@@ -5,7 +5,7 @@ namespace Lustrava.Gm.Tests;
 public sealed class ReportEndpointTests
 {
     [Fact]
-    public async Task ProgressRecordsAreStoredAsOneBatchAndReadBack()
+    public async Task Progress_records_are_stored_as_one_batch_and_read_back()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -28,7 +28,7 @@ public sealed class ReportEndpointTests
     }
 
     [Fact]
-    public async Task SessionDataIsKeptOncePerKeyAndConfirmedByKeys()
+    public async Task Session_data_is_kept_once_per_key_and_confirmed_by_keys()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -52,7 +52,7 @@ public sealed class ReportEndpointTests
     }
 
     [Fact]
-    public async Task LegacySessionReportIsStored()
+    public async Task Legacy_session_report_is_stored()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -67,7 +67,7 @@ public sealed class ReportEndpointTests
     }
 
     [Fact]
-    public async Task PaymentsAreStoredWithAndWithoutPriceAndCurrency()
+    public async Task Payments_are_stored_with_and_without_price_and_currency()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -87,7 +87,7 @@ public sealed class ReportEndpointTests
     }
 
     [Fact]
-    public async Task PerformanceReportIsStored()
+    public async Task Performance_report_is_stored()
     {
         await using var server = await ServerContext.StartAsync();
 
@@ -101,7 +101,7 @@ public sealed class ReportEndpointTests
     }
 
     [Fact]
-    public async Task AttributeReportsAreStoredAndUpdateThePlayer()
+    public async Task Attribute_reports_are_stored_and_update_the_player()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();
@@ -124,7 +124,7 @@ public sealed class ReportEndpointTests
     }
 
     [Fact]
-    public async Task ParallelProgressRequestsAreAllStored()
+    public async Task Parallel_progress_requests_are_all_stored()
     {
         await using var server = await ServerContext.StartAsync();
         var player = await server.InitializeAsync();

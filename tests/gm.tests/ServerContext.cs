@@ -11,9 +11,9 @@ public sealed class ServerContext : IAsyncDisposable
     public const string SecretKey = "test-secret-Zq8";
     public const string AdminToken = "test-admin-token";
 
-    private readonly TempDirectory _directory;
+    private readonly TempFolder _directory;
 
-    private ServerContext(TempDirectory directory, GmServerHost host, FakeTimeProvider time, TimeSpan clientTimeout)
+    private ServerContext(TempFolder directory, GmServerHost host, FakeTimeProvider time, TimeSpan clientTimeout)
     {
         _directory = directory;
         Host = host;
@@ -30,9 +30,9 @@ public sealed class ServerContext : IAsyncDisposable
     public string DataDirectory => _directory.Path;
 
     public static async Task<ServerContext> StartAsync(
-        Action<GmServerOptions>? configure = null, TimeSpan? clientTimeout = null, TempDirectory? directory = null)
+        Action<GmServerOptions>? configure = null, TimeSpan? clientTimeout = null, TempFolder? directory = null)
     {
-        directory ??= new TempDirectory();
+        directory ??= new TempFolder();
         var time = new FakeTimeProvider(new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero));
         var options = new GmServerOptions
         {

@@ -5,7 +5,7 @@ namespace Lustrava.Gm.Tests;
 public sealed class SettingsTests
 {
     [Fact]
-    public void ShippedSettingsFileGivesARunnableDevelopmentServer()
+    public void Shipped_settings_file_gives_a_runnable_development_server()
     {
         var configuration = GmServerSettings.BuildConfiguration(["--data-dir", "some-dir"], AppContext.BaseDirectory);
 
@@ -21,9 +21,9 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void CommandLineOverridesTheFileAndJsonTextReplacesASet()
+    public void Command_line_overrides_the_file_and_json_text_replaces_a_set()
     {
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         var file = Path.Combine(directory.Path, "s.json");
         File.WriteAllText(file, """
             {"GmServer":{"GameId":5,"SecretKey":"k","DataDir":"a","Port":1000,
@@ -46,7 +46,7 @@ public sealed class SettingsTests
     [InlineData("--port", "many")]
     [InlineData("--game-id", "1.5")]
     [InlineData("--GmServer:GameSettingsJson", "[1]")]
-    public void UnreadableSettingIsRefused(string name, string value)
+    public void Unreadable_setting_is_refused(string name, string value)
     {
         var configuration = GmServerSettings.BuildConfiguration([name, value], AppContext.BaseDirectory);
 
@@ -57,7 +57,7 @@ public sealed class SettingsTests
     [InlineData(0, "k", "d")]
     [InlineData(5, "", "d")]
     [InlineData(5, "k", " ")]
-    public async Task IncompleteOptionsDoNotStartAServer(int gameId, string secret, string dataDir)
+    public async Task Incomplete_options_do_not_start_a_server(int gameId, string secret, string dataDir)
     {
         var options = new GmServerOptions { GameId = gameId, SecretKey = secret, DataDirectory = dataDir };
 

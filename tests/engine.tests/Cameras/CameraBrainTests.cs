@@ -24,7 +24,7 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
-    public void HighestPriorityCameraDrivesTheMainCamera()
+    public void Highest_priority_camera_drives_the_main_camera()
     {
         using var t = new TestLoop();
         var (_, main) = MainCamera(t);
@@ -58,7 +58,7 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
-    public void ActivatingAHigherCameraBlendsWithEaseInOut()
+    public void Activating_a_higher_camera_blends_with_ease_in_out()
     {
         using var t = new TestLoop();
         var (brain, main) = MainCamera(t);
@@ -86,7 +86,7 @@ public sealed class CameraBrainTests
     [InlineData(FollowSpace.World)]
     [InlineData(FollowSpace.TargetHeading)]
     [InlineData(FollowSpace.Target)]
-    public void FollowOffsetIsReadInTheChosenFrame(FollowSpace space)
+    public void Follow_offset_is_read_in_the_chosen_frame(FollowSpace space)
     {
         using var t = new TestLoop();
         var (_, main) = MainCamera(t);
@@ -114,7 +114,7 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
-    public void DampedFollowLagsThenCatchesUp()
+    public void Damped_follow_lags_then_catches_up()
     {
         using var t = new TestLoop();
         var (_, main) = MainCamera(t);

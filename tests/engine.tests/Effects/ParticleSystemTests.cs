@@ -15,7 +15,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void BurstThenRateThenDeathGiveTheExpectedCounts()
+    public void Burst_then_rate_then_death_give_the_expected_counts()
     {
         using var t = new TestLoop();
         var ps = Make(t, p =>
@@ -39,7 +39,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void LoopingRepeatsTheBurstAndStopClearPlayRestarts()
+    public void Looping_repeats_the_burst_and_stop_clear_play_restarts()
     {
         using var t = new TestLoop();
         var ps = Make(t, p =>
@@ -63,7 +63,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void ParticlesFlyInTheConeFallAndFade()
+    public void Particles_fly_in_the_cone_fall_and_fade()
     {
         using var t = new TestLoop();
         var ps = Make(t, p =>
@@ -95,7 +95,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void PlayOnAwakeStartsOnTheFirstFrame()
+    public void Play_on_awake_starts_on_the_first_frame()
     {
         using var t = new TestLoop();
         var go = new GameObject(t.Scene, "Fx");

@@ -8,13 +8,13 @@ namespace Lustrava.Engine.Tests.Net;
 internal sealed class NetRig : IAsyncDisposable
 {
     private readonly TestLoop _loop = new();
+    private readonly TempFolder _folder = new();
 
     public NetRig()
     {
         WallClock.Provider = Time;
         WebRequests.Reset();
         ServerCertificateValidation.Reset();
-        Folder = Directory.CreateTempSubdirectory("lustrava-net-").FullName;
     }
 
     public TestCertificates Ca { get; } = new();
@@ -35,7 +35,7 @@ internal sealed class NetRig : IAsyncDisposable
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2031, 3, 4, 5, 6, 7, TimeSpan.Zero));
 
-    public string Folder { get; }
+    public string Folder => _folder.Path;
 
     public void Frames(int n) => _loop.Frames(n);
 
@@ -60,12 +60,6 @@ internal sealed class NetRig : IAsyncDisposable
         Ca.Dispose();
         ServerCertificateValidation.Reset();
         _loop.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -45,7 +45,7 @@ public sealed class ChainTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SixtyLinkChainStaysTogetherWhileSwungForAMinute(bool capsules)
+    public void Sixty_link_chain_stays_together_while_swung_for_a_minute(bool capsules)
     {
         SwingChain(3000, capsules);
     }
@@ -54,7 +54,7 @@ public sealed class ChainTests
     [InlineData(20f, 0f, 4f)]
     [InlineData(45f, 0f, 4f)]
     [InlineData(30f, 0.02f, 6f)]
-    public void SwingNeverPassesTheLimit(float limit, float softness, float tolerance)
+    public void Swing_never_passes_the_limit(float limit, float softness, float tolerance)
     {
         using var p = new PhysicsLoop();
         var ear = new GameObject(p.Scene, "Ear");
@@ -86,7 +86,7 @@ public sealed class ChainTests
     }
 
     [Fact]
-    public void TwistStaysInsideItsRange()
+    public void Twist_stays_inside_its_range()
     {
         using var p = new PhysicsLoop();
         var link = p.Body("Link", new Vector3(0, 4.75f, 0), new Vector3(0.3f, 0.5f, 0.1f), gravity: false);
@@ -109,7 +109,7 @@ public sealed class ChainTests
     }
 
     [Fact]
-    public void LinkedBodiesDoNotCollideAndReconnectingMovesTheJoint()
+    public void Linked_bodies_do_not_collide_and_reconnecting_moves_the_joint()
     {
         using var p = new PhysicsLoop();
         var a = p.Body("A", new Vector3(0, 5, 0), Vector3.One, kinematic: true);

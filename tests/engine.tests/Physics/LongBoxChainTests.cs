@@ -5,5 +5,5 @@ public sealed class LongBoxChainTests
 {
     [Fact]
     [Trait("Category", "Long")]
-    public void SixtyLinkChainOfBoxesStaysTogetherForTenSimulatedMinutes() => ChainTests.SwingChain(30_000, capsules: false);
+    public void Sixty_link_chain_of_boxes_stays_together_for_ten_simulated_minutes() => ChainTests.SwingChain(30_000, capsules: false);
 }

@@ -5,5 +5,5 @@ public sealed class LongCapsuleChainTests
 {
     [Fact]
     [Trait("Category", "Long")]
-    public void SixtyLinkChainOfCapsulesStaysTogetherForTenSimulatedMinutes() => ChainTests.SwingChain(30_000, capsules: true);
+    public void Sixty_link_chain_of_capsules_stays_together_for_ten_simulated_minutes() => ChainTests.SwingChain(30_000, capsules: true);
 }

@@ -6,7 +6,7 @@ namespace Lustrava.Engine.Tests.Physics;
 public sealed class RigidbodyTests
 {
     [Fact]
-    public void FallingBodyLandsOnStaticBoxAndBothObjectsHearTheTouch()
+    public void Falling_body_lands_on_static_box_and_both_objects_hear_the_touch()
     {
         using var p = new PhysicsLoop();
         var ground = p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
@@ -28,7 +28,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void BodyMovedByCodeBeforeItsFirstStepStartsWhereItWasPut()
+    public void Body_moved_by_code_before_its_first_step_starts_where_it_was_put()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 3, 0), Vector3.One);
@@ -39,7 +39,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void PreparedWorldHasItsBodiesBeforeTheFirstStepAndSimulatesAsUnprepared()
+    public void Prepared_world_has_its_bodies_before_the_first_step_and_simulates_as_unprepared()
     {
         var landed = new List<float>();
         foreach (var prepare in new[] { true, false })
@@ -64,7 +64,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void LiftedBodyRaisesCollisionExitOnBoth()
+    public void Lifted_body_raises_collision_exit_on_both()
     {
         using var p = new PhysicsLoop();
         var ground = p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
@@ -78,7 +78,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void DynamicBodyMovedByCodeTeleportsAndKeepsFalling()
+    public void Dynamic_body_moved_by_code_teleports_and_keeps_falling()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 10, 0), Vector3.One);
@@ -93,7 +93,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void ReparentedDynamicBodyFollowsItsNewWorldPose()
+    public void Reparented_dynamic_body_follows_its_new_world_pose()
     {
         using var p = new PhysicsLoop();
         var holder = new GameObject(p.Scene, "Holder");
@@ -108,7 +108,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void KinematicBodyFollowsItsTransformAndPushesADynamicOne()
+    public void Kinematic_body_follows_its_transform_and_pushes_a_dynamic_one()
     {
         using var p = new PhysicsLoop();
         var pusher = p.Body("Pusher", new Vector3(-3, 0.5f, 0), Vector3.One, kinematic: true);
@@ -125,7 +125,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void MovePositionDrivesAKinematicBodyAndItsTransform()
+    public void Move_position_drives_a_kinematic_body_and_its_transform()
     {
         using var p = new PhysicsLoop();
         var mover = p.Body("Mover", Vector3.Zero, Vector3.One, kinematic: true);
@@ -139,7 +139,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void SwitchingToKinematicStopsTheBodyWhereItIs()
+    public void Switching_to_kinematic_stops_the_body_where_it_is()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 10, 0), Vector3.One);
@@ -157,7 +157,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void ImpulseAndGravitySwitchBehave()
+    public void Impulse_and_gravity_switch_behave()
     {
         using var p = new PhysicsLoop();
         var ball = p.Body("Ball", Vector3.Zero, Vector3.One, gravity: false);
@@ -174,7 +174,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void DestroyedBodyStaysReadableAndLeavesTheWorld()
+    public void Destroyed_body_stays_readable_and_leaves_the_world()
     {
         using var p = new PhysicsLoop();
         var crate = p.Body("Crate", new Vector3(0, 10, 0), Vector3.One);
@@ -194,7 +194,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void RaycastFindsTheFirstSolidColliderAndSkipsTriggers()
+    public void Raycast_finds_the_first_solid_collider_and_skips_triggers()
     {
         using var p = new PhysicsLoop();
         p.Box("Zone", new Vector3(0, 3, 0), new Vector3(2, 2, 2), trigger: true);
@@ -213,7 +213,7 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
-    public void FastSmallBodyWithContinuousCollisionDoesNotPassAThinWall()
+    public void Fast_small_body_with_continuous_collision_does_not_pass_a_thin_wall()
     {
         using var p = new PhysicsLoop();
         p.Box("Wall", new Vector3(5, 0, 0), new Vector3(0.05f, 4, 4));

@@ -33,7 +33,7 @@ public sealed class TriggerTests
     [InlineData(Mover.Kinematic)]
     [InlineData(Mover.Dynamic)]
     [InlineData(Mover.StaticMovedByCode)]
-    public void PassingThroughATriggerRaisesEnterThenExitOnBothObjects(Mover kind)
+    public void Passing_through_a_trigger_raises_enter_then_exit_on_both_objects(Mover kind)
     {
         using var p = new PhysicsLoop();
         var zone = p.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
@@ -55,7 +55,7 @@ public sealed class TriggerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DestroyingOrDisablingAColliderInsideRaisesExitOnItsPartner(bool destroy)
+    public void Destroying_or_disabling_a_collider_inside_raises_exit_on_its_partner(bool destroy)
     {
         using var p = new PhysicsLoop();
         var hook = p.Box("Hook", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
@@ -75,7 +75,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void ReenabledColliderStillInsideEntersAgain()
+    public void Reenabled_collider_still_inside_enters_again()
     {
         using var p = new PhysicsLoop();
         var zone = p.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
@@ -91,7 +91,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void BodyAsleepInsideATriggerStaysInside()
+    public void Body_asleep_inside_a_trigger_stays_inside()
     {
         using var p = new PhysicsLoop();
         p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
@@ -110,7 +110,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void TriggerOnAChildOfABodyReportsToTheChildAndTheBodyObject()
+    public void Trigger_on_a_child_of_a_body_reports_to_the_child_and_the_body_object()
     {
         using var p = new PhysicsLoop();
         var body = new GameObject(p.Scene, "Body");
@@ -132,7 +132,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void HandlerThatDestroysObjectsDuringDeliveryIsSafe()
+    public void Handler_that_destroys_objects_during_delivery_is_safe()
     {
         using var p = new PhysicsLoop();
         var zone = p.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);

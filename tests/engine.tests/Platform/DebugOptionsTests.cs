@@ -76,25 +76,18 @@ public class DebugOptionsTests
     [Fact]
     public void A_store_wiped_for_a_first_launch_keeps_later_writes_off_the_disk()
     {
-        var folder = Directory.CreateTempSubdirectory("lustrava-wipe-").FullName;
-        try
+        using var folder = new TempFolder();
+        var path = folder.File("store.db");
+        using (var store = KeyValueStore.Open(path))
         {
-            var path = Path.Combine(folder, "store.db");
-            using (var store = KeyValueStore.Open(path))
-            {
-                store.SetInt("PlayerLevel", 7);
-                store.Save();
-                store.WipeForFirstLaunch();
-                store.SetInt("PlayerLevel", 8); // the quit path saving statistics
-                Assert.Equal(8, store.GetInt("PlayerLevel"));
-                store.Save();
-            }
-            using var reopened = KeyValueStore.Open(path);
-            Assert.Empty(reopened.Keys);
+            store.SetInt("PlayerLevel", 7);
+            store.Save();
+            store.WipeForFirstLaunch();
+            store.SetInt("PlayerLevel", 8); // the quit path saving statistics
+            Assert.Equal(8, store.GetInt("PlayerLevel"));
+            store.Save();
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var reopened = KeyValueStore.Open(path);
+        Assert.Empty(reopened.Keys);
     }
 }

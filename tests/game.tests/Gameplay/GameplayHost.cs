@@ -12,21 +12,21 @@ namespace Lustrava.Game.Tests.Gameplay;
 /// <summary>A fresh engine with physics and the input controller on a manual clock; pointer events go through the event system.</summary>
 internal sealed class GameplayHost : IDisposable
 {
+    private readonly TestLoop _loop = new();
+
     public GameplayHost(float width = 540, float height = 960, float dpi = 96)
     {
-        ResetStatics();
+        SeedChance();
         Canvas.ScreenSize = new Vector2(width, height);
         Screen.Dpi = dpi;
-        Clock = new ManualClock();
-        Loop = new EngineLoop(Clock);
         Physics = PhysicsWorld.Attach(Loop);
         Input = InputCatcher.Build();
         Frames(1);
     }
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _loop.Clock;
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _loop.Loop;
 
     public PhysicsWorld Physics { get; }
 
@@ -34,7 +34,7 @@ internal sealed class GameplayHost : IDisposable
 
     public Vector2 Center => Canvas.ScreenSize / 2;
 
-    public void Frames(int n = 1, double seconds = 1.0 / 60) => Loop.Run(Clock, n, seconds);
+    public void Frames(int n = 1, double seconds = TestLoop.Frame) => _loop.Frames(n, seconds);
 
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds * 60));
 
@@ -71,12 +71,8 @@ internal sealed class GameplayHost : IDisposable
         for (var i = 1; i <= steps; i++) Move(from + new Vector2(screenShare * Canvas.ScreenSize.X * i / steps, 0));
     }
 
-    /// <summary>A fresh engine context with gameplay chance seeded, so a level plays out the same every time.</summary>
-    public static void ResetStatics()
-    {
-        EngineContext.Reset();
-        GameRandom.Shared = new Random(20261223);
-    }
+    /// <summary>Gameplay chance seeded, so a level plays out the same every time.</summary>
+    public static void SeedChance() => GameRandom.Shared = new Random(20261223);
 
-    public void Dispose() => EngineContext.Reset();
+    public void Dispose() => _loop.Dispose();
 }

@@ -23,7 +23,7 @@ public sealed class CoinTests
     public void The_counter_counts_to_the_new_balance_in_kilo_format_and_settles_a_second_later()
     {
         using var host = new GameTestHost();
-        using var culture = new Numbers.CultureScope("en-US");
+        using var culture = new CultureScope("en-US");
         PlayerStats.Initialize(PlayerData.Stats);
         PlayerData.CurrencyAmount = 950;
         var counter = Counter(host, loadStats: false);

@@ -12,7 +12,7 @@ public sealed class AppRunTests
     [Fact]
     public async Task Default_run_starts_the_stand_in_server_which_then_holds_the_new_players_steps()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await using var app = AppRun.Start(["--headless", "--autoplay", "--levels", "3", "--data-dir", dir.Path]);
         Assert.Equal(0, await app.WaitForExitAsync(RunLimit));
         Assert.Equal(3, app.LevelsCompleted);
@@ -28,7 +28,7 @@ public sealed class AppRunTests
     public async Task Offline_run_sends_nothing_and_keeps_the_steps_for_later()
     {
         await using var server = await ServerContext.StartAsync();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await using var app = AppRun.Start(
             ["--headless", "--autoplay", "--levels", "2", "--data-dir", dir.Path, "--offline", "--gm-url", server.Host.TrackerUrl],
             Credentials(server));
@@ -46,7 +46,7 @@ public sealed class AppRunTests
     public async Task Fifty_levels_through_faults_and_three_kills_lose_no_step()
     {
         await using var server = await ServerContext.StartAsync();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var args = new List<string>
         {
             "--headless", "--autoplay", "--data-dir", dir.Path,

@@ -1,5 +1,4 @@
 using Lustrava.Engine.Net;
-using Lustrava.Engine.Tests.Net;
 using TavrinGM;
 
 namespace Lustrava.Gm.Tests.Client;

@@ -25,11 +25,10 @@ internal sealed class ClientRig : IAsyncDisposable
     public const double Frame = 1.0 / 60;
 
     private readonly ServerContext _server;
-    private readonly TempDirectory _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly List<KeyValueStore> _killedStores = [];
     private KeyValueStore _store = null!;
-    private ManualClock _clock = null!;
-    private EngineLoop _loop = null!;
+    private TestLoop _loop = null!;
 
     private ClientRig(ServerContext server)
     {
@@ -98,9 +97,9 @@ internal sealed class ClientRig : IAsyncDisposable
         {
             var settled = AwaitNetwork ? WebRequests.WaitUntilIdle(TimeSpan.FromSeconds(20)) : WebRequests.WaitUntilSettled(TimeSpan.FromSeconds(20));
             Assert.True(settled, "a request did not finish in 20 s");
-            _clock.Advance(Frame);
+            _loop.Clock.Advance(Frame);
             if (WallClockFollows) ClientTime.Advance(TimeSpan.FromSeconds(Frame));
-            _loop.Tick();
+            _loop.Loop.Tick();
         }
     }
 
@@ -110,9 +109,9 @@ internal sealed class ClientRig : IAsyncDisposable
         for (var i = 0; i < n; i++)
         {
             Assert.True(WebRequests.WaitUntilIdle(TimeSpan.FromSeconds(20)), "a request did not finish in 20 s");
-            _clock.Advance(frameSeconds);
+            _loop.Clock.Advance(frameSeconds);
             if (WallClockFollows) ClientTime.Advance(TimeSpan.FromSeconds(frameSeconds));
-            _loop.Tick();
+            _loop.Loop.Tick();
         }
     }
 
@@ -138,7 +137,7 @@ internal sealed class ClientRig : IAsyncDisposable
         Assert.True(condition(), $"not reached within {maxSeconds} s");
     }
 
-    public void Pause(bool paused) => _loop.SetPaused(paused);
+    public void Pause(bool paused) => _loop.Loop.SetPaused(paused);
 
     /// <summary>An orderly restart: the store is saved and reopened, every static part starts afresh.</summary>
     public void Restart()
@@ -169,7 +168,7 @@ internal sealed class ClientRig : IAsyncDisposable
 
     private void Open()
     {
-        ResetStatics();
+        _loop = new TestLoop();
         WallClock.Provider = ClientTime;
         Application.Version = "1.0";
         Reachability.Source = () => Online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
@@ -177,10 +176,8 @@ internal sealed class ClientRig : IAsyncDisposable
         Log = new LogCapture();
         _store = KeyValueStore.Open(StoreFile);
         Prefs.Store = _store;
-        _clock = new ManualClock();
-        _loop = new EngineLoop(_clock);
         // As the app does: whatever changed in a frame is saved at its end.
-        _loop.FrameEnded += Prefs.Save;
+        _loop.Loop.FrameEnded += Prefs.Save;
         Statuses.Clear();
         Controller = null;
     }
@@ -189,8 +186,6 @@ internal sealed class ClientRig : IAsyncDisposable
     {
         Log.Dispose();
         _store?.Dispose();
-        ResetStatics();
+        _loop.Dispose();
     }
-
-    private static void ResetStatics() => EngineContext.Reset();
 }

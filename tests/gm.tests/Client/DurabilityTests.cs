@@ -76,7 +76,7 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
     public async Task A_signal_right_after_a_level_line_loses_nothing_and_a_quit_signal_exits_0(int signal)
     {
         await using var server = await ServerContext.StartAsync();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await using var app = AppRun.Start(Args(server, dir.Path), Environment(server));
         app.LevelPrinted = line =>
         {
@@ -93,7 +93,7 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
     [Fact]
     public async Task A_terminated_default_run_stops_its_stand_in_server_and_exits_0()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await using var app = AppRun.Start(["--headless", "--autoplay", "--data-dir", dir.Path],
             new Dictionary<string, string> { ["LUSTRAVA_ASSETS"] = QuickLevels.AssetsFolder });
         app.LevelPrinted = line =>
@@ -131,7 +131,7 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
         var printed = 0;
         var unprinted = 0;
         await using var server = await ServerContext.StartAsync();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var random = new Random(seed);
         Line? last = null;
         for (var k = 0; k < kills; k++)

@@ -137,8 +137,8 @@ public sealed class RemoteSettingsTests
     public async Task An_answer_without_settings_counts_as_an_empty_set_and_the_game_starts()
     {
         await using var rig = await ClientRig.StartAsync();
-        using var ca = new Lustrava.Engine.Tests.Net.TestCertificates();
-        await using var bare = new Lustrava.Engine.Tests.Net.RawHttpsServer(ca.Server())
+        using var ca = new TestCertificates();
+        await using var bare = new RawHttpsServer(ca.Server())
         {
             Body = "{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"{\\\"trackProgress\\\":true}\"}",
         };

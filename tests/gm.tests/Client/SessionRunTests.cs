@@ -29,7 +29,7 @@ public sealed partial class SessionRunTests
     public async Task Five_minutes_with_a_pause_the_server_holds_the_foreground_seconds_within_one_per_report()
     {
         await using var server = await ServerContext.StartAsync();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await using var app = AppRun.Start(Args(server, dir.Path, "--ads", "--levels", "8", "--pause", "150,20"), Credentials());
         Assert.Equal(0, await app.WaitForExitAsync(RunLimit));
 
@@ -56,7 +56,7 @@ public sealed partial class SessionRunTests
     {
         await using var server = await ServerContext.StartAsync();
         server.Host.SetFault(new GmFault(GmFaultMode.Down, "/updateSessionData"));
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await using (var first = AppRun.Start(Args(server, dir.Path), Credentials()))
         {
             Assert.True(await first.WaitForLevelsAsync(3, RunLimit), first.Errors);
@@ -95,7 +95,7 @@ public sealed partial class SessionRunTests
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Assert.True(display || File.Exists("/usr/bin/xvfb-run"), "needs a display or xvfb-run (apt-get install -y xvfb)");
         await using var server = await ServerContext.StartAsync();
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         using (var store = KeyValueStore.Open(Path.Combine(dir.Path, "store.db")))
         {
             store.SetInt(TavGmLiveTune.QualitySettingKey, 7);

@@ -15,7 +15,7 @@ public sealed class ConsoleSourceTests(PostgresCluster cluster)
     [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void Totals_of_a_seeded_database_match_what_the_store_holds_player_by_player(StoreKind kind)
     {
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         var connection = kind == StoreKind.Postgres ? cluster.CreateDatabase() : null;
         var seeded = SeedCommand.Seed(connection, directory.Path, 40, 3000, 7, Until);
         using var store = GmStore.Open(connection, directory.Path, TimeProvider.System, readOnly: true);
@@ -41,7 +41,7 @@ public sealed class ConsoleSourceTests(PostgresCluster cluster)
     [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void Players_come_newest_first_in_pages_and_a_search_takes_its_text_literally(StoreKind kind)
     {
-        using var directory = new TempDirectory();
+        using var directory = new TempFolder();
         var connection = kind == StoreKind.Postgres ? cluster.CreateDatabase() : null;
         SeedCommand.Seed(connection, directory.Path, 30, 300, 3, Until);
         using var side = SideConnections.Open(connection, directory.Path, readOnly: true);

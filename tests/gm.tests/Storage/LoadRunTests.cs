@@ -23,8 +23,8 @@ public sealed class LoadRunTests(PostgresCluster cluster)
     public async Task Clients_of_a_killed_server_go_on_at_the_other_and_nothing_is_lost_or_doubled()
     {
         var database = cluster.CreateDatabase();
-        using var first = new TempDirectory();
-        using var second = new TempDirectory();
+        using var first = new TempFolder();
+        using var second = new TempFolder();
         await using var a = await ServerProcess.StartAsync(first.Path, "--postgres", database);
         await using var b = await ServerProcess.StartAsync(second.Path, "--postgres", database);
         var options = Options(a.BaseUrl, b.BaseUrl);

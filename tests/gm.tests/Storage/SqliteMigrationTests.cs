@@ -56,7 +56,7 @@ public sealed class SqliteMigrationTests
     [Fact]
     public void A_first_version_database_is_upgraded_in_place_keeping_its_rows()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         WriteDatabase(dir.Path, FirstSchema);
 
         using var store = GmStore.Open(dir.Path, TimeProvider.System);
@@ -71,7 +71,7 @@ public sealed class SqliteMigrationTests
     [Fact]
     public void A_database_of_a_newer_server_is_refused_untouched()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         WriteDatabase(dir.Path, "CREATE TABLE future (x INTEGER); PRAGMA user_version = 99;");
 
         var error = Assert.Throws<InvalidOperationException>(() => GmStore.Open(dir.Path, TimeProvider.System));

@@ -5,7 +5,7 @@ namespace Lustrava.Gm.Tests.Storage;
 /// <summary>A fresh, empty store of one provider: a SQLite file in a temporary folder, or a new database in the test cluster.</summary>
 public sealed class TestStore : IDisposable
 {
-    private readonly TempDirectory _directory = new();
+    private readonly TempFolder _directory = new();
     private readonly TimeProvider _time;
     private readonly JournalLimits? _journal;
 

@@ -10,7 +10,7 @@ public sealed class UnreachableDatabaseTests
     [Fact]
     public async Task A_server_whose_database_cannot_be_reached_says_so_and_exits_2()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
         {

@@ -13,7 +13,7 @@ public sealed class UnreadableDatabaseTests
     [MemberData(nameof(Damage))]
     public async Task An_unreadable_database_is_moved_aside_and_the_server_starts_fresh(string damage)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, GmStore.FileName);
         var bytes = Broken(damage, dir.Path);
         await File.WriteAllBytesAsync(path, bytes);
@@ -33,7 +33,7 @@ public sealed class UnreadableDatabaseTests
     [Fact]
     public async Task The_server_process_starts_on_a_garbage_database_instead_of_dying()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await File.WriteAllBytesAsync(Path.Combine(dir.Path, GmStore.FileName), Encoding.ASCII.GetBytes(new string('#', 8192)));
 
         await using var process = await ServerProcess.StartAsync(dir.Path);
@@ -45,7 +45,7 @@ public sealed class UnreadableDatabaseTests
     [Fact]
     public async Task A_readable_database_is_kept_where_it_is()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         await using (var first = await ServerContext.StartAsync(directory: new SharedDirectory(dir)))
         {
             await first.InitializeAsync("kept");

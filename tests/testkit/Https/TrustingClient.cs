@@ -1,6 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 
-namespace Lustrava.Gm.Tests;
+namespace Lustrava.TestKit;
 
 /// <summary>HttpClients that validate the server the standard way against chosen roots.</summary>
 public static class TrustingClient

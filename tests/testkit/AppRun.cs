@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Lustrava.Gm.Tests.Client;
+namespace Lustrava.TestKit;
 
 /// <summary>The real app (lustrava.dll beside the tests) as a child process whose output lines are collected.</summary>
-internal sealed class AppRun : IAsyncDisposable
+public sealed class AppRun : IAsyncDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _errors = new();

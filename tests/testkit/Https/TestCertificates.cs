@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Lustrava.Engine.Tests.Net;
+namespace Lustrava.TestKit;
 
 /// <summary>A throw-away certificate authority and the server certificates it signs.</summary>
 public sealed class TestCertificates : IDisposable

@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace Lustrava.Engine.Tests.Json;
+namespace Lustrava.TestKit;
 
 /// <summary>Switches the thread's cultures for a test and restores them on dispose.</summary>
-internal sealed class CultureScope : IDisposable
+public sealed class CultureScope : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Lustrava.Engine.Tests.Net;
+namespace Lustrava.TestKit;
 
 /// <summary>
 /// A minimal HTTPS/1.1 server on 127.0.0.1 that records each request byte for byte and answers

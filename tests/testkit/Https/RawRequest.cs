@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Lustrava.Engine.Tests.Net;
+namespace Lustrava.TestKit;
 
 /// <summary>A request exactly as it came over the wire.</summary>
 public sealed record RawRequest(string RequestLine, IReadOnlyList<KeyValuePair<string, string>> Headers, byte[] Body, bool Chunked)
