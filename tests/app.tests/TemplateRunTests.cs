@@ -6,7 +6,7 @@ public sealed class TemplateRunTests
     [Fact]
     public async Task A_template_with_huge_coordinates_is_reported_once_and_the_next_level_plays()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var levels = Path.Combine(dir.Path, "assets", "Levels");
         Directory.CreateDirectory(levels);
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "Levels")))

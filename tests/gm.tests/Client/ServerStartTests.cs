@@ -6,7 +6,7 @@ public sealed class ServerStartTests
     [Fact]
     public async Task When_the_stand_in_server_cannot_start_the_app_says_why_and_plays_offline()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         // The server's own data folder is a file: it gives up at once.
         await File.WriteAllTextAsync(Path.Combine(dir.Path, "gm-server"), "in the way");
         await using var app = AppRun.Start(["--headless", "--autoplay", "--levels", "1", "--data-dir", dir.Path],
