@@ -42,6 +42,16 @@ internal static class AppProcess
         return psi;
     }
 
+    /// <summary>Runs the app in a window: on the display there is, else under xvfb-run with a portrait screen.</summary>
+    public static Task<Result> RunInWindowAsync(IEnumerable<string> args)
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfb = File.Exists("/usr/bin/xvfb-run") ? "/usr/bin/xvfb-run" : null;
+        Assert.True(hasDisplay || xvfb is not null, "needs a display or xvfb-run (apt-get install -y xvfb)");
+        return RunAsync(args, timeout: TimeSpan.FromMinutes(2), wrapper: hasDisplay ? null : xvfb,
+            wrapperArgs: ["-a", "-s", "-screen 0 540x960x24"]);
+    }
+
     public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null,
         TimeSpan? timeout = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
     {
