@@ -41,7 +41,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int TriangleCount { get; private set; }
 
-    public IReadOnlyList<RlMesh> Chunks => _chunks;
+    // The list itself, not an interface: walking it every draw must not box an enumerator.
+    public List<RlMesh> Chunks => _chunks;
 
     private static (Vector3 Center, float Radius) Bounds(Vector3[] positions)
     {

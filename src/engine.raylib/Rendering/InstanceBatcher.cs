@@ -67,7 +67,7 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
     }
 
     /// <summary>The batches of this frame, nearest first.</summary>
-    public IReadOnlyList<Batch> Sorted()
+    public List<Batch> Sorted()
     {
         _order.Clear();
         for (var i = 0; i < _used; i++) _order.Add(_batches[i]);
