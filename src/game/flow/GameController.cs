@@ -53,7 +53,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         set => Slot.Value.StartAfter = value;
     }
 
-    private static readonly TimeSpan LongestStartWait = TimeSpan.FromSeconds(5);
+    private const float LongestStartWaitSeconds = 5f;
 
     public override void OnAwake()
     {
@@ -75,11 +75,23 @@ public sealed class GameController : SingletonBehaviour<GameController>
         if (StartAfter is { IsCompleted: false } pending)
         {
             StartAfter = null;
-            Task.WhenAny(pending, Task.Delay(LongestStartWait)).ContinueWith(_ => MainThread.Post(InitializeGame), TaskScheduler.Default);
+            StartRoutine(InitializeWhenDone(pending));
             return;
         }
         IsInitialized = true;
         LoadMiniGame();
+    }
+
+    /// <summary>Polled from the frames, so the first level starts on the frame after the work is done.</summary>
+    private IEnumerator InitializeWhenDone(Task pending)
+    {
+        var waited = 0f;
+        while (!pending.IsCompleted && waited < LongestStartWaitSeconds)
+        {
+            waited += Lustrava.Engine.Timing.Time.UnscaledDeltaTime;
+            yield return null;
+        }
+        InitializeGame();
     }
 
     private void LoadMiniGame()
