@@ -77,6 +77,7 @@ internal sealed class DebugPanelView
                 var step = Math.Max(1, (int)entry.Increment);
                 ImGui.SetNextItemWidth(ImGui.GetFontSize() * 5);
                 if (ImGui.InputInt("##value", ref value, 0, 0, ImGuiInputTextFlags.EnterReturnsTrue)) entry.SetInt(value);
+                Record(entry.Member, "value", entry.IntValue);
                 ImGui.SameLine();
                 if (ImGui.Button(" - ")) entry.SetInt(entry.IntValue - step);
                 Record(entry.Member, "minus");
@@ -91,12 +92,15 @@ internal sealed class DebugPanelView
         }
     }
 
-    private void Record(string member, string part)
+    // A number's field line carries the value it shows as a last column, so a driver can read it back.
+    private void Record(string member, string part, int? value = null)
     {
         if (_layoutFile is null) return;
         var min = ImGui.GetItemRectMin();
         var max = ImGui.GetItemRectMax();
-        _layout.Append(CultureInfo.InvariantCulture, $"{member} {part} {min.X:F0} {min.Y:F0} {max.X - min.X:F0} {max.Y - min.Y:F0}\n");
+        _layout.Append(CultureInfo.InvariantCulture, $"{member} {part} {min.X:F0} {min.Y:F0} {max.X - min.X:F0} {max.Y - min.Y:F0}");
+        if (value is { } v) _layout.Append(CultureInfo.InvariantCulture, $" {v}");
+        _layout.Append('\n');
     }
 
     private void WriteLayout()
