@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Lustrava.TestKit;
 
 namespace Lustrava.App.Tests;
 
@@ -12,12 +13,12 @@ public sealed partial class DebugPanelWindowTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     [PointerWindowFact]
-    public void Level_set_to_7_with_the_plus_button_is_the_next_level_played()
+    public async Task Level_set_to_7_with_the_plus_button_is_the_next_level_played()
     {
         using var display = PointerDisplay.Start();
-        using var dir = new TempDir();
-        using var app = RunningApp.Start(display, dir, ["--autoplay", "--debug", "--offline"]);
-        app.WaitForLine(l => l.Contains("number=1 ", StringComparison.Ordinal), Limit);
+        using var dir = new TempFolder();
+        await using var app = RunningApp.Start(display, dir, ["--autoplay", "--debug", "--offline"]);
+        await app.WaitForLineAsync(l => l.Contains("number=1 ", StringComparison.Ordinal), Limit);
 
         var panel = app.OpenPanel(display, "Level plus");
         for (var i = 0; i < 20 && panel.Value("Level") != 7; i++)
@@ -31,24 +32,24 @@ public sealed partial class DebugPanelWindowTests
         var close = panel.Centre("panel", "close");
         display.Click(close.X, close.Y);
 
-        var next = app.WaitForLine(_ => true, Limit, skip: linesBefore);
+        var next = await app.WaitForLineAsync(_ => true, Limit, skip: linesBefore);
         Assert.Matches(@"^level completed: number=7 ", next);
     }
 
     [PointerWindowFact]
-    public void Clear_ab_test_sends_zero_and_zero_to_the_stand_in_server_then_quits_and_the_next_start_is_a_first_launch()
+    public async Task Clear_ab_test_sends_zero_and_zero_to_the_stand_in_server_then_quits_and_the_next_start_is_a_first_launch()
     {
         using var display = PointerDisplay.Start();
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         int exit;
-        using (var app = RunningApp.Start(display, dir, ["--autoplay", "--debug"]))
+        await using (var app = RunningApp.Start(display, dir, ["--autoplay", "--debug"]))
         {
-            var first = app.WaitForLine(l => l.Contains("number=1 ", StringComparison.Ordinal), Limit);
+            var first = await app.WaitForLineAsync(l => l.Contains("number=1 ", StringComparison.Ordinal), Limit);
             Assert.DoesNotMatch(@" balance=0 ", first);
             var panel = app.OpenPanel(display, "ClearAbTest button");
             var clear = panel.Centre("ClearAbTest", "button");
             display.Click(clear.X, clear.Y);
-            exit = app.WaitForExit(TimeSpan.FromSeconds(45));
+            exit = await app.WaitForExitAsync(TimeSpan.FromSeconds(45));
         }
         Assert.Equal(0, exit);
 
@@ -62,7 +63,7 @@ public sealed partial class DebugPanelWindowTests
         Assert.Equal(("0", "0", id), (fields["abTestId"], fields["abTestGroup"], fields["playerId"]));
         Assert.Equal(200, (int)abRequest["httpStatus"]!);
 
-        var again = AppProcess.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline"]).GetAwaiter().GetResult();
+        var again = await AppProcess.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline"]);
         Assert.True(again.ExitCode == 0, again.StdErr);
         var line = Assert.Single(again.LevelLines);
         var earned = Regex.Match(line, @"earned=(\d+)").Groups[1].Value;
@@ -105,56 +106,28 @@ public sealed partial class DebugPanelWindowTests
         public int Value(string member) => int.Parse(Fields(member, "value")[6], CultureInfo.InvariantCulture);
     }
 
-    private sealed class RunningApp : IDisposable
+    /// <summary>The app in the test's own display, its panel writing where its buttons are.</summary>
+    private sealed class RunningApp(AppRun app, string layoutFile) : IAsyncDisposable
     {
-        private readonly Process _process;
-        private readonly List<string> _lines = [];
-        private readonly string _layoutFile;
-        private readonly System.Text.StringBuilder _errors = new();
+        public IReadOnlyList<string> Lines => app.LevelLines;
 
-        private RunningApp(Process process, string layoutFile)
+        public static RunningApp Start(PointerDisplay display, TempFolder dir, string[] args)
         {
-            _process = process;
-            _layoutFile = layoutFile;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is { } l && l.StartsWith("level completed:", StringComparison.Ordinal)) lock (_lines) _lines.Add(l);
-            };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is { } l) lock (_errors) _errors.AppendLine(l);
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            var layout = dir.File("panel-layout.txt");
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LUSTRAVA_DEBUG_PANEL_LAYOUT"] = layout };
+            return new RunningApp(AppRun.Start([.. args, "--data-dir", dir.Path], env), layout);
         }
 
-        public IReadOnlyList<string> Lines
-        {
-            get
-            {
-                lock (_lines) return [.. _lines];
-            }
-        }
-
-        public static RunningApp Start(PointerDisplay display, TempDir dir, string[] args)
-        {
-            var layout = Path.Combine(dir.Path, "panel-layout.txt");
-            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["LUSTRAVA_DEBUG_PANEL_LAYOUT"] = layout };
-            var process = Process.Start(AppProcess.StartInfo([.. args, "--data-dir", dir.Path], env))!;
-            process.StandardInput.Close();
-            return new RunningApp(process, layout);
-        }
-
-        public string WaitForLine(Func<string, bool> match, TimeSpan limit, int skip = 0)
+        public async Task<string> WaitForLineAsync(Func<string, bool> match, TimeSpan limit, int skip = 0)
         {
             var deadline = DateTime.UtcNow + limit;
             while (DateTime.UtcNow < deadline)
             {
                 if (Lines.Skip(skip).FirstOrDefault(match) is { } line) return line;
-                if (_process.HasExited) break;
-                Thread.Sleep(20);
+                if (app.HasExited) break;
+                await Task.Delay(20);
             }
-            throw new TimeoutException($"no such level line in {limit.TotalSeconds} s; lines: {string.Join(" | ", Lines)}; stderr: {Errors}");
+            throw new TimeoutException($"no such level line in {limit.TotalSeconds} s; lines: {string.Join(" | ", Lines)}; stderr: {app.Errors}");
         }
 
         /// <summary>A click on the corner button, then the panel's layout once it lists this button.</summary>
@@ -173,9 +146,9 @@ public sealed partial class DebugPanelWindowTests
             var deadline = DateTime.UtcNow.AddSeconds(10);
             string? last = null;
             var since = DateTime.UtcNow;
-            while (DateTime.UtcNow < deadline && !_process.HasExited)
+            while (DateTime.UtcNow < deadline && !app.HasExited)
             {
-                var text = File.Exists(_layoutFile) ? File.ReadAllText(_layoutFile) : null;
+                var text = File.Exists(layoutFile) ? File.ReadAllText(layoutFile) : null;
                 if (text != last)
                 {
                     last = text;
@@ -194,32 +167,12 @@ public sealed partial class DebugPanelWindowTests
                 }
                 Thread.Sleep(20);
             }
-            throw new TimeoutException("the panel did not show what was waited for; layout: " + last + "; stderr: " + Errors);
+            throw new TimeoutException("the panel did not show what was waited for; layout: " + last + "; stderr: " + app.Errors);
         }
 
-        public int WaitForExit(TimeSpan limit)
-        {
-            if (!_process.WaitForExit(limit)) throw new TimeoutException("the app did not quit; stderr: " + Errors);
-            _process.WaitForExit();
-            return _process.ExitCode;
-        }
+        public async Task<int> WaitForExitAsync(TimeSpan limit) =>
+            await app.WaitForExitAsync(limit) ?? throw new TimeoutException("the app did not quit; stderr: " + app.Errors);
 
-        private string Errors
-        {
-            get
-            {
-                lock (_errors) return _errors.ToString();
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
-            }
-            _process.Dispose();
-        }
+        public ValueTask DisposeAsync() => app.DisposeAsync();
     }
 }
