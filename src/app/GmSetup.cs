@@ -30,10 +30,16 @@ internal static class GmSetup
             if (options.GmUrl is not null) settings.TrackerUrl = options.GmUrl;
             if (settings.IsOffline)
             {
-                if (!settings.Validate(out error)) return null;
-                if (settings.GameId <= 0 || settings.SecretKey.Length == 0)
+                if (options.GmRootCert is not null)
                 {
-                    error = "the GM game id and secret key must be set to start the stand-in server";
+                    // Taking it silently would leave the user trusting a certificate nothing uses.
+                    error = "--gm-root-cert is for a server given with --gm-url or in the settings; the stand-in server started here brings its own root certificate";
+                    return null;
+                }
+                if (!settings.Validate(out error)) return null;
+                if (!settings.ValidateIdentity(out var identityError))
+                {
+                    error = identityError + "; the stand-in server needs both the game id and the secret key";
                     return null;
                 }
                 var dll = GmServerProcess.FindDll();

@@ -69,4 +69,14 @@ public sealed class DataFolderTests
         var third = await AppProcess.RunAsync(Headless(dir.Path));
         Assert.True(third.ExitCode == 0, third.StdErr);
     }
+
+    [Fact]
+    public async Task A_root_certificate_without_a_server_to_use_it_for_is_refused_with_a_message()
+    {
+        using var dir = new TempDir();
+        var run = await AppProcess.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", dir.Path, "--gm-root-cert", Path.Combine(dir.Path, "root.pem")]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--gm-root-cert is for a server given with --gm-url", run.StdErr, StringComparison.Ordinal);
+        Assert.Empty(run.LevelLines);
+    }
 }

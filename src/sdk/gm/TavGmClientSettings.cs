@@ -36,6 +36,11 @@ public sealed class TavGmClientSettings
 
     public bool IsOffline => TrackerUrl.Length == 0;
 
+    // Where each value came from, so a complaint names the file and field or the variable.
+    private readonly Dictionary<string, string> _origins = [];
+
+    private string Origin(string field, string fallback) => _origins.GetValueOrDefault(field, fallback);
+
     /// <summary>
     /// Reads the file (a missing file gives the defaults), then the environment. Null, with the
     /// reason, when a value cannot be read.
@@ -45,6 +50,11 @@ public sealed class TavGmClientSettings
         ArgumentNullException.ThrowIfNull(environment);
         error = null;
         var settings = new TavGmClientSettings();
+        if (file is not null && Directory.Exists(file))
+        {
+            error = $"{file}: is a folder, not a settings file";
+            return null;
+        }
         if (file is not null && File.Exists(file))
         {
             string text;
@@ -66,18 +76,27 @@ public sealed class TavGmClientSettings
             if (!ReadFile(settings, section, file, out error)) return null;
         }
 
-        if (environment(TrackerUrlVariable) is { } url) settings.TrackerUrl = url;
-        if (environment(SecretKeyVariable) is { } key) settings.SecretKey = key;
+        if (environment(TrackerUrlVariable) is { } url)
+        {
+            settings.TrackerUrl = url;
+            settings._origins["TrackerUrl"] = TrackerUrlVariable;
+        }
+        if (environment(SecretKeyVariable) is { } key)
+        {
+            settings.SecretKey = key;
+            settings._origins["SecretKey"] = SecretKeyVariable;
+        }
         if (environment(RootCertificateVariable) is { } root2) settings.RootCertificateFile = root2;
         if (environment(ReceiptSigningKeyVariable) is { } receiptKey) settings.ReceiptSigningKey = receiptKey;
         if (environment(GameIdVariable) is { } id)
         {
-            if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var gameId))
+            if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var gameId) || gameId <= 0)
             {
-                error = $"{GameIdVariable} must be a whole number";
+                error = $"{GameIdVariable} must be a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}";
                 return null;
             }
             settings.GameId = gameId;
+            settings._origins["GameId"] = GameIdVariable;
         }
         return settings;
     }
@@ -93,14 +112,21 @@ public sealed class TavGmClientSettings
             error = $"the tracker URL '{TrackerUrl}' must be an https URL whose path ends in {TrackerPath}";
             return false;
         }
+        return ValidateIdentity(out error);
+    }
+
+    /// <summary>False, with the reason naming where the value came from, when the game id or secret key is unusable.</summary>
+    public bool ValidateIdentity(out string? error)
+    {
+        error = null;
         if (GameId <= 0)
         {
-            error = "the GM game id must be a positive whole number";
+            error = Origin("GameId", "the GM game id") + " must be a positive whole number";
             return false;
         }
         if (SecretKey.Length == 0)
         {
-            error = "the GM secret key must not be empty";
+            error = Origin("SecretKey", "the GM secret key") + " must not be empty";
             return false;
         }
         return true;
@@ -140,9 +166,11 @@ public sealed class TavGmClientSettings
             {
                 case "TrackerUrl" when value is string url:
                     settings.TrackerUrl = url;
+                    settings._origins[name] = $"{file}: field '{Section}.{name}'";
                     break;
                 case "SecretKey" when value is string key:
                     settings.SecretKey = key;
+                    settings._origins[name] = $"{file}: field '{Section}.{name}'";
                     break;
                 case "ReceiptSigningKey" when value is string receiptKey:
                     settings.ReceiptSigningKey = receiptKey;
@@ -150,10 +178,15 @@ public sealed class TavGmClientSettings
                 case "RootCertificateFile" when value is string or null:
                     settings.RootCertificateFile = value as string;
                     break;
-                case "GameId" when value is long id and >= int.MinValue and <= int.MaxValue:
+                case "GameId" when value is long id and > 0 and <= int.MaxValue:
                     settings.GameId = (int)id;
+                    settings._origins[name] = $"{file}: field '{Section}.{name}'";
                     break;
-                case "TrackerUrl" or "SecretKey" or "RootCertificateFile" or "GameId" or "ReceiptSigningKey":
+                case "GameId":
+                    // 1e20 and other numbers the reader cannot hold read as 0, so they land here too.
+                    error = $"{file}: field '{Section}.{name}' must be a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}";
+                    return false;
+                case "TrackerUrl" or "SecretKey" or "RootCertificateFile" or "ReceiptSigningKey":
                     error = $"{file}: field '{Section}.{name}' has the wrong type";
                     return false;
                 default:
