@@ -14,7 +14,7 @@ public sealed class ClientSettingsTests
     [InlineData("2147483648")]
     public void A_game_id_out_of_range_names_the_file_and_field(string id)
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var file = Path.Combine(dir.Path, TavGmClientSettings.FileName);
         File.WriteAllText(file, "{ \"Gm\": { \"TrackerUrl\": \"\", \"GameId\": " + id + ", \"SecretKey\": \"k\" } }");
         Assert.Null(TavGmClientSettings.Load(file, NoEnvironment, out var error));
@@ -24,7 +24,7 @@ public sealed class ClientSettingsTests
     [Fact]
     public void A_settings_path_that_is_a_folder_is_refused_by_name()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var folder = Path.Combine(dir.Path, TavGmClientSettings.FileName);
         Directory.CreateDirectory(folder);
         Assert.Null(TavGmClientSettings.Load(folder, NoEnvironment, out var error));
@@ -34,7 +34,7 @@ public sealed class ClientSettingsTests
     [Fact]
     public void An_empty_secret_names_where_it_came_from()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var file = Path.Combine(dir.Path, TavGmClientSettings.FileName);
         File.WriteAllText(file, "{ \"Gm\": { \"TrackerUrl\": \"https://127.0.0.1:5001/tracker\", \"GameId\": 7, \"SecretKey\": \"\" } }");
         var fromFile = TavGmClientSettings.Load(file, NoEnvironment, out _)!;

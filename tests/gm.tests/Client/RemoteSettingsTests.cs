@@ -55,19 +55,11 @@ public sealed class RemoteSettingsTests
     {
         await using var rig = await OfflineOnStoredSetAsync();
         var s = TavGm.RemoteSettings;
-        var before = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
-        try
-        {
-            Assert.Equal(2.5f, s.GetFloat("f", 0));
-            Assert.Equal(12, s.GetInt("a", 5));
-            Assert.Equal("2.5", s.GetString("f", "d"));
-            Assert.Equal([1f, 2.5f], s.GetArray("arr", new List<float> { 9 }));
-        }
-        finally
-        {
-            (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture) = before;
-        }
+        using var scope = new CultureScope(culture);
+        Assert.Equal(2.5f, s.GetFloat("f", 0));
+        Assert.Equal(12, s.GetInt("a", 5));
+        Assert.Equal("2.5", s.GetString("f", "d"));
+        Assert.Equal([1f, 2.5f], s.GetArray("arr", new List<float> { 9 }));
     }
 
     [Fact]
