@@ -73,7 +73,7 @@ public sealed class DataFolderTests
     [Fact]
     public async Task A_root_certificate_without_a_server_to_use_it_for_is_refused_with_a_message()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = await AppProcess.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", dir.Path, "--gm-root-cert", Path.Combine(dir.Path, "root.pem")]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--gm-root-cert is for a server given with --gm-url", run.StdErr, StringComparison.Ordinal);
