@@ -150,12 +150,22 @@ internal sealed class ContactTracker(PhysicsWorld world)
     {
         if (_events.Count == 0) return;
         (_events, _sending) = (_sending, _events);
+        // Jitter lists contacts in an order that differs from run to run: the colliders' ids give one that does not.
+        if (_sending.Count > 1) _sending.Sort(EventOrder);
         foreach (var e in _sending)
             if (e.Enter) Deliver(e);
         foreach (var e in _sending)
             if (!e.Enter) Deliver(e);
         _sending.Clear();
     }
+
+    private static readonly Comparison<Event> EventOrder = static (x, y) =>
+    {
+        var c = y.Trigger.CompareTo(x.Trigger);
+        if (c == 0) c = Math.Min(x.A.Id, x.B.Id).CompareTo(Math.Min(y.A.Id, y.B.Id));
+        if (c == 0) c = Math.Max(x.A.Id, x.B.Id).CompareTo(Math.Max(y.A.Id, y.B.Id));
+        return c == 0 ? x.Enter.CompareTo(y.Enter) : c;
+    };
 
     private void Deliver(Event e)
     {

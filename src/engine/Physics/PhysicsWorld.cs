@@ -32,7 +32,9 @@ public sealed partial class PhysicsWorld : IDisposable
         ArgumentNullException.ThrowIfNull(scene);
         if (scene.Physics is { IsDisposed: false }) throw new InvalidOperationException("the scene already has a physics world");
         Scene = scene;
-        _world = new World { SubstepCount = 4 };
+        // Jitter finds contacts in an order that differs from run to run (its pair set hashes with a
+        // per-process seed); solved in that order, the same seed would not play the same game twice.
+        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
         _world.BroadPhaseFilter = new PairFilter(this);
         _shapes = new ShapeBuilder(this);
         _joints = new JointSet(this);
