@@ -169,4 +169,22 @@ public sealed class TrackingPromptTests
         Assert.Null(Nav.Overlay.ActiveOverlayView);
         Assert.Equal(1, Prefs.GetInt("attOverlayTotalShowCountKey"));
     }
+
+    [Fact]
+    public async Task A_server_that_asks_for_a_newer_client_opens_the_update_popup_once_initialized()
+    {
+        await using var rig = await ClientRig.StartAsync(o => o.GameSettings["minClientVersion"] = 99);
+        Start(rig);
+        rig.Seconds(1);
+        Assert.IsType<UpdateRequiredPopup>(Nav.Popup!.ActivePopupView);
+    }
+
+    [Fact]
+    public async Task A_client_as_new_as_the_server_asks_opens_no_update_popup()
+    {
+        await using var rig = await ClientRig.StartAsync(o => o.GameSettings["minClientVersion"] = 1.0);
+        Start(rig);
+        rig.Seconds(1);
+        Assert.Null(Nav.Popup!.ActivePopupView);
+    }
 }
