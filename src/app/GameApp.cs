@@ -1,3 +1,4 @@
+using Lustrava.Game.Autoplay;
 using Lustrava.Engine;
 using Lustrava.Engine.Diagnostics;
 using Lustrava.Engine.Logging;

@@ -1,3 +1,4 @@
+using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Flow.Stats;
 

@@ -1,3 +1,4 @@
+using Lustrava.Game.Autoplay;
 using Lustrava.Engine;
 using Lustrava.Engine.Debugging;
 using Lustrava.Engine.UI;

@@ -7,7 +7,7 @@ using Lustrava.Game.Gameplay;
 using Lustrava.Game.Screens;
 using TavrinNavigation;
 
-namespace Lustrava.Game;
+namespace Lustrava.Game.Autoplay;
 
 /// <summary>
 /// A built-in player for demos and smoke runs. It acts only through the pointer, as a person
