@@ -78,9 +78,11 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // By index, as in CollectInChildren: a search that misses walks the whole scene.
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -142,7 +144,8 @@ public sealed class GameObject : EngineObject
     {
         go.IsDestroyed = true;
         foreach (var c in go._components) c.IsDestroyed = true;
-        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        var transform = go.Transform;
+        for (var i = 0; i < transform.ChildCount; i++) MarkDestroyed(transform.GetChild(i).GameObject);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -80,9 +80,10 @@ public sealed class Scene
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.Children)
+        var transform = go.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            var f = FindByName(c.GameObject, name);
+            var f = FindByName(transform.GetChild(i).GameObject, name);
             if (f is not null) return f;
         }
         return null;

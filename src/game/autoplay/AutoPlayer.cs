@@ -25,6 +25,7 @@ public sealed class AutoPlayer : Behaviour
     private readonly Dictionary<GameObject, (float T, float Lateral)> _placed = [];
     private readonly List<CollectableBehaviour> _pickups = [];
     private readonly List<Transform> _hooks = [];
+    private readonly List<Lustrava.Engine.Physics.Collider> _colliders = [];
     private MovementController? _movement;
     private float _targetX;
     private int _frame;
@@ -168,8 +169,14 @@ public sealed class AutoPlayer : Behaviour
         _pickups.Clear();
         GameObject.Scene.FindObjectsOfType(_pickups);
         _hooks.Clear();
-        foreach (var c in GameObject.Scene.FindObjectsOfType<Lustrava.Engine.Physics.Collider>())
+        // Into a kept list: a new one of every collider each survey was most of a played frame's garbage.
+        _colliders.Clear();
+        GameObject.Scene.FindObjectsOfType(_colliders);
+        foreach (var c in _colliders)
+        {
             if (c.IsTrigger && c.GameObject.CompareTag(EarringBehaviour.HookTag)) _hooks.Add(c.Transform);
+        }
+        _colliders.Clear();
     }
 
     private bool Ahead(GameObject go, Spline spline, float here, out float distance, out float lateral)
