@@ -63,6 +63,8 @@ public static class ServiceScreenViews
     private static LoadingOverlay Loading(Transform parent)
     {
         var root = Ui.Stretched(parent, "LoadingOverlay", active: false);
+        // A plate of its own keeps the caption readable over whatever bright scene lies behind the dimming.
+        Ui.Panel(root.Transform, "Plate", Ui.Ink.WithAlpha(0.8f), new Vector2(440, 400), new Vector2(0, -5), 48);
         var spinner = Ui.Picture(root.Transform, "Spinner", ServicePictures.Spinner, new Vector2(200, 200), new Vector2(0, -60), Color.White);
         spinner.GameObject.AddComponent<Spin>();
         Text(root.Transform, "Caption", "Loading...", 60, new Vector2(0, 120), Color.White);
