@@ -124,4 +124,23 @@ public class DebugOptionsEntriesTests
         Assert.Equal(3, PlayerData.LeaderboardLeagueIndex);
         Assert.Equal(8, PlayerData.PlayerLevel);
     }
+
+    [Fact]
+    public void Clear_store_deletes_every_key_and_quits_so_the_next_start_is_a_first_launch()
+    {
+        using var host = new GameTestHost();
+        var finished = Playing(host);
+        Assert.True(host.RunUntil(() => finished.Count == 1));
+        Assert.True(PlayerData.CurrencyAmount > 0);
+
+        Entry("ClearStore").Invoke();
+        host.Frames(2);
+        Assert.True(Lustrava.Engine.Application.QuitRequested);
+        Assert.True(host.Loop.IsFinished);
+
+        host.Restart();
+        Assert.Empty(host.Store.Keys);
+        Plugins.QuorStats.PlayerStats.Initialize(PlayerData.Stats);
+        Assert.Equal((1, 0, false), (PlayerData.PlayerLevel, PlayerData.CurrencyAmount, PlayerData.FirstLevelCompleted));
+    }
 }
