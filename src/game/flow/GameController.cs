@@ -148,6 +148,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         if (success) PlayerData.PlayerLevel = PlayerData.PlayerLevel + 1;
         // The finished level, its coins and the tracker's counter reach the store in one save, before
         // anyone hears of the level: a line printed about it is never undone by a kill.
+        PlayerStats.ReleaseSaves();
         PlayerStats.SaveDirtyStats();
         TavGm.PlayerProgress.StopProgress(success ? 1 : 0);
         Prefs.Save();

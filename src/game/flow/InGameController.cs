@@ -5,6 +5,7 @@ using Lustrava.Engine.Logging;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Routines;
 using Lustrava.Game.Flow.Stats;
+using Plugins.QuorStats;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
 using Lustrava.Game.Screens;
@@ -181,6 +182,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private void EndGame(bool success)
     {
         LevelBehaviour.Completed -= OnLevelCompleted;
+        PlayerStats.HoldSaves();
         EndGameRoutine(success).StartCoroutine();
     }
 

@@ -42,8 +42,20 @@ public static class PlayerStats
 
     public static T GetMax<T>(string key) => StatBounds.Get<T>(Slot.Value.Stats[key], min: false);
 
+    /// <summary>
+    /// Keeps the statistics off the store from a level's end until its result is credited and the
+    /// level moved on, which then save together: a kill in between replays the level unpaid
+    /// instead of paying its coins twice.
+    /// </summary>
+    public static void HoldSaves() => Slot.Value.Held = true;
+
+    public static void ReleaseSaves() => Slot.Value.Held = false;
+
+    public static bool SavesHeld => Slot.Value.Held;
+
     public static void SaveDirtyStats()
     {
+        if (Slot.Value.Held) return;
         foreach (var (key, stat) in Slot.Value.Stats)
         {
             if (!stat.IsDirty) continue;
@@ -208,5 +220,6 @@ public static class PlayerStats
     private sealed class State
     {
         public Dictionary<string, BaseStat> Stats = [];
+        public bool Held;
     }
 }
