@@ -78,56 +78,44 @@ public class ServiceScreenTests
     public void A_click_on_a_consent_link_opens_that_page_and_elsewhere_opens_nothing()
     {
         using var host = Game();
-        var opened = new List<Uri>();
-        Links.Opener = uri =>
-        {
-            opened.Add(uri);
-            return true;
-        };
-        try
-        {
-            Nav.Overlay!.Open(ServiceScreenViews.ConsentContentType);
-            host.Frames(30);
-            var overlay = (ConsentOverlay)Nav.Overlay.ActiveOverlayView!;
-            var text = overlay.LinkText!;
-            var placed = new List<PlacedRun>();
-            text.Layout(text.RectTransform.GetScreenRect(), text.RectTransform.Canvas!.ScaleFactor, placed);
-            var privacy = placed.First(p => p.Run.Link == ServiceScreenViews.PrivacyUrl).Bounds.Center;
-            var plain = placed.First(p => p.Run.Link is null).Bounds.Center;
+        var opened = CatchLinks();
+        Nav.Overlay!.Open(ServiceScreenViews.ConsentContentType);
+        host.Frames(30);
+        var overlay = (ConsentOverlay)Nav.Overlay.ActiveOverlayView!;
+        var text = overlay.LinkText!;
+        var placed = new List<PlacedRun>();
+        text.Layout(text.RectTransform.GetScreenRect(), text.RectTransform.Canvas!.ScaleFactor, placed);
+        var privacy = placed.First(p => p.Run.Link == ServiceScreenViews.PrivacyUrl).Bounds.Center;
+        var plain = placed.First(p => p.Run.Link is null).Bounds.Center;
 
-            Tap(host, plain);
-            Tap(host, privacy);
-            Assert.Equal([new Uri(ServiceScreenViews.PrivacyUrl)], opened);
-        }
-        finally
-        {
-            Links.Opener = null;
-        }
+        Tap(host, plain);
+        Tap(host, privacy);
+        Assert.Equal([new Uri(ServiceScreenViews.PrivacyUrl)], opened);
     }
 
     [Fact]
     public void The_update_popup_dims_the_game_and_its_button_opens_the_store_page()
     {
         using var host = Game();
+        var opened = CatchLinks();
+        Nav.Popup!.Register(CommonContentTypes.UpdateRequiredPopup, NavigationType.Stack);
+        host.Frames(40);
+        var popup = Assert.IsType<UpdateRequiredPopup>(Nav.Popup.ActivePopupView);
+        Assert.True(Dimming().ActiveInHierarchy);
+        Tap(host, popup.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "UpdateButton"));
+        Assert.Single(opened);
+    }
+
+    /// <summary>Links opened from now on in this test's context, instead of the system's browser.</summary>
+    private static List<Uri> CatchLinks()
+    {
         var opened = new List<Uri>();
         Links.Opener = uri =>
         {
             opened.Add(uri);
             return true;
         };
-        try
-        {
-            Nav.Popup!.Register(CommonContentTypes.UpdateRequiredPopup, NavigationType.Stack);
-            host.Frames(40);
-            var popup = Assert.IsType<UpdateRequiredPopup>(Nav.Popup.ActivePopupView);
-            Assert.True(Dimming().ActiveInHierarchy);
-            Tap(host, popup.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "UpdateButton"));
-            Assert.Single(opened);
-        }
-        finally
-        {
-            Links.Opener = null;
-        }
+        return opened;
     }
 
     private static void Tap(GameTestHost host, Button button) => Tap(host, button.GetComponent<RectTransform>()!.GetScreenRect().Center);
