@@ -17,13 +17,14 @@ public delegate void SROptionsPropertyChanged(object sender, string propertyName
 /// <summary>The developers' options the debug panel lists: build facts, the player's data, A/B and analytics probes.</summary>
 public sealed partial class SROptions : INotifyPropertyChanged
 {
-    private static SROptions? _current;
+    // One instance per engine context, so each test sees a fresh one without a reset of its own.
+    private static readonly ContextSlot<SROptions> Slot = new(static () => new SROptions());
 
     private SROptions()
     {
     }
 
-    public static SROptions Current => _current ??= new SROptions();
+    public static SROptions Current => Slot.Value;
 
     public event SROptionsPropertyChanged? PropertyChanged;
 
@@ -139,8 +140,6 @@ public sealed partial class SROptions : INotifyPropertyChanged
         PropertyChanged?.Invoke(this, propertyName);
         InterfacePropertyChanged?.Invoke(this, new PropertyChangedEventArgs(propertyName));
     }
-
-    internal static void ResetForTests() => _current = null;
 
     /// <summary>Sends the A/B attributes; once the server has them, the store is wiped and the app quits.</summary>
     private static void SendAbTest(int id, int group) =>
