@@ -29,10 +29,15 @@ public static class DebugOptions
     public static void AddOptionContainer(object container)
     {
         ArgumentNullException.ThrowIfNull(container);
-        if (!Containers.Contains(container)) Containers.Add(container);
+        if (Containers.Contains(container)) return;
+        Containers.Add(container);
+        Slot.Value.Entries = null;
     }
 
-    public static void RemoveOptionContainer(object container) => Containers.Remove(container);
+    public static void RemoveOptionContainer(object container)
+    {
+        if (Containers.Remove(container)) Slot.Value.Entries = null;
+    }
 
     public static void TogglePanel() => SetPanelOpen(!IsPanelOpen);
 
@@ -43,8 +48,13 @@ public static class DebugOptions
         Slot.Value.PanelToggled?.Invoke(open);
     }
 
-    /// <summary>Every entry: categories in the order they first appear, then by sort priority, then as declared.</summary>
-    public static IReadOnlyList<OptionEntry> Entries()
+    /// <summary>
+    /// Every entry: categories in the order they first appear, then by sort priority, then as declared.
+    /// Read by reflection once per change of the containers, not on every frame the panel draws.
+    /// </summary>
+    public static IReadOnlyList<OptionEntry> Entries() => Slot.Value.Entries ??= ReadEntries();
+
+    private static List<OptionEntry> ReadEntries()
     {
         var all = new List<OptionEntry>();
         foreach (var c in Containers) all.AddRange(EntriesOf(c));
@@ -104,5 +114,6 @@ public static class DebugOptions
         public Action<bool>? PanelToggled;
         public bool IsPanelOpen;
         public readonly List<object> Containers = [];
+        public List<OptionEntry>? Entries;
     }
 }

@@ -65,6 +65,8 @@ public sealed class Label : Graphic
     /// <summary>Breaks lines at spaces to fit the rectangle's width; <see cref="AutoSize"/> then shrinks until the lines fit its height.</summary>
     public bool WordWrap { get; set; }
 
+    private ((IReadOnlyList<IReadOnlyList<TextRun>> Lines, float Width, float Height, float FontSize) Key, float Size)? _wrapFit;
+
     /// <summary>The text as styled lines, parsed once per change.</summary>
     public IReadOnlyList<IReadOnlyList<TextRun>> Lines => _lines ??= UI.RichText.Parse(_text, _richText, _bold);
 
@@ -80,9 +82,13 @@ public sealed class Label : Graphic
         var rect = rt.GetLocalLayoutRect();
         if (WordWrap)
         {
-            // Wrapping changes the line count with the size: step down until the lines fit.
+            // Wrapping changes the line count with the size: step down until the lines fit. The search
+            // runs once per text and rectangle, not on every frame the label is drawn.
+            var key = (Lines, rect.Width, rect.Height, FontSize);
+            if (_wrapFit is { } cached && cached.Key == key) return cached.Size;
             var fitted = FontSize;
             for (var i = 0; i < 24 && Wrapped(rect.Width, fitted).Count * fitted > rect.Height; i++) fitted *= 0.93f;
+            _wrapFit = (key, fitted);
             return fitted;
         }
         var size = MeasureAt(FontSize);

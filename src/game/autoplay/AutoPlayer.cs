@@ -277,7 +277,8 @@ public sealed class AutoPlayer : Behaviour
     /// </summary>
     private bool AnswerServiceScreen()
     {
-        var dialog = GameObject.Scene.FindObjectOfType<Screens.Service.TrackingDialog>();
+        // No search of the scene every frame: only the simulated platform has a dialog to answer.
+        var dialog = (Lustrava.Engine.Platform.TrackingAuthorization.Platform as Screens.Service.SimulatedTrackingPlatform)?.Dialog;
         var button = dialog is { IsShowing: true } ? dialog.AllowButton
             : Nav.Overlay?.ActiveOverlayView switch
             {

@@ -12,6 +12,9 @@ public sealed class SimulatedTrackingPlatform(TrackingDialog dialog) : ITracking
     // Not a "gm" key: the answer belongs to the simulated phone, not to the GM client.
     public const string StatusKey = "simulatedPlatformTrackingStatus";
 
+    /// <summary>The platform's own dialog, for whoever answers it as a person would.</summary>
+    public TrackingDialog Dialog => dialog;
+
     public bool IsAuthorizationNeeded => true;
 
     public int Status => Prefs.GetInt(StatusKey);
