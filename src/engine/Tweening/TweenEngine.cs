@@ -24,6 +24,7 @@ public sealed class TweenEngine
     private readonly List<TweenNode> _pending = [];
     private readonly List<TweenNode> _recycle = [];
     private readonly Dictionary<Type, Stack<TweenNode>> _pools = [];
+    private readonly Stack<List<Tween>> _killBuffers = new();
     private bool _updating;
 
     /// <summary>The engine used by <see cref="Tweens"/>.</summary>
@@ -148,9 +149,26 @@ public sealed class TweenEngine
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
+        return CreateValue<T, TMath, DelegateAccess<T>>(new DelegateAccess<T>(getter, setter), endValue, duration);
+    }
+
+    private Tween CreateValue<TState, T, TMath>(TState state, Func<TState, T> getter, Action<TState, T> setter, T endValue, float duration)
+        where TState : class
+        where TMath : struct, ITweenMath<T>
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return CreateValue<T, TMath, StateAccess<TState, T>>(new StateAccess<TState, T>(state, getter, setter), endValue, duration);
+    }
+
+    private Tween CreateValue<T, TMath, TAccess>(TAccess access, T endValue, float duration)
+        where TMath : struct, ITweenMath<T>
+        where TAccess : struct, ITweenAccess<T>
+    {
         CheckDuration(duration);
-        var node = Rent<ValueTween<T, TMath>>();
-        node.Init(getter, setter, endValue);
+        var node = Rent<ValueTween<T, TMath, TAccess>>();
+        node.Init(access, endValue);
         node.Duration = duration;
         Register(node);
         return new Tween(node);
@@ -183,6 +201,27 @@ public sealed class TweenEngine
     public Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
         CreateValue<Color, ColorMath>(getter, setter, endValue, duration);
 
+    // The same with the object passed to the getter and setter: static lambdas then allocate nothing.
+
+    /// <summary>Tweens a float of <paramref name="state"/>, read and written through it.</summary>
+    public Tween To<TState>(TState state, Func<TState, float> getter, Action<TState, float> setter, float endValue, float duration)
+        where TState : class => CreateValue<TState, float, FloatMath>(state, getter, setter, endValue, duration);
+
+    public Tween To<TState>(TState state, Func<TState, int> getter, Action<TState, int> setter, int endValue, float duration)
+        where TState : class => CreateValue<TState, int, IntMath>(state, getter, setter, endValue, duration);
+
+    public Tween To<TState>(TState state, Func<TState, Vector2> getter, Action<TState, Vector2> setter, Vector2 endValue, float duration)
+        where TState : class => CreateValue<TState, Vector2, Vector2Math>(state, getter, setter, endValue, duration);
+
+    public Tween To<TState>(TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 endValue, float duration)
+        where TState : class => CreateValue<TState, Vector3, Vector3Math>(state, getter, setter, endValue, duration);
+
+    public Tween To<TState>(TState state, Func<TState, Quaternion> getter, Action<TState, Quaternion> setter, Quaternion endValue, float duration)
+        where TState : class => CreateValue<TState, Quaternion, QuaternionMath>(state, getter, setter, endValue, duration);
+
+    public Tween To<TState>(TState state, Func<TState, Color> getter, Action<TState, Color> setter, Color endValue, float duration)
+        where TState : class => CreateValue<TState, Color, ColorMath>(state, getter, setter, endValue, duration);
+
     /// <summary>
     /// Turns a rotation by Euler angles in degrees (about z, then x, then y) in its local frame, so
     /// turns of 360 degrees or more are possible.
@@ -191,9 +230,25 @@ public sealed class TweenEngine
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
+        return CreateTurn(new DelegateAccess<Quaternion>(getter, setter), eulerDegrees, duration);
+    }
+
+    /// <inheritdoc cref="RotateBy(Func{Quaternion}, Action{Quaternion}, Vector3, float)"/>
+    public Tween RotateBy<TState>(TState state, Func<TState, Quaternion> getter, Action<TState, Quaternion> setter, Vector3 eulerDegrees, float duration)
+        where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return CreateTurn(new StateAccess<TState, Quaternion>(state, getter, setter), eulerDegrees, duration);
+    }
+
+    private Tween CreateTurn<TAccess>(TAccess access, Vector3 eulerDegrees, float duration)
+        where TAccess : struct, ITweenAccess<Quaternion>
+    {
         CheckDuration(duration);
-        var node = Rent<EulerRotationTween>();
-        node.Init(getter, setter, eulerDegrees);
+        var node = Rent<EulerRotationTween<TAccess>>();
+        node.Init(access, eulerDegrees);
         node.Duration = duration;
         Register(node);
         return new Tween(node);
@@ -249,18 +304,27 @@ public sealed class TweenEngine
 
     private int KillWhere(object? target, bool complete)
     {
-        // A callback run by a completion may add or kill tweens, so work from a snapshot.
-        var matches = new List<Tween>();
-        foreach (var t in _active) if (IsLiveRoot(t) && (target == null || ReferenceEquals(t.Target, target))) matches.Add(new Tween(t));
-        foreach (var t in _pending) if (IsLiveRoot(t) && (target == null || ReferenceEquals(t.Target, target))) matches.Add(new Tween(t));
-        var killed = 0;
-        foreach (var handle in matches)
+        // A callback run by a completion may add or kill tweens, so work from a snapshot; its list
+        // is reused, since objects going back to a pool kill their tweens many times a second.
+        var matches = _killBuffers.Count > 0 ? _killBuffers.Pop() : [];
+        try
         {
-            if (!handle.IsAlive) continue;
-            handle.Kill(complete);
-            killed++;
+            foreach (var t in _active) if (IsLiveRoot(t) && (target == null || ReferenceEquals(t.Target, target))) matches.Add(new Tween(t));
+            foreach (var t in _pending) if (IsLiveRoot(t) && (target == null || ReferenceEquals(t.Target, target))) matches.Add(new Tween(t));
+            var killed = 0;
+            foreach (var handle in matches)
+            {
+                if (!handle.IsAlive) continue;
+                handle.Kill(complete);
+                killed++;
+            }
+            return killed;
         }
-        return killed;
+        finally
+        {
+            matches.Clear();
+            _killBuffers.Push(matches);
+        }
     }
 
     private static bool IsLiveRoot(TweenNode t) => !t.Killed && t.Parent == null;

@@ -26,9 +26,32 @@ public static class Tweens
     public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
         TweenEngine.Default.To(getter, setter, endValue, duration);
 
+    /// <summary>A tween whose getter and setter take <paramref name="state"/>: with static lambdas it allocates nothing.</summary>
+    public static Tween To<TState>(TState state, Func<TState, float> getter, Action<TState, float> setter, float endValue, float duration)
+        where TState : class => TweenEngine.Default.To(state, getter, setter, endValue, duration);
+
+    public static Tween To<TState>(TState state, Func<TState, int> getter, Action<TState, int> setter, int endValue, float duration)
+        where TState : class => TweenEngine.Default.To(state, getter, setter, endValue, duration);
+
+    public static Tween To<TState>(TState state, Func<TState, Vector2> getter, Action<TState, Vector2> setter, Vector2 endValue, float duration)
+        where TState : class => TweenEngine.Default.To(state, getter, setter, endValue, duration);
+
+    public static Tween To<TState>(TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 endValue, float duration)
+        where TState : class => TweenEngine.Default.To(state, getter, setter, endValue, duration);
+
+    public static Tween To<TState>(TState state, Func<TState, Quaternion> getter, Action<TState, Quaternion> setter, Quaternion endValue, float duration)
+        where TState : class => TweenEngine.Default.To(state, getter, setter, endValue, duration);
+
+    public static Tween To<TState>(TState state, Func<TState, Color> getter, Action<TState, Color> setter, Color endValue, float duration)
+        where TState : class => TweenEngine.Default.To(state, getter, setter, endValue, duration);
+
     /// <inheritdoc cref="TweenEngine.RotateBy"/>
     public static Tween RotateBy(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 eulerDegrees, float duration) =>
         TweenEngine.Default.RotateBy(getter, setter, eulerDegrees, duration);
+
+    /// <inheritdoc cref="TweenEngine.RotateBy{TState}"/>
+    public static Tween RotateBy<TState>(TState state, Func<TState, Quaternion> getter, Action<TState, Quaternion> setter, Vector3 eulerDegrees, float duration)
+        where TState : class => TweenEngine.Default.RotateBy(state, getter, setter, eulerDegrees, duration);
 
     public static Sequence Sequence() => TweenEngine.Default.Sequence();
 

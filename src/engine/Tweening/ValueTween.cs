@@ -1,33 +1,32 @@
 namespace Lustrava.Engine.Tweening;
 
 /// <summary>A tween of a value of type <typeparamref name="T"/>, with its arithmetic in <typeparamref name="TMath"/>.</summary>
-internal sealed class ValueTween<T, TMath> : PropertyNode
+internal sealed class ValueTween<T, TMath, TAccess> : PropertyNode
     where TMath : struct, ITweenMath<T>
+    where TAccess : struct, ITweenAccess<T>
 {
-    private Func<T>? _getter;
-    private Action<T>? _setter;
+    private TAccess _access;
     private T _target = default!;
     private T _start = default!;
     private T _end = default!;
     private T _change = default!;
 
-    internal void Init(Func<T> getter, Action<T> setter, T endValue)
+    internal void Init(TAccess access, T endValue)
     {
-        _getter = getter;
-        _setter = setter;
+        _access = access;
         _target = endValue;
     }
 
     protected override void Capture()
     {
-        _start = _getter!();
+        _start = _access.Get();
         _end = Relative ? TMath.Apply(_start, _target, 1f) : _target;
         _change = TMath.Difference(_start, _end);
     }
 
     internal override void MakeFrom()
     {
-        var current = _getter!();
+        var current = _access.Get();
         _start = Relative ? TMath.Apply(current, _target, 1f) : _target;
         _end = current;
         _change = TMath.Difference(_start, _end);
@@ -43,13 +42,12 @@ internal sealed class ValueTween<T, TMath> : PropertyNode
         Write(value);
     }
 
-    private void Write(T value) => _setter!(Snapping ? TMath.Snap(value) : value);
+    private void Write(T value) => _access.Set(Snapping ? TMath.Snap(value) : value);
 
     internal override void ResetForPool()
     {
         base.ResetForPool();
-        _getter = null;
-        _setter = null;
+        _access = default;
         _target = _start = _end = _change = default!;
     }
 }

@@ -67,6 +67,8 @@ public sealed class Label : Graphic
 
     private ((IReadOnlyList<IReadOnlyList<TextRun>> Lines, float Width, float Height, float FontSize) Key, float Size)? _wrapFit;
 
+    private ((IReadOnlyList<IReadOnlyList<TextRun>> Lines, float Width, float FontSize) Key, List<IReadOnlyList<TextRun>> Lines)? _wrapped;
+
     /// <summary>The text as styled lines, parsed once per change.</summary>
     public IReadOnlyList<IReadOnlyList<TextRun>> Lines => _lines ??= UI.RichText.Parse(_text, _richText, _bold);
 
@@ -108,7 +110,7 @@ public sealed class Label : Graphic
         into.Clear();
         var size = GetFittedFontSize() * scale;
         if (!(size > 0)) return;
-        IReadOnlyList<IReadOnlyList<TextRun>> lines = WordWrap ? Wrapped(rect.Width, size) : Lines;
+        var lines = WordWrap ? WrappedForDrawing(rect.Width, size) : Lines;
         var total = lines.Count * size;
         var y = Alignment switch
         {
@@ -116,12 +118,15 @@ public sealed class Label : Graphic
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Bottom - total,
             _ => rect.Y + (rect.Height - total) / 2,
         };
-        foreach (var line in lines)
+        // Index loops: a foreach over these interfaces would box an enumerator per line, every frame.
+        for (var li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             var start = into.Count;
             var x = 0f;
-            foreach (var run in line)
+            for (var ri = 0; ri < line.Count; ri++)
             {
+                var run = line[ri];
                 var w = TextMeasure.LineWidth(run.Text, size, run.Bold);
                 into.Add(new PlacedRun(run, new Rect(x, y, w, size), size));
                 x += w;
@@ -151,6 +156,16 @@ public sealed class Label : Graphic
         foreach (var p in placed)
             if (p.Run.Link is not null && p.Bounds.Contains(screenPosition)) return p.Run.Link;
         return null;
+    }
+
+    /// <summary>The wrapped lines drawn last, kept while the text, width and size stay: a label is drawn every frame.</summary>
+    private List<IReadOnlyList<TextRun>> WrappedForDrawing(float width, float fontSize)
+    {
+        var key = (Lines, width, fontSize);
+        if (_wrapped is { } cached && cached.Key == key) return cached.Lines;
+        var lines = Wrapped(width, fontSize);
+        _wrapped = (key, lines);
+        return lines;
     }
 
     /// <summary>The lines broken at spaces so that none is wider than <paramref name="width"/> where a break can help.</summary>
@@ -210,10 +225,11 @@ public sealed class Label : Graphic
     {
         var lines = Lines;
         var width = 0f;
-        foreach (var line in lines)
+        for (var li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             var w = 0f;
-            foreach (var run in line) w += TextMeasure.LineWidth(run.Text, fontSize, run.Bold);
+            for (var ri = 0; ri < line.Count; ri++) w += TextMeasure.LineWidth(line[ri].Text, fontSize, line[ri].Bold);
             width = Math.Max(width, w);
         }
         return new Vector2(width, lines.Count * fontSize);

@@ -24,4 +24,58 @@ public class TweenAllocationTests
         Assert.InRange(perFrame, 0, 1023);
         Assert.NotEqual(0f, values[0]);
     }
+
+    /// <summary>
+    /// What a pooled object does many times a second: starts the shortcut tweens of its transform,
+    /// kills them by target when it goes back to its pool, and starts them again.
+    /// </summary>
+    [Fact]
+    public void Shortcut_tweens_started_and_killed_by_target_allocate_nothing_once_the_pool_is_warm()
+    {
+        using var loop = new TestLoop();
+        var engine = TweenEngine.Default;
+        var image = new GameObject("image").AddComponent<Lustrava.Engine.UI.Image>();
+        var tr = new GameObject("gem").Transform;
+
+        long Round()
+        {
+            tr.Position = Vector3.Zero;
+            tr.LocalScale = Vector3.One;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            tr.MoveYTo(-2f, 1f).SetTarget(tr);
+            tr.RotateLocalBy(new Vector3(0, 90, 0), 1f).SetTarget(tr);
+            tr.ScaleTo(new Vector3(2f), 1f).SetTarget(tr);
+            image.ColorTo(Color.Red, 1f).SetTarget(tr);
+            engine.Update(TweenPhase.Normal, 0.5f, 0.5f);
+            var killed = Tweens.Kill(tr, complete: true);
+            engine.Update(TweenPhase.Normal, 0f, 0f); // recycles the killed nodes
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(4, killed);
+            return allocated;
+        }
+
+        for (var i = 0; i < 3; i++) Round();
+        var total = 0L;
+        for (var i = 0; i < 50; i++) total += Round();
+
+        Assert.Equal(0, total);
+        // Killed with completion, so each tween wrote its end value.
+        Assert.Equal(-2f, tr.Position.Y, 4);
+        Assert.Equal(new Vector3(2f), tr.LocalScale);
+        Assert.Equal(Color.Red, image.Color);
+    }
+
+    [Fact]
+    public void Killing_by_a_target_without_tweens_allocates_nothing()
+    {
+        var engine = new TweenEngine();
+        var values = new float[1];
+        engine.To(() => values[0], v => values[0] = v, 1f, 1f).SetTarget(values);
+        var other = new object();
+        engine.Kill(other);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) engine.Kill(other);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(engine.IsTweening(values));
+    }
 }

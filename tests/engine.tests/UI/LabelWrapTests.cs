@@ -41,4 +41,46 @@ public sealed class LabelWrapTests
         label.Text = "a much longer text that cannot stay on one line of this label at all";
         Assert.True(label.GetFittedFontSize() < 40);
     }
+
+    /// <summary>A label is laid out every frame it is drawn; one whose text stays must not allocate for it.</summary>
+    [Theory]
+    [InlineData("1,234", false, false)]
+    [InlineData("<b>Level</b> <color=#FFCC00>12</color>", true, false)]
+    [InlineData("<b>Allow now</b>, so you will not be distracted by random ads later!", true, true)]
+    public void Laying_out_an_unchanged_label_again_allocates_nothing(string text, bool rich, bool wrap)
+    {
+        using var t = new TestLoop();
+        var canvas = new GameObject("Canvas").AddComponent(new Canvas());
+        var label = new GameObject("Label", canvas.Transform).AddComponent(new Label { Text = text, RichText = rich, WordWrap = wrap, FontSize = 40 });
+        var rt = label.GetComponent<RectTransform>() ?? label.GameObject.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(400, 200);
+        var rect = new Rect(0, 0, 400, 200);
+        var placed = new List<PlacedRun>();
+        label.Layout(rect, 1f, placed);
+        var first = placed.ToList();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) label.Layout(rect, 1f, placed);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(first, placed);
+        Assert.Equal(wrap, placed.Select(p => p.Bounds.Y).Distinct().Count() > 1);
+    }
+
+    [Fact]
+    public void A_wrapped_label_breaks_anew_when_its_text_or_its_width_changes()
+    {
+        using var t = new TestLoop();
+        var (label, placed) = Wrap("one two three four five six seven eight", 2000, 400);
+        Assert.Single(placed.Select(p => p.Bounds.Y).Distinct());
+
+        label.Layout(new Rect(0, 0, 300, 400), 1f, placed);
+        Assert.True(placed.Select(p => p.Bounds.Y).Distinct().Count() > 1, "a narrower rectangle kept one line");
+        Assert.All(placed.GroupBy(p => p.Bounds.Y), line => Assert.InRange(line.Sum(p => p.Bounds.Width), 0, 300.5f));
+
+        label.Text = "nine ten";
+        label.Layout(new Rect(0, 0, 300, 400), 1f, placed);
+        Assert.Equal("nine ten", string.Concat(placed.Select(p => p.Run.Text)));
+    }
 }

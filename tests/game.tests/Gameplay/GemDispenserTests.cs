@@ -199,4 +199,57 @@ public sealed class GemDispenserTests
         rig.Dispenser.UpdateColors(given);
         Assert.Equal(expected, rig.Dispenser.ColorKeys);
     }
+
+    private sealed class HandOuts
+    {
+        public int Count;
+    }
+
+    private sealed class HandOutCounter(HandOuts into) : Behaviour
+    {
+        protected override void OnEnable() => into.Count++;
+    }
+
+    /// <summary>
+    /// A dispenser drops a gem every few frames for the whole level: taking it from the pool, its
+    /// fall and its return must not leave garbage behind each time. Without a physics world, so
+    /// only the dispenser, the pool and the tweens are measured.
+    /// </summary>
+    [Fact]
+    public void Dropping_gems_from_a_warm_pool_allocates_nothing_per_frame()
+    {
+        using var loop = new TestLoop();
+        var handOuts = new HandOuts();
+        var pool = new ObjectPool();
+        foreach (var color in GemColors.Names)
+        {
+            var tag = GemCollectibleSpawner.GemTagPrefix + color;
+            var real = GemTemplates.Template(color);
+            pool.Pools.Add(new ObjectPool.Pool
+            {
+                Size = 12,
+                Template = new ObjectTemplate(tag, parent =>
+                {
+                    var go = real.Instantiate(parent);
+                    go.AddComponent(new HandOutCounter(handOuts));
+                    return go;
+                }),
+            });
+        }
+        new GameObject("Pool").AddComponent(pool);
+        var dispenser = GemDispenserTemplate.Create(Enabled).Instantiate().GetComponent<GemCollectibleSpawner>()!;
+        dispenser.Random = new Random(4);
+        dispenser.SetRandomColors(1);
+        var gems = pool.GetPool(GemCollectibleSpawner.GemTagPrefix + dispenser.ColorKeys[0])!;
+
+        loop.Frames(180); // every gem in flight has come back at least once
+        var dropped = handOuts.Count;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Frames(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(handOuts.Count - dropped, 10, 14);
+        Assert.Equal(0, allocated);
+        Assert.InRange(gems.QueuedCount, 1, 11);
+    }
 }

@@ -9,6 +9,7 @@ namespace Lustrava.Game.Gameplay;
 public sealed class GemBehaviour : Behaviour
 {
     private Material? _ownCrownMaterial;
+    private Action? _returnToPool;
 
     /// <summary>Template data: the renderer of the gem's crown.</summary>
     public MeshRenderer? CrownRenderer { get; set; }
@@ -18,6 +19,18 @@ public sealed class GemBehaviour : Behaviour
 
     /// <summary>True once an earring took the gem.</summary>
     public bool IsCaught { get; private set; }
+
+    /// <summary>
+    /// Sends the gem back to the pool of its template. One delegate for the gem's whole life: a
+    /// dispenser drops several gems a second, and each fall ends with this.
+    /// </summary>
+    public Action ReturnToPool => _returnToPool ??= MakeReturn(GameObject);
+
+    internal static Action MakeReturn(GameObject gem)
+    {
+        var tag = ObjectTemplate.TemplateNameOf(gem);
+        return () => ObjectPool.Instance?.ReturnToPool(tag, gem);
+    }
 
     protected override void Awake() => _ownCrownMaterial = CrownRenderer?.Material;
 

@@ -16,6 +16,7 @@ public sealed class GemCollectibleSpawner : Behaviour
     public const string GemTagPrefix = "gem_";
 
     private readonly List<string> _colorKeys = [];
+    private readonly Dictionary<string, string> _poolTags = [];
     private WaitSeconds? _wait;
     private Routine? _dropRoutine;
     private GameObject? _currentGemMesh;
@@ -147,7 +148,7 @@ public sealed class GemCollectibleSpawner : Behaviour
         if (_colorKeys.Count == 0) return;
         var pool = ObjectPool.Instance;
         if (pool is null) return;
-        var tag = GemTagPrefix + _colorKeys[Random.Next(_colorKeys.Count)];
+        var tag = PoolTag(_colorKeys[Random.Next(_colorKeys.Count)]);
         var start = (StartPoint ?? Transform).Position;
         var r = RandomPositionRange;
         var position = new Vector3(
@@ -161,7 +162,13 @@ public sealed class GemCollectibleSpawner : Behaviour
         var endY = t.Position.Y - FallDistance;
         t.MoveYTo(endY, FallDuration)
             .SetTarget(t)
-            .OnComplete(() => ObjectPool.Instance?.ReturnToPool(ObjectTemplate.TemplateNameOf(gem), gem));
+            .OnComplete(gem.GetComponent<GemBehaviour>()?.ReturnToPool ?? GemBehaviour.MakeReturn(gem));
+    }
+
+    private string PoolTag(string color)
+    {
+        if (!_poolTags.TryGetValue(color, out var tag)) _poolTags[color] = tag = GemTagPrefix + color;
+        return tag;
     }
 
     /// <summary>A rotation drawn uniformly over all orientations.</summary>
