@@ -244,4 +244,55 @@ public sealed class EventSystemTests
         Assert.Throws<ArgumentOutOfRangeException>(() => PointerInput.PointerDown(new Vector2(0, float.PositiveInfinity)));
         Assert.Equal(0, PointerInput.PendingCount);
     }
+
+    private sealed class DragSum : Behaviour, IDragHandler
+    {
+        public Vector2 Sum;
+        public int Count;
+        public PointerEventData? Last;
+
+        public void OnDrag(PointerEventData eventData)
+        {
+            Sum += eventData.Delta;
+            Count++;
+            Last = eventData;
+        }
+    }
+
+    /// <summary>A finger on the screen drags every frame of a level: delivering that must not allocate.</summary>
+    [Fact]
+    public void A_long_drag_allocates_nothing_per_move_and_a_kept_copy_stays_as_it_was()
+    {
+        using var ui = new UiScene();
+        var canvas = ui.Canvas("ui");
+        var go = new GameObject("pad", canvas.Transform);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(1080, 1920), Vector2.Zero);
+        go.AddComponent<Image>();
+        var pad = go.AddComponent<DragSum>();
+        ui.Down(100, 100);
+        ui.Frame();
+        for (var i = 1; i <= 20; i++)
+        {
+            ui.Move(100 + i, 100);
+            ui.Frame();
+        }
+        var kept = pad.Last!.Clone();
+        var counted = pad.Count;
+        var summed = pad.Sum;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 120; i++)
+        {
+            ui.Move(120 + i, 100 + i);
+            ui.Frame();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(counted + 120, pad.Count);
+        Assert.Equal(new Vector2(120, 120), pad.Sum - summed);
+        Assert.Equal(new Vector2(240, 220), pad.Last!.Position);
+        Assert.Equal(new Vector2(120, 100), kept.Position);
+        Assert.Equal(new Vector2(100, 100), kept.PressPosition);
+    }
 }

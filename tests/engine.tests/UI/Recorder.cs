@@ -38,7 +38,7 @@ internal sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandl
 
     public void OnDrag(PointerEventData eventData)
     {
-        Drags.Add(eventData);
+        Drags.Add(eventData.Clone());
         Add("drag");
     }
 

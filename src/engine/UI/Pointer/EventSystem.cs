@@ -22,6 +22,7 @@ public sealed class EventSystem
     private readonly List<Graphic> _graphics = [];
     private readonly List<GameObject> _oldChain = [];
     private readonly List<GameObject> _newChain = [];
+    private readonly PointerEventData _drag = new();
 
     private GameObject? _hovered;
     private GameObject? _pressHit;
@@ -136,7 +137,7 @@ public sealed class EventSystem
             Send<IPointerCancelHandler>(_downTarget, begin, static (h, d) => h.OnPointerCancel(d));
             Send<IBeginDragHandler>(_dragTarget, begin, static (h, d) => h.OnBeginDrag(d));
         }
-        if (_dragging) Send<IDragHandler>(_dragTarget, Data(p, delta, hit), static (h, d) => h.OnDrag(d));
+        if (_dragging) Send<IDragHandler>(_dragTarget, DragData(p, delta, hit), static (h, d) => h.OnDrag(d));
     }
 
     private void Press(Vector2 p)
@@ -194,6 +195,10 @@ public sealed class EventSystem
         Hit = hit,
         PressHit = _pressHit,
     };
+
+    /// <summary>The one instance every drag event is delivered in: a drag moves every frame.</summary>
+    private PointerEventData DragData(Vector2 p, Vector2 delta, GameObject? hit) =>
+        _drag.Refill(p, delta, PointerInput.IsDown ? PointerInput.DownPosition : p, _dragging, hit, _pressHit);
 
     private static float? OwnThreshold(GameObject? target)
     {
