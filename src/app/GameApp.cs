@@ -79,15 +79,6 @@ public static class GameApp
         // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
         using var signals = QuitSignals.Register();
 
-        // Compiles the game's code while the loading panel shows, so the first level starts without a
-        // stall; a headless run has no frames to spoil and would only sit on the loading panel.
-        if (!options.Headless)
-        {
-            GameController.StartAfter = CodeWarmup.Start(TavrinGM.TavGmPlayerProgress.PrepareSerialization,
-                typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
-                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
-        }
-
         // Store: the key-value store in the data folder, behind Prefs.
         Application.PersistentDataPath = options.DataDir;
         // Lets tests and tools play other level templates than the packaged ones.
@@ -103,6 +94,19 @@ public static class GameApp
         {
             Console.Error.WriteLine("lustrava: no level template could be loaded (see the errors above); nothing to play.");
             return ExitUsage;
+        }
+
+        // Compiles the game's code and plays its first level unseen while the loading panel shows, so
+        // the first level starts without a stall; a headless run has no frames to spoil.
+        if (!options.Headless && catalog.TryGet(levels[0]) is { } rehearsed)
+        {
+            GameController.StartAfter = CodeWarmup.Start(() =>
+                {
+                    TavrinGM.TavGmPlayerProgress.PrepareSerialization();
+                    LevelRehearsal.Run(rehearsed);
+                },
+                typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
+                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
         }
 
         // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.

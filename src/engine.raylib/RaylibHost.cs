@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly DebugPanelView _panel = new();
     private bool _mouseHeld;
     private ImGuiLayer? _imgui;
+    private double _openedAt;
 
     public RaylibHost(int width = 540, int height = 960, string title = "Lustrava")
     {
@@ -79,7 +80,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Seconds each of the most recent frames took, oldest first (up to 600).</summary>
     public IReadOnlyList<double> RecentFrameSeconds => _frameTimes;
 
-    /// <summary>Receives every frame's wall time (from one frame's end to the next one's); null for none.</summary>
+    /// <summary>
+    /// Receives every frame's wall time (from one frame's end to the next one's), and the time from
+    /// the window opening to its first picture; null for none.
+    /// </summary>
     public Diagnostics.FrameTimeLog? FrameLog { get; set; }
 
     /// <summary>Meshes drawn in the last frame.</summary>
@@ -110,6 +114,7 @@ public sealed class RaylibHost : IDisposable
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Rl.InitWindow(Width, Height, Title);
+        _openedAt = loop.Clock.Now;
         try
         {
             if (!Rl.IsWindowReady()) throw new NoDisplayException("the window could not be opened; run with --headless or under xvfb-run");
@@ -212,6 +217,7 @@ public sealed class RaylibHost : IDisposable
             loop.Tick();
 
             Rl.BeginDrawing();
+            if (FramesDrawn == 0) PrewarmRenderer();
             Rl.ClearBackground(RenderSettingsBackground());
             DrawFrame(loop.Scene);
             DrawPanel();
@@ -224,10 +230,25 @@ public sealed class RaylibHost : IDisposable
             var now = loop.Clock.Now;
             if (_frameTimes.Count == 600) _frameTimes.RemoveAt(0);
             _frameTimes.Add(now - last);
-            FrameLog?.Record(now - last, LastDrawCalls);
+            if (FramesDrawn == 1) FrameLog?.RecordFirstPicture(now - _openedAt);
+            else FrameLog?.Record(now - last, LastDrawCalls);
             last = now;
 
             if (loop.IsFinished) break;
+        }
+    }
+
+    /// <summary>Drawn under the first picture, which is then drawn over it: nothing of it is seen.</summary>
+    private void PrewarmRenderer()
+    {
+        try
+        {
+            _scene!.Prewarm(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            Rlgl.DrawRenderBatchActive();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
         }
     }
 

@@ -288,8 +288,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrimitiveShape.Capsule => CapsuleAspectKey(r.Transform.LossyScale),
             _ => 0,
         };
-        if (_primitives.TryGetValue((r.Shape, variant, low), out var mesh)) return mesh;
-        var geometry = r.Shape switch
+        return Primitive(r.Shape, variant, low);
+    }
+
+    private GpuMesh Primitive(PrimitiveShape shape, int variant, bool low)
+    {
+        if (_primitives.TryGetValue((shape, variant, low), out var mesh)) return mesh;
+        var geometry = shape switch
         {
             PrimitiveShape.Cube => PrimitiveGeometry.Cube(),
             PrimitiveShape.Sphere => PrimitiveGeometry.Sphere(low),
@@ -301,8 +306,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _ => PrimitiveGeometry.Cube(),
         };
         mesh = new GpuMesh(geometry);
-        _primitives[(r.Shape, variant, low)] = mesh;
+        _primitives[(shape, variant, low)] = mesh;
         return mesh;
+    }
+
+    /// <summary>
+    /// Uploads the primitives and draws each once, plain and instanced, one- and two-sided, opaque and
+    /// see-through, with the sky: a software renderer compiles its code for each such state on first
+    /// use, which cost the first level's first frame about 20 ms. Draw a full frame over it after.
+    /// </summary>
+    public void Prewarm(int width, int height)
+    {
+        var camera = new Camera3D { Position = new Vector3(0, 0, 6), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+        Rl.BeginMode3D(camera);
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader])
+            shader.SetFrame(camera.Position, -Vector3.UnitY, Color.White, Color.Black, true, Color.White, 1, 100);
+        Span<Matrix4x4> two = [Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-1, 0, 0)), Matrix4x4.Transpose(Matrix4x4.CreateTranslation(1, 0, 0))];
+        var transforms = two.ToArray();
+        foreach (var shape in Enum.GetValues<PrimitiveShape>())
+        {
+            if (shape == PrimitiveShape.Custom) continue;
+            var variant = shape switch
+            {
+                PrimitiveShape.Torus => 25,
+                PrimitiveShape.Capsule => 20,
+                _ => 0,
+            };
+            foreach (var low in (ReadOnlySpan<bool>)[false, true])
+            {
+                var mesh = Primitive(shape, variant, low);
+                foreach (var twoSided in (ReadOnlySpan<bool>)[false, true])
+                {
+                    if (twoSided) Rlgl.DisableBackfaceCulling();
+                    foreach (var alpha in (ReadOnlySpan<float>)[1f, 0.5f])
+                    {
+                        SetSurface(ref _material, _shader, new Color(1, 1, 1, alpha), Color.Black, 0.3f, false);
+                        DrawMesh(mesh, Matrix4x4.Identity);
+                        SetSurface(ref _instancedMaterial, _instancedShader, new Color(1, 1, 1, alpha), Color.Black, 0.3f, false);
+                        foreach (var chunk in mesh.Chunks) Rl.DrawMeshInstanced(chunk, _instancedMaterial, transforms, transforms.Length);
+                    }
+                    if (twoSided) Rlgl.EnableBackfaceCulling();
+                }
+            }
+        }
+        Rl.EndMode3D();
+        SkyPainter.Draw(null, width, height, behindScene: false);
+        DrawCalls = 0;
     }
 
     /// <summary>Height over width in tenths, so caps stay round on stretched capsules.</summary>

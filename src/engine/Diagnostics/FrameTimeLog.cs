@@ -71,6 +71,20 @@ public sealed class FrameTimeLog : IDisposable
 
     public long Frames => _frames;
 
+    /// <summary>Seconds from the window opening to its first picture; NaN until told.</summary>
+    public double FirstPictureSeconds { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// The time to the first picture is start-up, not a frame (nothing was on the screen before it):
+    /// it is reported on its own, and the frames count from that picture on.
+    /// </summary>
+    public void RecordFirstPicture(double seconds)
+    {
+        FirstPictureSeconds = Math.Max(0, seconds);
+        _lastCpu = ProcessCpuClock.Seconds;
+        _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     /// <summary>
     /// Records one frame of the current phase that took <paramref name="seconds"/> of wall time and
     /// made <paramref name="drawCalls"/> draw calls (0 without a window).
@@ -193,6 +207,7 @@ public sealed class FrameTimeLog : IDisposable
             sb.Append(ci, $", {(double)p.AllocatedBytes / p.Count:F0} B allocated/frame");
         }
         if (_worstFrame >= 0) sb.Append(ci, $"; worst frame {_worst:F2} ms (frame {_worstFrame}, {_phases[_worstPhase].Name})");
+        if (!double.IsNaN(FirstPictureSeconds)) sb.Append(ci, $"; first picture {FirstPictureSeconds * 1000:F0} ms after the window opened");
         return sb.ToString();
     }
 

@@ -47,6 +47,20 @@ public sealed class FrameTimeLogTests
     }
 
     [Fact]
+    public void The_time_to_the_first_picture_is_reported_apart_from_the_frames()
+    {
+        using var log = new FrameTimeLog(Phases, () => 0);
+        log.RecordFirstPicture(0.180);
+        log.Record(0.016);
+        log.Record(0.017);
+        var line = log.Summary("window");
+        Assert.StartsWith("window: 2 frames; loading 2 frames median 16.", line, StringComparison.Ordinal);
+        Assert.Contains("; worst frame 17.00 ms (frame 1, loading)", line, StringComparison.Ordinal);
+        Assert.EndsWith("; first picture 180 ms after the window opened", line, StringComparison.Ordinal);
+        Assert.Equal(2, log.Count("loading"));
+    }
+
+    [Fact]
     public void Frames_beyond_the_histogram_keep_their_exact_worst_time()
     {
         using var log = new FrameTimeLog(Phases, () => 1);
