@@ -53,6 +53,40 @@ public sealed class CoinTests
         Assert.Equal(10_950, counter.CurrentCoin);
     }
 
+    /// <summary>A slow count holds each number for many frames: the label keeps one text per number, yet an outside write is undone.</summary>
+    [Fact]
+    public void A_count_formats_each_number_once_and_rewrites_a_label_written_from_outside()
+    {
+        using var host = new GameTestHost();
+        using var culture = new CultureScope("en-US");
+        PlayerStats.Initialize(PlayerData.Stats);
+        PlayerData.CurrencyAmount = 1000;
+        var counter = Counter(host, loadStats: false);
+        PlayerData.CurrencyAmount = 1002;
+        var texts = new string[60];
+        var allocated = new long[60];
+        for (var i = 0; i < 60; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(1);
+            allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            texts[i] = counter.CurrencyText!.Text;
+        }
+        Assert.Equal(["1.000", "1.001", "1.002"], texts.Distinct());
+        // Frames in the count that kept the number of the frame before built no text (the first starts it, the last ends it).
+        for (var i = 2; i < 55; i++)
+            if (texts[i] == texts[i - 1]) Assert.True(allocated[i] == 0, $"frame {i} showing {texts[i]} again allocated {allocated[i]} B");
+
+        PlayerData.CurrencyAmount = 1005;
+        host.Frames(2);
+        var shown = counter.CurrencyText!.Text;
+        counter.CurrencyText.Text = "?";
+        host.Frames(1);
+        Assert.Equal(shown, counter.CurrencyText.Text);
+        host.Frames(90);
+        Assert.Equal("1.005", counter.CurrencyText.Text);
+    }
+
     [Fact]
     public void A_second_change_within_the_second_counts_again_from_the_old_settled_balance()
     {

@@ -24,6 +24,8 @@ public sealed class EndGameController : EndZoneController
     private Tween _displayTween;
     private float _totalRingValue;
     private float _shownValue = float.NaN;
+    private long? _shownWhole;
+    private string? _shownText;
     private int _emptyEarCount;
     private bool _earEmptiedDuringShed;
     private bool _rightCounted;
@@ -168,7 +170,13 @@ public sealed class EndGameController : EndZoneController
 
     private void ShowValue(float value)
     {
-        if (ScaleText.IsAlive()) ScaleText.Text = "$" + ((long)value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!ScaleText.IsAlive()) return;
+        // The display counts in whole dollars over many frames: build each text once.
+        var whole = (long)value;
+        if (whole == _shownWhole && ReferenceEquals(ScaleText.Text, _shownText)) return;
+        _shownWhole = whole;
+        _shownText = "$" + whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ScaleText.Text = _shownText;
     }
 
     private void OnEarEmpty()

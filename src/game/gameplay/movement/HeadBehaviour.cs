@@ -51,8 +51,7 @@ public sealed class HeadBehaviour : Behaviour, ITriggerEnterHandler
         var a = CamDistanceChangeStartAmount;
         var target = n > a && a > 0 ? _camDistanceAtStart * (1 + (n - a) * 0.5f / a) : _camDistanceAtStart;
         _camOffsetTween.Kill();
-        var cam = PlayerCam;
-        _camOffsetTween = Tweens.To(() => cam.FollowOffset, v => cam.FollowOffset = v, target, 0.5f).SetTarget(this);
+        _camOffsetTween = Tweens.To(PlayerCam, static c => c.FollowOffset, static (c, v) => c.FollowOffset = v, target, 0.5f).SetTarget(this);
     }
 
     /// <summary>A pickup touched: its earring goes to the ear with fewer earrings, the left one on a tie.</summary>

@@ -185,7 +185,7 @@ public sealed class MovementController : Behaviour
         _headBehaviour?.OnRingCountChanged();
         _speedTween.Kill();
         if (_follower is not null)
-            _speedTween = Tweens.To(() => _follower.Speed, SetSpeed, 1.5f * MovementSpeed, 0.5f).SetEase(Ease.OutElastic).SetTarget(this);
+            _speedTween = Tweens.To(this, static m => m._follower!.Speed, static (m, v) => m.SetSpeed(v), 1.5f * MovementSpeed, 0.5f).SetEase(Ease.OutElastic).SetTarget(this);
         if (PlayerTransform is null)
         {
             Resume();
@@ -211,7 +211,7 @@ public sealed class MovementController : Behaviour
     {
         _speedTween.Kill();
         if (_follower is null) return;
-        var tween = Tweens.To(() => _follower.Speed, SetSpeed, to, duration).SetTarget(this);
+        var tween = Tweens.To(this, static m => m._follower!.Speed, static (m, v) => m.SetSpeed(v), to, duration).SetTarget(this);
         if (ease is { } e) tween.SetEase(e);
         _speedTween = tween;
     }

@@ -30,6 +30,8 @@ public sealed class CurrencyElement : Behaviour
     private RectTransform? _tweenRightParent;
     private CoinBarPos _coinBarPos = CoinBarPos.None;
     private int _currentCoin;
+    private int? _shownValue;
+    private string? _shownText;
     private BaseStat? _subscribedStat;
     private bool _subscribed;
 
@@ -87,7 +89,12 @@ public sealed class CurrencyElement : Behaviour
 
     private void ShowText(int value)
     {
-        if (_currencyText is not null) _currencyText.Text = KiloFormatter.KiloFormat(value);
+        if (_currencyText is null) return;
+        // A count shows one number for several frames: format it once, unless someone else wrote the label since.
+        if (_shownValue == value && ReferenceEquals(_currencyText.Text, _shownText)) return;
+        _shownValue = value;
+        _shownText = KiloFormatter.KiloFormat(value);
+        _currencyText.Text = _shownText;
     }
 
     public void ShakeElement()

@@ -17,6 +17,8 @@ public sealed class LeaderboardCompetitorElement : Behaviour
 {
     private Label? _playerNameText;
     private Label? _playerPositionText;
+    private int? _writtenPosition;
+    private string? _writtenText;
     private Image? _background;
     private Image? _outerFrame;
     private Image? _countryFlag;
@@ -203,7 +205,13 @@ public sealed class LeaderboardCompetitorElement : Behaviour
 
     private void WritePosition()
     {
-        if (_playerPositionText is not null) _playerPositionText.Text = "#" + Position.ToString(CultureInfo.InvariantCulture);
+        // A rank counts over many frames and stays on each number for several: build each text once.
+        if (_playerPositionText is not null && (_writtenPosition != Position || !ReferenceEquals(_playerPositionText.Text, _writtenText)))
+        {
+            _writtenPosition = Position;
+            _writtenText = "#" + Position.ToString(CultureInfo.InvariantCulture);
+            _playerPositionText.Text = _writtenText;
+        }
         ApplyMask();
     }
 

@@ -391,9 +391,13 @@ public sealed partial class GameOverPanel : PanelView
     private static void ScoreAnimation(int start, int end, Label label, string prefix, Action? onDone)
     {
         var current = start;
+        int? shown = null;
         Tweens.To(() => current, v =>
             {
                 current = v;
+                // The count stays on one number for several frames: format it once.
+                if (shown == v) return;
+                shown = v;
                 label.Text = prefix + KiloFormatter.KiloFormat(v);
             }, end, ScoreCountTime)
             .SetEase(Ease.OutCubic)
