@@ -34,7 +34,7 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(_components);
 
     public bool CompareTag(string tag) => Tag == tag;
 
