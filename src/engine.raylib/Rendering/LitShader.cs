@@ -16,11 +16,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPos;
+        uniform vec3 viewPos;
+        out vec3 toView;
         out vec3 worldNormal;
         void main()
         {
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            toView = viewPos - vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -32,28 +33,32 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 worldPos;
+        uniform vec3 viewPos;
+        out vec3 toView;
         out vec3 worldNormal;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
+            toView = viewPos - world.xyz;
             worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
             gl_Position = mvp * world;
         }
         """;
 
+    // What is the same for every pixel of a draw (the sun's direction and share, the highlight's
+    // exponent) comes in as uniforms: a software renderer runs this once per pixel.
     private const string FragmentSource = """
         #version 330
-        in vec3 worldPos;
+        in vec3 toView;
         in vec3 worldNormal;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float gloss;
+        uniform float shininess;
         uniform int unlit;
-        uniform vec3 viewPos;
-        uniform vec3 sunDir;
+        uniform vec3 toSun;
         uniform vec3 sunColor;
+        uniform vec3 sunFill;
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -66,19 +71,16 @@ internal sealed unsafe class LitShader : IDisposable
             {
                 vec3 n = normalize(worldNormal);
                 if (!gl_FrontFacing) n = -n;
-                vec3 l = normalize(-sunDir);
-                vec3 v = normalize(viewPos - worldPos);
-                float diffuse = max(dot(n, l), 0.0);
+                float d = length(toView);
+                vec3 v = toView / max(d, 1e-6);
+                float nl = dot(n, toSun);
                 // Half-lambert wrap keeps the shadow side readable on a phone screen.
-                float wrapped = diffuse * 0.75 + 0.25 * (dot(n, l) * 0.5 + 0.5);
-                vec3 h = normalize(l + v);
-                float highlight = gloss > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss : 0.0;
-                // The sun fills about what the ambient leaves, so a white surface in full sun is barely blown out.
-                float room = 1.0 - 0.5 * max(max(ambient.r, ambient.g), ambient.b);
-                color = color * (ambient + sunColor * wrapped * max(room, 0.0)) + sunColor * highlight + emission;
+                float wrapped = max(nl, 0.0) * 0.75 + 0.25 * (nl * 0.5 + 0.5);
+                float highlight = 0.0;
+                if (gloss > 0.0) highlight = pow(max(dot(n, normalize(toSun + v)), 0.0), shininess) * gloss;
+                color = color * (ambient + sunFill * wrapped) + sunColor * highlight + emission;
                 if (fogOn == 1)
                 {
-                    float d = length(viewPos - worldPos);
                     float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                     color = mix(color, fogColor, f);
                 }
@@ -89,6 +91,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly int _emission;
     private readonly int _gloss;
+    private readonly int _shininess;
+    private readonly int _sunFill;
     private readonly int _unlit;
     private readonly int _viewPos;
     private readonly int _sunDir;
@@ -113,7 +117,9 @@ internal sealed unsafe class LitShader : IDisposable
         _gloss = Rl.GetShaderLocation(Shader, "gloss");
         _unlit = Rl.GetShaderLocation(Shader, "unlit");
         _viewPos = Rl.GetShaderLocation(Shader, "viewPos");
-        _sunDir = Rl.GetShaderLocation(Shader, "sunDir");
+        _sunDir = Rl.GetShaderLocation(Shader, "toSun");
+        _sunFill = Rl.GetShaderLocation(Shader, "sunFill");
+        _shininess = Rl.GetShaderLocation(Shader, "shininess");
         _sunColor = Rl.GetShaderLocation(Shader, "sunColor");
         _ambient = Rl.GetShaderLocation(Shader, "ambient");
         _fogColor = Rl.GetShaderLocation(Shader, "fogColor");
@@ -126,8 +132,11 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Color sun, Color ambient, bool fog, Color fogColor, float fogStart, float fogEnd)
     {
         Rl.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(Shader, _sunDir, -Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _sunColor, Rgb(sun), ShaderUniformDataType.Vec3);
+        // The sun fills about what the ambient leaves, so a white surface in full sun is barely blown out.
+        var room = Math.Max(0f, 1f - 0.5f * Math.Max(Math.Max(ambient.R, ambient.G), ambient.B));
+        Rl.SetShaderValue(Shader, _sunFill, Rgb(sun) * room, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _ambient, Rgb(ambient), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _fogColor, Rgb(fogColor), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
@@ -143,7 +152,9 @@ internal sealed unsafe class LitShader : IDisposable
         if (_surface == (emission, gloss, unlit)) return;
         _surface = (emission, gloss, unlit);
         Rl.SetShaderValue(Shader, _emission, Rgb(emission), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(Shader, _gloss, Math.Clamp(gloss, 0f, 1f), ShaderUniformDataType.Float);
+        gloss = Math.Clamp(gloss, 0f, 1f);
+        Rl.SetShaderValue(Shader, _gloss, gloss, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(Shader, _shininess, 8f + (96f - 8f) * gloss, ShaderUniformDataType.Float);
         Rl.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
     }
 
