@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lustrava.Game.Autoplay;
 using Lustrava.Engine;
 using Lustrava.Engine.Diagnostics;
@@ -100,10 +101,14 @@ public static class GameApp
         // the first level starts without a stall; a headless run has no frames to spoil.
         if (!options.Headless && catalog.TryGet(levels[0]) is { } rehearsed)
         {
+            var warmupClock = new StopwatchClock();
             GameController.StartAfter = CodeWarmup.Start(() =>
                 {
                     TavrinGM.TavGmPlayerProgress.PrepareSerialization();
-                    LevelRehearsal.Run(rehearsed);
+                    var compiled = warmupClock.Now;
+                    var played = LevelRehearsal.Run(rehearsed);
+                    EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
+                        $"Warm-up: code compiled in {compiled * 1000:F0} ms, {rehearsed.Name} rehearsed in {(warmupClock.Now - compiled) * 1000:F0} ms ({played.Frames} frames, up to {played.MostEarringsCarried} earrings carried)"));
                 },
                 typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
                 typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
