@@ -40,7 +40,11 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             toView = viewPos - world.xyz;
-            worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // The cofactor matrix turns normals as the inverse transpose does, up to the determinant:
+            // three cross products instead of an inverse per vertex (the fragment normalizes anyway).
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            worldNormal = cofactor * vertexNormal * sign(dot(m[0], cofactor[0]));
             gl_Position = mvp * world;
         }
         """;
