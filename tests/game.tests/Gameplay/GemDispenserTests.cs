@@ -18,27 +18,32 @@ public sealed class GemDispenserTests
         }
     }
 
+    /// <summary>A pool of every colour of real gems, each copy carrying a probe of the test's.</summary>
+    private static ObjectPool GemPool(int size, Func<Behaviour> probe)
+    {
+        var pool = new ObjectPool();
+        foreach (var color in GemColors.Names)
+        {
+            var real = GemTemplates.Template(color);
+            pool.Pools.Add(new ObjectPool.Pool
+            {
+                Size = size,
+                Template = new ObjectTemplate(GemCollectibleSpawner.GemTagPrefix + color, parent =>
+                {
+                    var go = real.Instantiate(parent);
+                    go.AddComponent(probe());
+                    return go;
+                }),
+            });
+        }
+        return new GameObject("Pool").AddComponent(pool);
+    }
+
     private sealed class Rig
     {
         public Rig(int seed, IReadOnlyCollection<string> enabled)
         {
-            var pool = new ObjectPool();
-            foreach (var color in GemColors.Names)
-            {
-                var tag = GemCollectibleSpawner.GemTagPrefix + color;
-                var real = GemTemplates.Template(color);
-                pool.Pools.Add(new ObjectPool.Pool
-                {
-                    Size = 2,
-                    Template = new ObjectTemplate(tag, parent =>
-                    {
-                        var go = real.Instantiate(parent);
-                        go.AddComponent(new HandOutProbe(Dropped.Add));
-                        return go;
-                    }),
-                });
-            }
-            Pool = new GameObject("Pool").AddComponent(pool);
+            Pool = GemPool(2, () => new HandOutProbe(Dropped.Add));
             var go = GemDispenserTemplate.Create(enabled).Instantiate();
             go.Transform.Position = new Vector3(0, 1.5f, -10);
             Dispenser = go.GetComponent<GemCollectibleSpawner>()!;
@@ -220,23 +225,7 @@ public sealed class GemDispenserTests
     {
         using var loop = new TestLoop();
         var handOuts = new HandOuts();
-        var pool = new ObjectPool();
-        foreach (var color in GemColors.Names)
-        {
-            var tag = GemCollectibleSpawner.GemTagPrefix + color;
-            var real = GemTemplates.Template(color);
-            pool.Pools.Add(new ObjectPool.Pool
-            {
-                Size = 12,
-                Template = new ObjectTemplate(tag, parent =>
-                {
-                    var go = real.Instantiate(parent);
-                    go.AddComponent(new HandOutCounter(handOuts));
-                    return go;
-                }),
-            });
-        }
-        new GameObject("Pool").AddComponent(pool);
+        var pool = GemPool(12, () => new HandOutCounter(handOuts));
         var dispenser = GemDispenserTemplate.Create(Enabled).Instantiate().GetComponent<GemCollectibleSpawner>()!;
         dispenser.Random = new Random(4);
         dispenser.SetRandomColors(1);
