@@ -40,6 +40,32 @@ public sealed class EarringChainTests
         Assert.True(rig.Left.IsEarAnimActive);
     }
 
+    /// <summary>A chain reuses the flights of earrings that arrived; one cut short must neither link its earring nor mix up the next.</summary>
+    [Fact]
+    public void An_earring_shed_on_its_way_up_is_never_linked_and_the_next_pickups_link_in_order()
+    {
+        using var rig = new EarringRig();
+        var lost = rig.NewEarring();
+        rig.Left.AddEarring(lost);
+        rig.Host.Frames(10);
+        rig.Left.RemoveEarrings(null, TapStepType.Third);
+        Assert.Equal(0, rig.Left.CurrentEarringCount());
+
+        var first = rig.NewEarring(2);
+        rig.Left.AddEarring(first);
+        Assert.True(rig.Host.RunUntilLinked([first]));
+        var second = rig.NewEarring(3);
+        rig.Left.AddEarring(second);
+        Assert.True(rig.Host.RunUntilLinked([second]));
+        rig.Host.Frames(60);
+
+        Assert.False(lost.IsLinked);
+        Assert.Null(lost.Joint);
+        Assert.Same(rig.Left.Rb, first.Joint!.ConnectedBody);
+        Assert.Same(first.Rb, second.Joint!.ConnectedBody);
+        Assert.Equal([first, second], rig.Left.ConnectedEarrings);
+    }
+
     [Fact]
     public void Shedding_nine_earrings_goes_three_three_three_and_the_last_step_raises_EarEmpty_before_the_fall()
     {

@@ -22,6 +22,8 @@ public sealed class EarringChainController : Behaviour
     private Vector3 _earHoleStartPos;
     private int _hangDownIndex;
     private Color _earColor = Color.White;
+    private readonly Stack<EarringFlight> _flights = new();
+    private Action<EarringBehaviour>? _onEarringHook;
 
     /// <summary>One of this ear's earrings was hooked.</summary>
     public event Action<EarringChainController>? EarringOnHookStop;
@@ -103,24 +105,14 @@ public sealed class EarringChainController : Behaviour
             body = Rb!;
         }
         Chain.Add(earring);
-
-        var t = earring.Transform;
-        var up = t.Position + new Vector3(0, 3f, 0);
-        t.MoveTo(up, 0.5f)
-            .SetTarget(t)
-            .OnComplete(() =>
-            {
-                t.SetParent(anchor);
-                t.RotateLocalTo(Quaternion.Identity, 0.5f).SetTarget(t);
-                t.MoveLocalTo(Vector3.Zero, 0.5f)
-                    .SetTarget(t)
-                    .OnComplete(() => Link(earring, body));
-            });
+        var flight = _flights.Count > 0 ? _flights.Pop() : new EarringFlight();
+        flight.Start(this, earring, anchor, body);
     }
 
-    private void Link(EarringBehaviour earring, Rigidbody body)
+    internal void Link(EarringBehaviour earring, Rigidbody body, EarringFlight flight)
     {
-        earring.EarringOnHook += OnEarringHook;
+        _flights.Push(flight);
+        earring.EarringOnHook += _onEarringHook ??= OnEarringHook;
         earring.Transform.SetParent(_levelBehaviour.IsAlive() ? _levelBehaviour.Transform : null);
         earring.ConnectEarring(body);
     }
