@@ -69,14 +69,29 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(CharacterJoint j) => _joints.Remove(j);
 
-    /// <summary>Skips contacts of triggers (they are tracked separately) and of bodies linked by a joint.</summary>
+    /// <summary>
+    /// Skips contacts of triggers (they are tracked separately), of bodies linked by a joint, and of
+    /// pairs that cannot touch in this step. Jitter asks it both for its discrete contacts and in
+    /// each pass of its sweeps for fast bodies, where an exact test per neighbour was most of a
+    /// step's time. The shortcuts turn away only pairs whose own test would have found nothing.
+    /// </summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
-            return a.RigidBody is not { } ba || b.RigidBody is not { } bb || !owner.Unlinked(ba, bb);
+            if (a.RigidBody is not { } ba || b.RigidBody is not { } bb) return true;
+            if (owner.Unlinked(ba, bb)) return false;
+            if (!owner.SkipsHopelessPairs) return true;
+            if (PairBounds.Apart(a, ba, b, bb, owner._stepDt))
+            {
+                owner.PairsApart++;
+                return false;
+            }
+            if (!SweepPhase.IsSweeping(owner._world) || !owner._sweeps.CannotHit(owner._world, a, b, owner._stepDt, owner.StepCount)) return true;
+            owner.SweepsSpared++;
+            return false;
         }
     }
 }

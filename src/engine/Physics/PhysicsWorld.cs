@@ -23,8 +23,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly PoseSync _poses;
     private readonly ContactTracker _contacts;
     private readonly PhysicsQueries _queries;
+    private readonly SweepMemo _sweeps = new();
     private EngineLoop? _loop;
     private bool _structureDirty;
+    private float _stepDt;
 
     /// <summary>Makes the world of <paramref name="scene"/>; it steps only once given a loop (<see cref="StepOn"/>) or by <see cref="Step"/>.</summary>
     public PhysicsWorld(Scene scene)
@@ -72,6 +74,14 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ColliderCount => _colliders.Count;
 
     internal World Jitter => _world;
+
+    /// <summary>Pairs that cannot touch in a step are turned away before Jitter tests them (off only to compare).</summary>
+    internal bool SkipsHopelessPairs { get; set; } = true;
+
+    /// <summary>Pairs turned away as too far apart to touch in their step, and sweeps answered from the sweep memo.</summary>
+    internal long PairsApart { get; private set; }
+
+    internal long SweepsSpared { get; private set; }
 
     internal IReadOnlyList<Rigidbody> Bodies => _bodies;
 
@@ -139,6 +149,7 @@ public sealed partial class PhysicsWorld : IDisposable
         EnsureStructure();
         _poses.BeforeStep(dt);
         _joints.Build();
+        _stepDt = dt;
         _world.Step(dt, false);
         _poses.AfterStep();
         _contacts.Update(StepCount);
