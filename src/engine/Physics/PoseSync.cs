@@ -84,8 +84,9 @@ internal sealed class PoseSync(PhysicsWorld world)
             var pos = t.Position;
             var rot = t.Rotation;
             if (JitterMath.SamePose(pos, binding.StaticPosition, rot, binding.StaticRotation)) continue;
+            // Each of the two re-files the body in the broad phase: a falling gem only moves.
             body.Position = pos.ToJ();
-            body.Orientation = rot.ToJ();
+            if (rot != binding.StaticRotation) body.Orientation = rot.ToJ();
             binding.StaticPosition = pos;
             binding.StaticRotation = rot;
             binding.MovedStep = world.StepCount;
