@@ -29,6 +29,9 @@ internal sealed class ColliderBinding(PhysicsWorld world)
 
     public Quaternion StaticRotation { get; set; }
 
+    /// <summary>Place among the world's colliders: a collider registered later has a larger one.</summary>
+    public long Order { get; set; }
+
     /// <summary>Physics step in which the collider was placed or teleported, so its overlaps are looked at again.</summary>
     public long MovedStep { get; set; } = -1;
 

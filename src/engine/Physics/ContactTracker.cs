@@ -9,7 +9,7 @@ namespace Lustrava.Engine.Physics;
 
 /// <summary>
 /// Our own record of which collider pairs touch, compared step to step. Triggers are found by
-/// querying the broad phase around every collider that moved and testing the shapes; pairs of
+/// querying the broad phase around every trigger and testing the shapes of pairs that moved; pairs of
 /// colliders that both stayed still (asleep, or static and untouched) keep their state, so a body
 /// asleep inside a trigger is still inside. Solid touches come from the world's contact list
 /// (sleeping contacts included). A pair whose collider left the world ends with an exit to the other.
@@ -68,38 +68,52 @@ internal sealed class ContactTracker(PhysicsWorld world)
         return b is not null && b.MotionType != MotionType.Static && b.IsActive;
     }
 
+    /// <summary>
+    /// Every pair with a trigger whose shapes overlap, where one of the two moved. The broad phase
+    /// is asked around each trigger, not around each moving collider: a level has a few dozen
+    /// triggers against hundreds of swinging links. A pair is tested as the collider registered
+    /// first of those that moved sees it, so its callbacks go out in the same order either way.
+    /// </summary>
     private void FindTriggerOverlaps(long step)
     {
         var tree = world.Jitter.DynamicTree;
         var colliders = world.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            var shape = c.Binding?.Shape;
-            var body = c.Binding?.Body;
-            if (shape is null || body is null || !Moved(c, step) || !c.IsActiveAndEnabled) continue;
-            var pos = body.Position;
-            var ori = body.Orientation;
-            shape.CalculateBoundingBox(ori, pos, out var box);
+            var t = colliders[i];
+            if (!t.IsTrigger || t.Binding is not { Shape: { } shape, Body: { } body } || !t.IsActiveAndEnabled) continue;
+            var tMoved = Moved(t, step);
+            shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
             _hits.Clear();
             tree.Query(_hits, box);
             foreach (var proxy in _hits)
             {
                 if (proxy is not ColliderShape other || ReferenceEquals(other, shape)) continue;
                 var d = other.Owner;
-                if (!c.IsTrigger && !d.IsTrigger) continue;
                 var ob = other.RigidBody;
                 if (ob is null || ReferenceEquals(ob, body) || !d.IsActiveAndEnabled || world.Unlinked(body, ob)) continue;
-                var key = Key(c, d);
+                var dMoved = Moved(d, step);
+                if (!tMoved && !dMoved) continue;
+                var tFirst = tMoved && (!dMoved || t.Binding.Order < d.Binding!.Order);
+                var key = Key(t, d);
                 if (_pairs.TryGetValue(key, out var known) && known.Seen == step) continue;
-                var opos = ob.Position;
-                var oori = ob.Orientation;
-                other.CalculateBoundingBox(oori, opos, out var otherBox);
-                if (JBoundingBox.Disjoint(box, otherBox)) continue;
-                if (!NarrowPhase.Overlap(shape, other, ori, oori, pos, opos)) continue;
-                Mark(key, c, d, true, step, default, default);
+                if (tFirst) TestOverlap(key, t, shape, body, d, other, ob, step);
+                else TestOverlap(key, d, other, ob, t, shape, body, step);
             }
         }
+    }
+
+    private void TestOverlap((int, int) key, Collider c, ColliderShape shape, RigidBody body, Collider d, ColliderShape other, RigidBody ob, long step)
+    {
+        var pos = body.Position;
+        var ori = body.Orientation;
+        shape.CalculateBoundingBox(ori, pos, out var box);
+        var opos = ob.Position;
+        var oori = ob.Orientation;
+        other.CalculateBoundingBox(oori, opos, out var otherBox);
+        if (JBoundingBox.Disjoint(box, otherBox)) return;
+        if (!NarrowPhase.Overlap(shape, other, ori, oori, pos, opos)) return;
+        Mark(key, c, d, true, step, default, default);
     }
 
     private void FindTouches(long step)

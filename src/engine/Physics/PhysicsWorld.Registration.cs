@@ -50,7 +50,11 @@ public sealed partial class PhysicsWorld
         if (IsDisposed) return;
         if (c.Binding is null) c.Bind(new ColliderBinding(this));
         else c.Binding.NeedsRebuild = true;
-        if (!_colliders.Contains(c)) _colliders.Add(c);
+        if (!_colliders.Contains(c))
+        {
+            _colliders.Add(c);
+            c.Binding!.Order = ++_colliderRegistrations;
+        }
         _structureDirty = true;
     }
 

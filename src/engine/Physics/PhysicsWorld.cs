@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private EngineLoop? _loop;
     private bool _structureDirty;
     private float _stepDt;
+    private long _colliderRegistrations;
 
     /// <summary>Makes the world of <paramref name="scene"/>; it steps only once given a loop (<see cref="StepOn"/>) or by <see cref="Step"/>.</summary>
     public PhysicsWorld(Scene scene)
