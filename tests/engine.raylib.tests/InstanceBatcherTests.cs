@@ -22,7 +22,7 @@ public sealed class InstanceBatcherTests
             {
                 var key = new Key(rng.Next(4), i % 7 == 0 ? 1 : rng.Next(3));
                 var order = rng.NextSingle() * 100;
-                batcher.Add(key, Matrix4x4.CreateTranslation(order, i, 0), order);
+                batcher.Add(key, Matrix4x4.CreateTranslation(order, i, 0), order, new Vector4(i, 0, 0, 1), new Vector4(0, 0, i, 0.5f));
                 if (!expected.TryGetValue(key, out var list)) expected[key] = list = [];
                 list.Add(order);
             }
@@ -35,6 +35,12 @@ public sealed class InstanceBatcherTests
                 var orders = batch.Members.ToArray().Select(m => m.Translation.X).Order().ToArray();
                 Assert.Equal(expected[batch.Key].Order(), orders);
                 Assert.Equal(orders[0], batch.Order);
+                // A member's own colour and surface stay with its matrix, also after the arrays grew.
+                for (var m = 0; m < batch.Count; m++)
+                {
+                    Assert.Equal(batch.Members[m].Translation.Y, batch.Colors[m].X);
+                    Assert.Equal(batch.Members[m].Translation.Y, batch.Surfaces[m].Z);
+                }
                 if (b > 0) Assert.True(batches[b - 1].Order <= batch.Order);
             }
         }

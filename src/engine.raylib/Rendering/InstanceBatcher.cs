@@ -18,6 +18,8 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
     public sealed class Batch
     {
         private Matrix4x4[] _transforms = new Matrix4x4[4];
+        private Vector4[] _colors = new Vector4[4];
+        private Vector4[] _surfaces = new Vector4[4];
 
         public TKey Key { get; internal set; } = default!;
 
@@ -31,6 +33,11 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
 
         public ReadOnlySpan<Matrix4x4> Members => _transforms.AsSpan(0, Count);
 
+        /// <summary>Each member's own colour and surface (what the key leaves to the members).</summary>
+        public ReadOnlySpan<Vector4> Colors => _colors.AsSpan(0, Count);
+
+        public ReadOnlySpan<Vector4> Surfaces => _surfaces.AsSpan(0, Count);
+
         internal void Reset(TKey key, float order)
         {
             Key = key;
@@ -38,9 +45,16 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
             Count = 0;
         }
 
-        internal void Add(in Matrix4x4 world, float order)
+        internal void Add(in Matrix4x4 world, float order, Vector4 color, Vector4 surface)
         {
-            if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
+            if (Count == _transforms.Length)
+            {
+                Array.Resize(ref _transforms, _transforms.Length * 2);
+                Array.Resize(ref _colors, _transforms.Length);
+                Array.Resize(ref _surfaces, _transforms.Length);
+            }
+            _colors[Count] = color;
+            _surfaces[Count] = surface;
             _transforms[Count++] = world;
             if (order < Order) Order = order;
         }
@@ -53,8 +67,11 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
         _used = 0;
     }
 
-    /// <summary>Adds one draw of <paramref name="key"/>; a smaller <paramref name="order"/> is drawn earlier.</summary>
-    public void Add(TKey key, in Matrix4x4 world, float order)
+    /// <summary>
+    /// Adds one draw of <paramref name="key"/>; a smaller <paramref name="order"/> is drawn earlier.
+    /// <paramref name="color"/> and <paramref name="surface"/> are the member's own.
+    /// </summary>
+    public void Add(TKey key, in Matrix4x4 world, float order, Vector4 color = default, Vector4 surface = default)
     {
         if (!_index.TryGetValue(key, out var i))
         {
@@ -63,7 +80,7 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
             _batches[i].Reset(key, order);
             _index[key] = i;
         }
-        _batches[i].Add(world, order);
+        _batches[i].Add(world, order, color, surface);
     }
 
     /// <summary>The batches of this frame, nearest first.</summary>

@@ -32,12 +32,18 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
+        in vec4 instanceColor;
+        in vec4 instanceSurface;
         uniform mat4 mvp;
         uniform vec3 viewPos;
         out vec3 toView;
         out vec3 worldNormal;
+        flat out vec4 instColor;
+        flat out vec4 instSurface;
         void main()
         {
+            instColor = instanceColor;
+            instSurface = instanceSurface;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             toView = viewPos - world.xyz;
             // The cofactor matrix turns normals as the inverse transpose does, up to the determinant:
@@ -55,10 +61,7 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 toView;
         in vec3 worldNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float gloss;
-        uniform float shininess;
+        //SURFACE
         uniform int unlit;
         uniform vec3 toSun;
         uniform vec3 sunColor;
@@ -93,6 +96,23 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // A draw's surface comes as uniforms; the instanced form has each copy's own from its attributes.
+    private const string UniformSurface = """
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float shininess;
+        """;
+
+    private const string InstanceSurface = """
+        flat in vec4 instColor;
+        flat in vec4 instSurface;
+        #define colDiffuse instColor
+        #define emission instSurface.rgb
+        #define gloss instSurface.a
+        #define shininess (8.0 + 88.0 * instSurface.a)
+        """;
+
     private readonly int _emission;
     private readonly int _gloss;
     private readonly int _shininess;
@@ -108,14 +128,14 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader(bool instanced)
     {
-        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        var fragment = FragmentSource.Replace("//SURFACE", instanced ? InstanceSurface : UniformSurface, StringComparison.Ordinal);
+        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
         if (!Rl.IsShaderValid(Shader)) throw new InvalidOperationException("the lighting shader did not compile");
         if (instanced)
         {
-            var at = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
-            if (at < 0) throw new InvalidOperationException("the instanced lighting shader has no instance transform");
-            // Raylib 5.5 feeds the instance matrices to the attribute at the model-matrix slot.
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+            TransformAttribute = Attribute("instanceTransform");
+            ColorAttribute = Attribute("instanceColor");
+            SurfaceAttribute = Attribute("instanceSurface");
         }
         _emission = Rl.GetShaderLocation(Shader, "emission");
         _gloss = Rl.GetShaderLocation(Shader, "gloss");
@@ -132,6 +152,22 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>Attribute locations of the instanced form (the matrix takes four from the first); -1 in the plain one.</summary>
+    public int TransformAttribute { get; } = -1;
+
+    public int ColorAttribute { get; } = -1;
+
+    public int SurfaceAttribute { get; } = -1;
+
+    private int Attribute(string name)
+    {
+        var at = Rl.GetShaderLocationAttrib(Shader, name);
+        return at >= 0 ? at : throw new InvalidOperationException("the instanced lighting shader has no attribute " + name);
+    }
+
+    /// <summary>A copy's surface as the instanced form reads it: emission and gloss.</summary>
+    public static Vector4 Surface(Color emission, float gloss) => new(emission.R, emission.G, emission.B, Math.Clamp(gloss, 0f, 1f));
 
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Color sun, Color ambient, bool fog, Color fogColor, float fogStart, float fogEnd)
     {

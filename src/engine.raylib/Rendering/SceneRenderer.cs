@@ -26,7 +26,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly LitShader _instancedShader;
     private RlMaterial _material;
-    private RlMaterial _instancedMaterial;
     private readonly InstanceBatcher<BatchKey> _solid = new();
     private readonly Dictionary<(PrimitiveShape Shape, int Variant, bool Low), GpuMesh> _primitives = [];
     private readonly Frustum _frustum = new();
@@ -41,7 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
 
     /// <summary>What a solid draw needs to share an instanced call with another.</summary>
-    private readonly record struct BatchKey(GpuMesh Mesh, Color Color, Color Emission, float Gloss, bool Unlit, bool TwoSided);
+    private readonly record struct BatchKey(GpuMesh Mesh, bool Unlit, bool TwoSided);
+
+    private MeshInstance[] _instances = new MeshInstance[64];
 
     private sealed class CustomMesh(GpuMesh mesh)
     {
@@ -57,8 +58,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _instancedShader = new LitShader(instanced: true);
-        _instancedMaterial = Rl.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader.Shader;
     }
 
     /// <summary>Instanced calls in the last frame (each counted once in <see cref="DrawCalls"/>).</summary>
@@ -124,9 +123,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
             if (r.Material.Color.A <= 0f) continue;
             if (r.Material.Color.A < 0.999f)
+            {
                 _transparent.Add((Vector3.DistanceSquared(world.Translation, position), r, world));
+            }
             else if (Visible(r, world, position, out var mesh, out var farthest))
-                _solid.Add(new BatchKey(mesh, r.Material.Color, r.Material.Emission, r.Material.Glossiness, r.Material.Unlit, TwoSided(r)), world, farthest);
+            {
+                var m = r.Material;
+                _solid.Add(new BatchKey(mesh, m.Unlit, TwoSided(r)), world, farthest, ToVector(m.Color), LitShader.Surface(m.Emission, m.Glossiness));
+            }
         }
         foreach (var batch in _solid.Sorted()) DrawBatch(batch);
         Rl.EndMode3D();
@@ -196,18 +200,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (key.TwoSided) Rlgl.DisableBackfaceCulling();
         if (batch.Count == 1)
         {
-            SetSurface(ref _material, _shader, key.Color, key.Emission, key.Gloss, key.Unlit);
+            var color = batch.Colors[0];
+            var surface = batch.Surfaces[0];
+            SetSurface(ref _material, _shader, new Color(color.X, color.Y, color.Z, color.W), new Color(surface.X, surface.Y, surface.Z), surface.W, key.Unlit);
             DrawMesh(key.Mesh, batch.Members[0]);
         }
         else
         {
-            SetSurface(ref _instancedMaterial, _instancedShader, key.Color, key.Emission, key.Gloss, key.Unlit);
-            // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector form.
-            var transforms = batch.Transforms;
-            for (var i = 0; i < batch.Count; i++) transforms[i] = Matrix4x4.Transpose(transforms[i]);
+            _instancedShader.SetSurface(default, 0f, key.Unlit);
+            if (_instances.Length < batch.Count) _instances = new MeshInstance[Math.Max(batch.Count, _instances.Length * 2)];
+            var members = batch.Members;
+            var colors = batch.Colors;
+            var surfaces = batch.Surfaces;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                _instances[i].Transform = members[i];
+                _instances[i].Color = colors[i];
+                _instances[i].Surface = surfaces[i];
+            }
+            var copies = _instances.AsSpan(0, batch.Count);
             foreach (var chunk in key.Mesh.Chunks)
             {
-                Rl.DrawMeshInstanced(chunk, _instancedMaterial, transforms, batch.Count);
+                InstancedMeshDraw.Draw(chunk, _instancedShader, copies);
                 DrawCalls++;
                 InstancedCalls++;
                 InstancesDrawn += batch.Count;
@@ -215,6 +229,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (key.TwoSided) Rlgl.EnableBackfaceCulling();
     }
+
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     private void DrawOne(MeshRenderer r, GpuMesh mesh, in Matrix4x4 world)
     {
@@ -321,8 +337,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.BeginMode3D(camera);
         foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader])
             shader.SetFrame(camera.Position, -Vector3.UnitY, Color.White, Color.Black, true, Color.White, 1, 100);
-        Span<Matrix4x4> two = [Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-1, 0, 0)), Matrix4x4.Transpose(Matrix4x4.CreateTranslation(1, 0, 0))];
-        var transforms = two.ToArray();
+        Span<MeshInstance> two =
+        [
+            new() { Transform = Matrix4x4.CreateTranslation(-1, 0, 0), Color = Vector4.One, Surface = new Vector4(0, 0, 0, 0.3f) },
+            new() { Transform = Matrix4x4.CreateTranslation(1, 0, 0), Color = new Vector4(1, 1, 1, 0.5f), Surface = Vector4.Zero },
+        ];
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
             if (shape == PrimitiveShape.Custom) continue;
@@ -342,8 +361,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     {
                         SetSurface(ref _material, _shader, new Color(1, 1, 1, alpha), Color.Black, 0.3f, false);
                         DrawMesh(mesh, Matrix4x4.Identity);
-                        SetSurface(ref _instancedMaterial, _instancedShader, new Color(1, 1, 1, alpha), Color.Black, 0.3f, false);
-                        foreach (var chunk in mesh.Chunks) Rl.DrawMeshInstanced(chunk, _instancedMaterial, transforms, transforms.Length);
+                        _instancedShader.SetSurface(default, 0f, alpha < 1f);
+                        foreach (var chunk in mesh.Chunks) InstancedMeshDraw.Draw(chunk, _instancedShader, two);
                     }
                     if (twoSided) Rlgl.EnableBackfaceCulling();
                 }
