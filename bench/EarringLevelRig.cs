@@ -14,6 +14,9 @@ internal sealed class EarringLevelRig
     public EarringLevelRig(string levelName, int seed)
     {
         EngineContext.Reset();
+        // The game's one unseeded source (looks, gem settings, where a torn earring jumps) seeded
+        // too, so every run of a benchmark swings the same chains.
+        GameRandom.Shared = new Random(seed);
         Clock = new ManualClock();
         Loop = new EngineLoop(Clock);
         Physics = PhysicsWorld.Attach(Loop);

@@ -20,10 +20,13 @@ internal sealed class PoseSync(PhysicsWorld world)
         SyncStaticColliders();
     }
 
+    // Loops by index: a foreach over the read-only list boxes an enumerator every step.
     private void SyncBodies(float dt)
     {
-        foreach (var rb in world.Bodies)
+        var bodies = world.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
         {
+            var rb = bodies[i];
             if (rb.Binding is not { } binding) continue;
             var b = binding.Body;
             var t = rb.Transform;
@@ -69,8 +72,9 @@ internal sealed class PoseSync(PhysicsWorld world)
     private void SyncStaticColliders()
     {
         var colliders = world.Colliders;
-        foreach (var c in colliders)
+        for (var i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             var binding = c.Binding!;
             if (binding.Shape is null) continue;
             var t = c.Transform;
@@ -95,8 +99,10 @@ internal sealed class PoseSync(PhysicsWorld world)
 
     public void AfterStep()
     {
-        foreach (var rb in world.Bodies)
+        var bodies = world.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
         {
+            var rb = bodies[i];
             if (rb.Binding is not { } binding) continue;
             var b = binding.Body;
             var p = b.Position.ToV();
