@@ -22,7 +22,7 @@ public sealed class InstanceBatcherTests
             {
                 var key = new Key(rng.Next(4), i % 7 == 0 ? 1 : rng.Next(3));
                 var order = rng.NextSingle() * 100;
-                batcher.Add(key, Matrix4x4.CreateTranslation(order, i, 0), order, new Vector4(i, 0, 0, 1), new Vector4(0, 0, i, 0.5f));
+                batcher.Add(key, new MeshInstance { Transform = Matrix4x4.CreateTranslation(order, i, 0), Color = new Vector4(i, 0, 0, 1), Surface = new Vector4(0, 0, i, 0.5f) }, order);
                 if (!expected.TryGetValue(key, out var list)) expected[key] = list = [];
                 list.Add(order);
             }
@@ -32,14 +32,14 @@ public sealed class InstanceBatcherTests
             for (var b = 0; b < batches.Count; b++)
             {
                 var batch = batches[b];
-                var orders = batch.Members.ToArray().Select(m => m.Translation.X).Order().ToArray();
+                var orders = batch.Instances.ToArray().Select(m => m.Transform.Translation.X).Order().ToArray();
                 Assert.Equal(expected[batch.Key].Order(), orders);
                 Assert.Equal(orders[0], batch.Order);
                 // A member's own colour and surface stay with its matrix, also after the arrays grew.
                 for (var m = 0; m < batch.Count; m++)
                 {
-                    Assert.Equal(batch.Members[m].Translation.Y, batch.Colors[m].X);
-                    Assert.Equal(batch.Members[m].Translation.Y, batch.Surfaces[m].Z);
+                    Assert.Equal(batch.Instances[m].Transform.Translation.Y, batch.Instances[m].Color.X);
+                    Assert.Equal(batch.Instances[m].Transform.Translation.Y, batch.Instances[m].Surface.Z);
                 }
                 if (b > 0) Assert.True(batches[b - 1].Order <= batch.Order);
             }
@@ -50,14 +50,14 @@ public sealed class InstanceBatcherTests
     public void A_cleared_batcher_forgets_the_last_frame()
     {
         var batcher = new InstanceBatcher<Key>();
-        batcher.Add(new Key(1, 1), Matrix4x4.Identity, 3);
-        batcher.Add(new Key(1, 1), Matrix4x4.Identity, 1);
+        batcher.Add(new Key(1, 1), new MeshInstance { Transform = Matrix4x4.Identity }, 3);
+        batcher.Add(new Key(1, 1), new MeshInstance { Transform = Matrix4x4.Identity }, 1);
         batcher.Clear();
-        batcher.Add(new Key(2, 2), Matrix4x4.CreateTranslation(9, 0, 0), 5);
+        batcher.Add(new Key(2, 2), new MeshInstance { Transform = Matrix4x4.CreateTranslation(9, 0, 0) }, 5);
         var batch = Assert.Single(batcher.Sorted());
         Assert.Equal(new Key(2, 2), batch.Key);
         Assert.Equal(1, batch.Count);
         Assert.Equal(5, batch.Order);
-        Assert.Equal(9, batch.Members[0].Translation.X);
+        Assert.Equal(9, batch.Instances[0].Transform.Translation.X);
     }
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Lustrava.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Gathers the solid draws of a frame into batches of the same mesh and surface, so each batch
-/// is one instanced call. Batches come out in the order of their nearest member: drawing near
+/// Gathers the solid draws of a frame into batches of one key (mesh and drawing state; each member
+/// carries its own matrix, colour and surface), so each batch is one instanced call. Batches come out in the order of their nearest member: drawing near
 /// things first lets the depth test skip the shading of what they hide. Reused frame after frame
 /// without allocating once its lists have grown.
 /// </summary>
@@ -17,9 +17,7 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
 
     public sealed class Batch
     {
-        private Matrix4x4[] _transforms = new Matrix4x4[4];
-        private Vector4[] _colors = new Vector4[4];
-        private Vector4[] _surfaces = new Vector4[4];
+        private MeshInstance[] _instances = new MeshInstance[4];
 
         public TKey Key { get; internal set; } = default!;
 
@@ -28,15 +26,8 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
 
         public int Count { get; private set; }
 
-        /// <summary>World matrices of the members; the first <see cref="Count"/> are valid.</summary>
-        public Matrix4x4[] Transforms => _transforms;
-
-        public ReadOnlySpan<Matrix4x4> Members => _transforms.AsSpan(0, Count);
-
-        /// <summary>Each member's own colour and surface (what the key leaves to the members).</summary>
-        public ReadOnlySpan<Vector4> Colors => _colors.AsSpan(0, Count);
-
-        public ReadOnlySpan<Vector4> Surfaces => _surfaces.AsSpan(0, Count);
+        /// <summary>The members, each with its world matrix and its own colour and surface, ready to draw.</summary>
+        public ReadOnlySpan<MeshInstance> Instances => _instances.AsSpan(0, Count);
 
         internal void Reset(TKey key, float order)
         {
@@ -45,17 +36,10 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
             Count = 0;
         }
 
-        internal void Add(in Matrix4x4 world, float order, Vector4 color, Vector4 surface)
+        internal void Add(in MeshInstance instance, float order)
         {
-            if (Count == _transforms.Length)
-            {
-                Array.Resize(ref _transforms, _transforms.Length * 2);
-                Array.Resize(ref _colors, _transforms.Length);
-                Array.Resize(ref _surfaces, _transforms.Length);
-            }
-            _colors[Count] = color;
-            _surfaces[Count] = surface;
-            _transforms[Count++] = world;
+            if (Count == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
+            _instances[Count++] = instance;
             if (order < Order) Order = order;
         }
     }
@@ -67,11 +51,8 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
         _used = 0;
     }
 
-    /// <summary>
-    /// Adds one draw of <paramref name="key"/>; a smaller <paramref name="order"/> is drawn earlier.
-    /// <paramref name="color"/> and <paramref name="surface"/> are the member's own.
-    /// </summary>
-    public void Add(TKey key, in Matrix4x4 world, float order, Vector4 color = default, Vector4 surface = default)
+    /// <summary>Adds one draw of <paramref name="key"/>; a smaller <paramref name="order"/> is drawn earlier.</summary>
+    public void Add(TKey key, in MeshInstance instance, float order)
     {
         if (!_index.TryGetValue(key, out var i))
         {
@@ -80,7 +61,7 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
             _batches[i].Reset(key, order);
             _index[key] = i;
         }
-        _batches[i].Add(world, order, color, surface);
+        _batches[i].Add(instance, order);
     }
 
     /// <summary>The batches of this frame, nearest first.</summary>

@@ -42,8 +42,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What a solid draw needs to share an instanced call with another.</summary>
     private readonly record struct BatchKey(GpuMesh Mesh, bool Unlit, bool TwoSided);
 
-    private MeshInstance[] _instances = new MeshInstance[64];
-
     private sealed class CustomMesh(GpuMesh mesh)
     {
         public GpuMesh Mesh { get; set; } = mesh;
@@ -129,7 +127,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else if (Visible(r, world, position, out var mesh, out var farthest))
             {
                 var m = r.Material;
-                _solid.Add(new BatchKey(mesh, m.Unlit, TwoSided(r)), world, farthest, ToVector(m.Color), LitShader.Surface(m.Emission, m.Glossiness));
+                var instance = new MeshInstance { Transform = world, Color = ToVector(m.Color), Surface = LitShader.Surface(m.Emission, m.Glossiness) };
+                _solid.Add(new BatchKey(mesh, m.Unlit, TwoSided(r)), instance, farthest);
             }
         }
         foreach (var batch in _solid.Sorted()) DrawBatch(batch);
@@ -200,28 +199,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (key.TwoSided) Rlgl.DisableBackfaceCulling();
         if (batch.Count == 1)
         {
-            var color = batch.Colors[0];
-            var surface = batch.Surfaces[0];
+            var one = batch.Instances[0];
+            var (color, surface) = (one.Color, one.Surface);
             SetSurface(ref _material, _shader, new Color(color.X, color.Y, color.Z, color.W), new Color(surface.X, surface.Y, surface.Z), surface.W, key.Unlit);
-            DrawMesh(key.Mesh, batch.Members[0]);
+            DrawMesh(key.Mesh, one.Transform);
         }
         else
         {
             _instancedShader.SetSurface(default, 0f, key.Unlit);
-            if (_instances.Length < batch.Count) _instances = new MeshInstance[Math.Max(batch.Count, _instances.Length * 2)];
-            var members = batch.Members;
-            var colors = batch.Colors;
-            var surfaces = batch.Surfaces;
-            for (var i = 0; i < batch.Count; i++)
-            {
-                _instances[i].Transform = members[i];
-                _instances[i].Color = colors[i];
-                _instances[i].Surface = surfaces[i];
-            }
-            var copies = _instances.AsSpan(0, batch.Count);
             foreach (var chunk in key.Mesh.Chunks)
             {
-                InstancedMeshDraw.Draw(chunk, _instancedShader, copies);
+                InstancedMeshDraw.Draw(chunk, _instancedShader, batch.Instances);
                 DrawCalls++;
                 InstancedCalls++;
                 InstancesDrawn += batch.Count;
