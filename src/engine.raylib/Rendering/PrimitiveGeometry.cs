@@ -7,10 +7,47 @@ namespace Lustrava.Engine.Raylib.Rendering;
 /// Object-space geometry of the unit primitives (see <see cref="MeshRenderer"/> for the sizes).
 /// Every triangle is wound counter-clockwise seen from outside.
 /// </summary>
+/// <summary>Levels of detail of the rounded primitives, coarsest first.</summary>
+internal enum Detail
+{
+    Tiny,
+    Low,
+    High,
+}
+
 internal static class PrimitiveGeometry
 {
-    /// <summary>Two levels of detail: software renderers pay per vertex, and far objects are small.</summary>
-    private static int Slices(bool low) => low ? 12 : 24;
+    /// <summary>Most of the outline's segments a rounded shape gets at each level of detail.</summary>
+    private static int Slices(Detail detail) => detail switch { Detail.Tiny => 8, Detail.Low => 12, _ => 24 };
+
+    private static int TorusAround(Detail detail) => detail switch { Detail.Tiny => 12, Detail.Low => 16, _ => 32 };
+
+    private static int TorusSides(Detail detail) => detail == Detail.High ? 12 : 8;
+
+    /// <summary>How far a shape's outline may stray from the true curve on screen, in pixels.</summary>
+    public const float MaxOutlineErrorPixels = 1.4f;
+
+    /// <summary>
+    /// The coarsest level whose outline stays within <see cref="MaxOutlineErrorPixels"/> of the
+    /// true curve for a shape whose bounds are <paramref name="radiusPixels"/> across on screen
+    /// (radius): a software renderer pays per triangle, and far or small objects need few.
+    /// </summary>
+    public static Detail DetailFor(PrimitiveShape shape, float radiusPixels)
+    {
+        if (shape is PrimitiveShape.Cube or PrimitiveShape.Plane) return Detail.High;
+        foreach (var detail in (ReadOnlySpan<Detail>)[Detail.Tiny, Detail.Low])
+        {
+            if (radiusPixels * OutlineError(shape, detail) <= MaxOutlineErrorPixels) return detail;
+        }
+        return Detail.High;
+    }
+
+    /// <summary>Greatest gap between a regular polygon's sides and its circle, as a share of the radius.</summary>
+    public static float OutlineError(PrimitiveShape shape, Detail detail)
+    {
+        var segments = shape == PrimitiveShape.Torus ? TorusAround(detail) : Slices(detail);
+        return 1f - MathF.Cos(MathF.PI / segments);
+    }
 
     public static MeshData Cube()
     {
@@ -33,30 +70,30 @@ internal static class PrimitiveGeometry
         return b.Build();
     }
 
-    public static MeshData Sphere(bool low)
+    public static MeshData Sphere(Detail detail)
     {
         var profile = new List<ProfilePoint>();
-        var rings = low ? 8 : 14;
+        var rings = detail switch { Detail.Tiny => 6, Detail.Low => 8, _ => 14 };
         for (var i = 0; i <= rings; i++)
         {
             var phi = -MathF.PI / 2 + MathF.PI * i / rings;
             profile.Add(new(0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(phi)));
         }
-        return Lathe(low, profile);
+        return Lathe(detail, profile);
     }
 
-    public static MeshData Cylinder(bool low) => Lathe(low,
+    public static MeshData Cylinder(Detail detail) => Lathe(detail,
     [
         new(0, -0.5f, 0, -1), new(0.5f, -0.5f, 0, -1),
         new(0.5f, -0.5f, 1, 0), new(0.5f, 0.5f, 1, 0),
         new(0.5f, 0.5f, 0, 1), new(0, 0.5f, 0, 1),
     ]);
 
-    public static MeshData Cone(bool low)
+    public static MeshData Cone(Detail detail)
     {
         // Side normal of a cone 1 high with radius 0.5: (height, radius) turned outwards.
         var n = Vector2.Normalize(new Vector2(1f, 0.5f));
-        return Lathe(low,
+        return Lathe(detail,
         [
             new(0, -0.5f, 0, -1), new(0.5f, -0.5f, 0, -1),
             new(0.5f, -0.5f, n.X, n.Y), new(0, 0.5f, n.X, n.Y),
@@ -67,12 +104,12 @@ internal static class PrimitiveGeometry
     /// A capsule 1 wide and 1 high in object space whose caps come out round once the object is
     /// scaled <paramref name="aspect"/> times taller than wide (the caps are squashed here by that).
     /// </summary>
-    public static MeshData Capsule(float aspect, bool low)
+    public static MeshData Capsule(float aspect, Detail detail)
     {
         aspect = Math.Max(1f, aspect);
         var capHeight = 0.5f / aspect;
         var profile = new List<ProfilePoint>();
-        var capRings = low ? 3 : 7;
+        var capRings = detail switch { Detail.Tiny => 2, Detail.Low => 3, _ => 7 };
         for (var i = 0; i <= capRings; i++)
         {
             var phi = -MathF.PI / 2 + MathF.PI / 2 * i / capRings;
@@ -83,7 +120,7 @@ internal static class PrimitiveGeometry
             var phi = MathF.PI / 2 * i / capRings;
             profile.Add(Cap(phi, 0.5f - capHeight));
         }
-        return Lathe(low, profile);
+        return Lathe(detail, profile);
 
         ProfilePoint Cap(float phi, float centerY)
         {
@@ -93,12 +130,12 @@ internal static class PrimitiveGeometry
     }
 
     /// <summary>Outer diameter 1 in the XY plane, hole along Z; the tube radius is <paramref name="thickness"/> of the outer radius.</summary>
-    public static MeshData Torus(float thickness, bool low)
+    public static MeshData Torus(float thickness, Detail detail)
     {
         var tube = 0.5f * Math.Clamp(thickness, 0.01f, 1f);
         var major = 0.5f - tube;
-        var around = low ? 16 : 32;
-        var sides = low ? 8 : 12;
+        var around = TorusAround(detail);
+        var sides = TorusSides(detail);
         var b = new Builder();
         for (var i = 0; i <= around; i++)
         {
@@ -128,10 +165,10 @@ internal static class PrimitiveGeometry
     private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadial, float NormalY);
 
     /// <summary>Turns a profile (radius, height, normal) about the Y axis.</summary>
-    private static MeshData Lathe(bool low, List<ProfilePoint> profile)
+    private static MeshData Lathe(Detail detail, List<ProfilePoint> profile)
     {
         var b = new Builder();
-        var slices = Slices(low);
+        var slices = Slices(detail);
         for (var s = 0; s <= slices; s++)
         {
             var a = MathF.Tau * s / slices;

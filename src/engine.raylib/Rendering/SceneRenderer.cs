@@ -20,14 +20,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int UnusedFramesBeforeUnload = 120;
 
-    /// <summary>Primitives smaller than this on screen (radius in pixels) use the coarse mesh.</summary>
-    private const float LowDetailBelowPixels = 40f;
-
     private readonly LitShader _shader;
     private readonly LitShader _instancedShader;
     private RlMaterial _material;
     private readonly InstanceBatcher<BatchKey> _solid = new();
-    private readonly Dictionary<(PrimitiveShape Shape, int Variant, bool Low), GpuMesh> _primitives = [];
+    private readonly Dictionary<(PrimitiveShape Shape, int Variant, Detail Detail), GpuMesh> _primitives = [];
     private readonly Frustum _frustum = new();
     private readonly TextMeshRenderer _texts;
     private readonly ParticleRenderer _particles = new();
@@ -165,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         farthest = 0;
         if (r.Shape == PrimitiveShape.Custom)
         {
-            resolved = Resolve(r, low: false);
+            resolved = Resolve(r, Detail.High);
             if (resolved is null) return false;
             center = Vector3.Transform(resolved.BoundsCenter, world);
             radius = resolved.BoundsRadius * scale;
@@ -182,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return false;
         }
         var distance = Math.Max(0.01f, Vector3.Distance(center, eye));
-        resolved ??= Resolve(r, low: radius / distance * _pixelsPerUnitAtOne < LowDetailBelowPixels);
+        resolved ??= Resolve(r, PrimitiveGeometry.DetailFor(r.Shape, radius / distance * _pixelsPerUnitAtOne));
         if (resolved is null) return false;
         mesh = resolved;
         // Huge surfaces (the ground) sort last, so what stands on them hides their pixels first.
@@ -251,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    private GpuMesh? Resolve(MeshRenderer r, bool low)
+    private GpuMesh? Resolve(MeshRenderer r, Detail detail)
     {
         if (r.Shape == PrimitiveShape.Custom)
         {
@@ -292,25 +289,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PrimitiveShape.Capsule => CapsuleAspectKey(r.Transform.LossyScale),
             _ => 0,
         };
-        return Primitive(r.Shape, variant, low);
+        return Primitive(r.Shape, variant, detail);
     }
 
-    private GpuMesh Primitive(PrimitiveShape shape, int variant, bool low)
+    private GpuMesh Primitive(PrimitiveShape shape, int variant, Detail detail)
     {
-        if (_primitives.TryGetValue((shape, variant, low), out var mesh)) return mesh;
+        if (_primitives.TryGetValue((shape, variant, detail), out var mesh)) return mesh;
         var geometry = shape switch
         {
             PrimitiveShape.Cube => PrimitiveGeometry.Cube(),
-            PrimitiveShape.Sphere => PrimitiveGeometry.Sphere(low),
-            PrimitiveShape.Cylinder => PrimitiveGeometry.Cylinder(low),
-            PrimitiveShape.Capsule => PrimitiveGeometry.Capsule(variant / 10f, low),
-            PrimitiveShape.Cone => PrimitiveGeometry.Cone(low),
-            PrimitiveShape.Torus => PrimitiveGeometry.Torus(variant / 100f, low),
+            PrimitiveShape.Sphere => PrimitiveGeometry.Sphere(detail),
+            PrimitiveShape.Cylinder => PrimitiveGeometry.Cylinder(detail),
+            PrimitiveShape.Capsule => PrimitiveGeometry.Capsule(variant / 10f, detail),
+            PrimitiveShape.Cone => PrimitiveGeometry.Cone(detail),
+            PrimitiveShape.Torus => PrimitiveGeometry.Torus(variant / 100f, detail),
             PrimitiveShape.Plane => PrimitiveGeometry.Plane(),
             _ => PrimitiveGeometry.Cube(),
         };
         mesh = new GpuMesh(geometry);
-        _primitives[(shape, variant, low)] = mesh;
+        _primitives[(shape, variant, detail)] = mesh;
         return mesh;
     }
 
@@ -339,9 +336,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 PrimitiveShape.Capsule => 20,
                 _ => 0,
             };
-            foreach (var low in (ReadOnlySpan<bool>)[false, true])
+            foreach (var detail in Enum.GetValues<Detail>())
             {
-                var mesh = Primitive(shape, variant, low);
+                var mesh = Primitive(shape, variant, detail);
                 foreach (var twoSided in (ReadOnlySpan<bool>)[false, true])
                 {
                     if (twoSided) Rlgl.DisableBackfaceCulling();
