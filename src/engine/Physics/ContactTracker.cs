@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -22,16 +23,15 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private List<Event> _sending = [];
     private readonly List<IDynamicTreeProxy> _hits = [];
     private readonly List<Component> _receivers = [];
+    private readonly Collision _collision = new();
 
-    private sealed class Pair(Collider a, Collider b, bool trigger)
+    // A struct kept in the dictionary: chains touch and part many times a second, and a pair of its own each time would be garbage.
+    private struct Pair(Collider a, Collider b, bool trigger)
     {
-        public Collider A { get; } = a;
-
-        public Collider B { get; } = b;
-
-        public bool Trigger { get; } = trigger;
-
-        public long Seen { get; set; }
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly bool Trigger = trigger;
+        public long Seen;
     }
 
     private readonly record struct Event(Collider A, Collider B, bool Trigger, bool Enter, Vector3 Point, Vector3 Normal);
@@ -48,7 +48,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
             if (pair.Seen == step) continue;
             if (pair.Trigger && Alive(pair.A) && Alive(pair.B) && !Moved(pair.A, step) && !Moved(pair.B, step))
             {
-                pair.Seen = step;
+                // Through a reference: setting a value this way leaves the walk over the dictionary valid.
+                CollectionsMarshal.GetValueRefOrNullRef(_pairs, key).Seen = step;
                 continue;
             }
             _gone.Add(key);
@@ -148,12 +149,13 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     private void Mark((int, int) key, Collider a, Collider b, bool trigger, long step, Vector3 point, Vector3 normalTowardsA)
     {
-        if (_pairs.TryGetValue(key, out var pair))
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var known);
+        if (known)
         {
             pair.Seen = step;
             return;
         }
-        _pairs[key] = new Pair(a, b, trigger) { Seen = step };
+        pair = new Pair(a, b, trigger) { Seen = step };
         _events.Add(new Event(a, b, trigger, true, point, normalTowardsA));
     }
 
@@ -197,7 +199,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         if (!e.Trigger)
         {
             var rel = ImpactVelocity(self) - ImpactVelocity(other);
-            collision = new Collision(other, self, e.Enter ? e.Point : self.Transform.Position, e.Enter ? normal : Vector3.Zero, rel);
+            collision = _collision;
+            collision.Set(other, self, e.Enter ? e.Point : self.Transform.Position, e.Enter ? normal : Vector3.Zero, rel);
         }
         for (var i = 0; i < _receivers.Count; i++)
         {

@@ -17,7 +17,7 @@ internal sealed class ContactLog : Behaviour, ITriggerEnterHandler, ITriggerExit
 
     public void OnCollisionEnter(Collision collision)
     {
-        Collisions.Add(collision);
+        Collisions.Add(collision.Clone());
         Events.Add($"collision-enter:{collision.GameObject.Name}:{collision.GameObject.Tag}");
     }
 

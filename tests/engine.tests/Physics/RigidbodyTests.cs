@@ -28,6 +28,58 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void Touches_that_come_and_go_allocate_nothing_once_warm()
+    {
+        using var p = new PhysicsLoop();
+        var ground = p.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = p.Body("Crate", new Vector3(0, 1.5f, 0), Vector3.One);
+        var counter = ground.AddComponent<TouchCounter>();
+        var body = crate.GetComponent<Rigidbody>()!;
+
+        // Each cycle the crate falls onto the ground and is lifted off again: one enter, one exit.
+        void Cycles(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                p.Seconds(1f);
+                crate.Transform.Position = new Vector3(0, 1.5f, 0);
+                body.Velocity = Vector3.Zero;
+                p.Seconds(0.1f);
+            }
+        }
+        Cycles(3);
+        var enters = counter.Enters;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Cycles(5);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(enters + 5, counter.Enters);
+        Assert.Equal(counter.Enters, counter.Exits + (counter.Touching ? 1 : 0));
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class TouchCounter : Behaviour, ICollisionEnterHandler, ICollisionExitHandler
+    {
+        public int Enters { get; private set; }
+
+        public int Exits { get; private set; }
+
+        public bool Touching { get; private set; }
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            Enters++;
+            Touching = true;
+        }
+
+        public void OnCollisionExit(Collision collision)
+        {
+            Exits++;
+            Touching = false;
+        }
+    }
+
+    [Fact]
     public void Body_moved_by_code_before_its_first_step_starts_where_it_was_put()
     {
         using var p = new PhysicsLoop();
