@@ -4,9 +4,9 @@ namespace Lustrava.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Gathers the solid draws of a frame into batches of one key (mesh and drawing state; each member
-/// carries its own matrix, colour and surface), so each batch is one instanced call. Batches come out in the order of their nearest member: drawing near
-/// things first lets the depth test skip the shading of what they hide. Reused frame after frame
-/// without allocating once its lists have grown.
+/// carries its own matrix, colour and surface), so each batch is one instanced call. Batches come
+/// out in the order of their nearest member: drawing near things first lets the depth test skip the
+/// shading of what they hide. Reused frame after frame without allocating once its lists have grown.
 /// </summary>
 internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
 {

@@ -3,10 +3,6 @@ using Lustrava.Engine.Rendering;
 
 namespace Lustrava.Engine.Raylib.Rendering;
 
-/// <summary>
-/// Object-space geometry of the unit primitives (see <see cref="MeshRenderer"/> for the sizes).
-/// Every triangle is wound counter-clockwise seen from outside.
-/// </summary>
 /// <summary>Levels of detail of the rounded primitives, coarsest first.</summary>
 internal enum Detail
 {
@@ -15,9 +11,13 @@ internal enum Detail
     High,
 }
 
+/// <summary>
+/// Object-space geometry of the unit primitives (see <see cref="MeshRenderer"/> for the sizes).
+/// Every triangle is wound counter-clockwise seen from outside.
+/// </summary>
 internal static class PrimitiveGeometry
 {
-    /// <summary>Most of the outline's segments a rounded shape gets at each level of detail.</summary>
+    /// <summary>Segments around a rounded shape's outline at each level of detail (a torus's ring has its own).</summary>
     private static int Slices(Detail detail) => detail switch { Detail.Tiny => 8, Detail.Low => 12, _ => 24 };
 
     private static int TorusAround(Detail detail) => detail switch { Detail.Tiny => 12, Detail.Low => 16, _ => 32 };
@@ -25,12 +25,12 @@ internal static class PrimitiveGeometry
     private static int TorusSides(Detail detail) => detail == Detail.High ? 12 : 8;
 
     /// <summary>How far a shape's outline may stray from the true curve on screen, in pixels.</summary>
-    public const float MaxOutlineErrorPixels = 1.4f;
+    private const float MaxOutlineErrorPixels = 1.4f;
 
     /// <summary>
     /// The coarsest level whose outline stays within <see cref="MaxOutlineErrorPixels"/> of the
-    /// true curve for a shape whose bounds are <paramref name="radiusPixels"/> across on screen
-    /// (radius): a software renderer pays per triangle, and far or small objects need few.
+    /// true curve, for a shape whose bounds have a radius of <paramref name="radiusPixels"/> on
+    /// screen: a software renderer pays per triangle, and far or small objects need few.
     /// </summary>
     public static Detail DetailFor(PrimitiveShape shape, float radiusPixels)
     {
@@ -43,7 +43,7 @@ internal static class PrimitiveGeometry
     }
 
     /// <summary>Greatest gap between a regular polygon's sides and its circle, as a share of the radius.</summary>
-    public static float OutlineError(PrimitiveShape shape, Detail detail)
+    private static float OutlineError(PrimitiveShape shape, Detail detail)
     {
         var segments = shape == PrimitiveShape.Torus ? TorusAround(detail) : Slices(detail);
         return 1f - MathF.Cos(MathF.PI / segments);
