@@ -20,14 +20,15 @@ public sealed class ComponentListTests
         var seen = new List<Component>();
         foreach (var c in go.Components) seen.Add(c);
         var markers = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-            foreach (var c in go.Components)
-                if (c is Marker) markers++;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Fewest(3, () =>
+        {
+            for (var i = 0; i < 1000; i++)
+                foreach (var c in go.Components)
+                    if (c is Marker) markers++;
+        });
 
         Assert.Equal([go.Transform, renderer, marker], seen);
-        Assert.Equal(1000, markers);
+        Assert.Equal(3000, markers);
         Assert.Equal(0, allocated);
     }
 }

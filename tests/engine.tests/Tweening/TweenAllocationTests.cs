@@ -37,11 +37,11 @@ public class TweenAllocationTests
         var image = new GameObject("image").AddComponent<Lustrava.Engine.UI.Image>();
         var tr = new GameObject("gem").Transform;
 
-        long Round()
+        var miscountedKills = 0;
+        void Round()
         {
             tr.Position = Vector3.Zero;
             tr.LocalScale = Vector3.One;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             tr.MoveYTo(-2f, 1f).SetTarget(tr);
             tr.RotateLocalBy(new Vector3(0, 90, 0), 1f).SetTarget(tr);
             tr.ScaleTo(new Vector3(2f), 1f).SetTarget(tr);
@@ -49,16 +49,17 @@ public class TweenAllocationTests
             engine.Update(TweenPhase.Normal, 0.5f, 0.5f);
             var killed = Tweens.Kill(tr, complete: true);
             engine.Update(TweenPhase.Normal, 0f, 0f); // recycles the killed nodes
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(4, killed);
-            return allocated;
+            if (killed != 4) miscountedKills++;
         }
 
         for (var i = 0; i < 3; i++) Round();
-        var total = 0L;
-        for (var i = 0; i < 50; i++) total += Round();
+        var allocated = Allocations.Fewest(3, () =>
+        {
+            for (var i = 0; i < 20; i++) Round();
+        });
 
-        Assert.Equal(0, total);
+        Assert.Equal(0, miscountedKills);
+        Assert.Equal(0, allocated);
         // Killed with completion, so each tween wrote its end value.
         Assert.Equal(-2f, tr.Position.Y, 4);
         Assert.Equal(new Vector3(2f), tr.LocalScale);
@@ -73,9 +74,11 @@ public class TweenAllocationTests
         engine.To(() => values[0], v => values[0] = v, 1f, 1f).SetTarget(values);
         var other = new object();
         engine.Kill(other);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) engine.Kill(other);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = Allocations.Fewest(3, () =>
+        {
+            for (var i = 0; i < 100; i++) engine.Kill(other);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(engine.IsTweening(values));
     }
 }

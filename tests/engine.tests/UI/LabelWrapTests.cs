@@ -59,9 +59,10 @@ public sealed class LabelWrapTests
         label.Layout(rect, 1f, placed);
         var first = placed.ToList();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) label.Layout(rect, 1f, placed);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Fewest(3, () =>
+        {
+            for (var i = 0; i < 100; i++) label.Layout(rect, 1f, placed);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(first, placed);

@@ -232,19 +232,17 @@ public sealed class GemDispenserTests
         var gems = pool.GetPool(GemCollectibleSpawner.GemTagPrefix + dispenser.ColorKeys[0])!;
 
         loop.Frames(180); // every gem in flight has come back at least once
-        // Three windows of about a dozen drops each: garbage made per drop shows in every one, while
-        // a single growth of something shared with the tests running beside this one (seen once in a
-        // full parallel run) does not fail it.
-        var fewest = long.MaxValue;
-        for (var window = 0; window < 3; window++)
+        // Three windows of about a dozen drops each.
+        var drops = new int[3];
+        var window = 0;
+        var fewest = Allocations.Fewest(3, () =>
         {
             var dropped = handOuts.Count;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             loop.Frames(120);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.InRange(handOuts.Count - dropped, 10, 14);
-        }
+            drops[window++] = handOuts.Count - dropped;
+        });
 
+        Assert.All(drops, d => Assert.InRange(d, 10, 14));
         Assert.Equal(0, fewest);
         Assert.InRange(gems.QueuedCount, 1, 11);
     }

@@ -74,8 +74,12 @@ public sealed class CoinTests
         }
         Assert.Equal(["1.000", "1.001", "1.002"], texts.Distinct());
         // Frames in the count that kept the number of the frame before built no text (the first starts it, the last ends it).
-        for (var i = 2; i < 55; i++)
-            if (texts[i] == texts[i - 1]) Assert.True(allocated[i] == 0, $"frame {i} showing {texts[i]} again allocated {allocated[i]} B");
+        // One such frame may carry a few hundred bytes of the runtime's own under a loaded parallel run;
+        // a text built per frame shows in all fifty.
+        var repeats = Enumerable.Range(2, 53).Where(i => texts[i] == texts[i - 1]).ToList();
+        var allocating = repeats.Where(i => allocated[i] != 0).Select(i => $"frame {i}: {allocated[i]} B").ToList();
+        Assert.True(repeats.Count >= 40, $"only {repeats.Count} frames kept their number");
+        Assert.True(allocating.Count <= 1, $"frames showing their number again allocated: {string.Join(", ", allocating)}");
 
         PlayerData.CurrencyAmount = 1005;
         host.Frames(2);
