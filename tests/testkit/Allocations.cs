@@ -1,10 +1,10 @@
 namespace Lustrava.TestKit;
 
 /// <summary>
-/// Garbage measured on the test's own thread. Under a loaded parallel run the runtime now and then
-/// adds a few hundred bytes to one window (a method promoted to optimised code mid-window), so a
-/// zero check looks at the quietest of several windows: garbage the work itself makes shows in
-/// every one of them.
+/// Garbage measured on the test's own thread. Under a loaded parallel run a window now and then
+/// picks up a one-off of 80 to 300 bytes that the work does not make in the other windows (seen
+/// inside a physics step and beside collections other tests caused), so a zero check looks at the
+/// quietest of several windows: garbage the work itself makes shows in every one of them.
 /// </summary>
 public static class Allocations
 {
