@@ -4,6 +4,10 @@ using Lustrava.Engine.Physics;
 using Lustrava.Engine.Timing;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Templates;
 using Lustrava.Game.Levels;
 
 namespace Lustrava.Bench;

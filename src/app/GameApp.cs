@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lustrava.Game.Autoplay;
 using Lustrava.Engine;
 using Lustrava.Engine.Diagnostics;
 using Lustrava.Engine.Logging;
@@ -7,6 +6,7 @@ using Lustrava.Engine.Physics;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game;
+using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Lustrava.Engine.Logging;
 using Lustrava.Engine.Debugging;
+using Lustrava.Engine.Logging;
 using Lustrava.Engine.Raylib.Debug;
 using Lustrava.Engine.Raylib.Platform;
 using Lustrava.Engine.Raylib.Rendering;

@@ -4,9 +4,9 @@ using Lustrava.Engine.Raylib.Platform;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Timing;
 using Lustrava.Engine.UI;
-using Rl = Raylib_cs.Raylib;
 using EngineColor = Lustrava.Engine.Color;
 using Image = Lustrava.Engine.UI.Image;
+using Rl = Raylib_cs.Raylib;
 
 namespace Lustrava.Engine.Raylib.Tests;
 

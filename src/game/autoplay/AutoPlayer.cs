@@ -3,8 +3,12 @@ using Lustrava.Engine;
 using Lustrava.Engine.Splines;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Templates;
 using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Result;
 using TavrinNavigation;
 
 namespace Lustrava.Game.Autoplay;

@@ -2,6 +2,10 @@ using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 
 namespace Lustrava.Game.Flow;
 

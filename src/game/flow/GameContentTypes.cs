@@ -1,3 +1,4 @@
+
 namespace Lustrava.Game.Flow;
 
 /// <summary>The game's own panels.</summary>

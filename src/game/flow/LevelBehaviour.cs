@@ -1,6 +1,9 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Rendering;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 using TavrinCoroutine;
 
 namespace Lustrava.Game.Flow;

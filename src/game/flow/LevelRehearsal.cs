@@ -5,6 +5,8 @@ using Lustrava.Engine.Splines;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Movement;
 using Lustrava.Game.Levels;
 
 namespace Lustrava.Game.Flow;

@@ -1,4 +1,8 @@
 using Lustrava.Engine;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 
 namespace Lustrava.Game.Gameplay;
 

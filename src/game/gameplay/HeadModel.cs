@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay.Movement;
 
 namespace Lustrava.Game.Gameplay;
 

@@ -3,7 +3,9 @@ using Lustrava.Engine;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Splines;
 using Lustrava.Game.Flow;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Movement;
 
 namespace Lustrava.Game.Levels;
 

@@ -1,5 +1,5 @@
-using Lustrava.Engine;
 using System.Collections;
+using Lustrava.Engine;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Timing;
 using TavrinLog;

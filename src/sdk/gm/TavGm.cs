@@ -1,7 +1,7 @@
-using Lustrava.Engine;
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Lustrava.Engine;
 using Lustrava.Engine.Net;
 using Lustrava.Engine.Platform;
 using Lustrava.Engine.Timing;

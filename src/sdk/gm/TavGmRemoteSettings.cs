@@ -1,5 +1,5 @@
-using Lustrava.Engine;
 using System.Globalization;
+using Lustrava.Engine;
 using Lustrava.Engine.Json;
 using Lustrava.Engine.Storage;
 

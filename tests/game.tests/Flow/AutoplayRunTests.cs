@@ -1,8 +1,9 @@
-using Lustrava.Game.Autoplay;
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
+using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Movement;
 
 namespace Lustrava.Game.Tests.Flow;
 

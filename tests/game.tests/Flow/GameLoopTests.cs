@@ -1,8 +1,8 @@
-using Lustrava.Game.Autoplay;
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Levels;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Earrings;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Effects;
 using Lustrava.Game.Flow;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.EndZone;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

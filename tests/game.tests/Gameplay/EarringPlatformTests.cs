@@ -2,7 +2,8 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Templates;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

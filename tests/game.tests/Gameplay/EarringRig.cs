@@ -3,8 +3,12 @@ using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Splines;
 using Lustrava.Game.Flow;
-using Lustrava.Game.Gameplay;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
+using Lustrava.Game.Gameplay.Templates;
+using Lustrava.Game.Screens.Tutorials;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

@@ -5,6 +5,7 @@ using Lustrava.Engine.Timing;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Input;
 using TavrinCoroutine;
 
 namespace Lustrava.Game.Tests.Gameplay;

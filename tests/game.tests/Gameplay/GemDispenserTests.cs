@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lustrava.Engine;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Gems;
+using Lustrava.Game.Gameplay.Pool;
+using Lustrava.Game.Gameplay.Templates;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

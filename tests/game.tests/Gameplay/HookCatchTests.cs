@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
-using Lustrava.Game.Gameplay;
-
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Templates;
 using static Lustrava.Game.Tests.Gameplay.EarringRig;
 
 namespace Lustrava.Game.Tests.Gameplay;

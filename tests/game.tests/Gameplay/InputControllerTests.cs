@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lustrava.Engine.UI;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Input;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Splines;
-using Lustrava.Game.Gameplay;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Templates;
+using Lustrava.Game.Screens.Tutorials;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

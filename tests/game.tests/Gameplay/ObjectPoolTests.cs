@@ -1,6 +1,6 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Pool;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

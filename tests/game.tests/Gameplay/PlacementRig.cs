@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Splines;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lustrava.Engine;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Generation;
 using static Lustrava.Game.Tests.Gameplay.PlacementRig;
 
 namespace Lustrava.Game.Tests.Gameplay;

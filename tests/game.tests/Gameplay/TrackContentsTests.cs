@@ -1,6 +1,10 @@
 using System.Numerics;
 using Lustrava.Engine;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Gems;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Templates;
 using Lustrava.Game.Levels;
 
 namespace Lustrava.Game.Tests.Gameplay;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lustrava.Engine.Logging;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Tutorials;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

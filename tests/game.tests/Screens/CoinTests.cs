@@ -4,6 +4,7 @@ using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Coins;
 using Plugins.QuorStats;
 
 namespace Lustrava.Game.Tests.Screens;

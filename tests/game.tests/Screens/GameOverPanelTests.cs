@@ -2,6 +2,9 @@ using Lustrava.Engine;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Leaderboard;
+using Lustrava.Game.Screens.Result;
+using Lustrava.Game.Screens.Sprites;
 using TavrinNavigation;
 
 namespace Lustrava.Game.Tests.Screens;

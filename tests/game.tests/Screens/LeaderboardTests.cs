@@ -2,7 +2,12 @@ using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow.Stats;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Screens.Leaderboard;
+using Lustrava.Game.Screens.Sprites;
 using Plugins.QuorStats;
 
 namespace Lustrava.Game.Tests.Screens;

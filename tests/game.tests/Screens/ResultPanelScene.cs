@@ -1,6 +1,7 @@
 using Lustrava.Engine.UI;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Result;
 using TavrinNavigation;
 
 namespace Lustrava.Game.Tests.Screens;

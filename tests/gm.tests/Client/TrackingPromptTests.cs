@@ -5,6 +5,7 @@ using Lustrava.Engine.Storage;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Screens;
 using Lustrava.Game.Screens.Service;
+using Lustrava.Game.Screens.Sprites;
 using TavrinAnalytics;
 using TavrinGM;
 using TavrinNavigation;

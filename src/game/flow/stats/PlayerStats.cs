@@ -1,8 +1,12 @@
-using Lustrava.Engine;
 using System.Collections;
 using System.Globalization;
+using Lustrava.Engine;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Storage;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 using Quorvel.Plugins.QuorStats.Models;
 using TavrinCoroutine;
 using TavrinLog;

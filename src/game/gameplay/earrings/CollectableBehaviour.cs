@@ -4,7 +4,7 @@ using Lustrava.Engine.Effects;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Earrings;
 
 /// <summary>A pickup on the track holding one hovering earring; the head takes the earring on contact.</summary>
 public sealed class CollectableBehaviour : Behaviour

@@ -4,8 +4,10 @@ using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Tweening;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay.Gems;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Earrings;
 
 /// <summary>
 /// One earring: on the track it hovers inside its pickup; once linked it hangs from the body above

@@ -1,8 +1,9 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay.Movement;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Earrings;
 
 /// <summary>Puts an earring chain on one of the head model's ears.</summary>
 public static class EarringChainBuilder

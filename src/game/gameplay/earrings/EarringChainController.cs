@@ -6,9 +6,12 @@ using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Tweening;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 using TavrinCoroutine;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Earrings;
 
 /// <summary>
 /// One ear's chain of earrings, index 0 hanging from the ear: links new earrings at the end, tears

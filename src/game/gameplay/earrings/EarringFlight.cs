@@ -3,7 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Tweening;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Earrings;
 
 /// <summary>
 /// An earring's way from its pickup to the end of a chain: up, over to its anchor, then linked.

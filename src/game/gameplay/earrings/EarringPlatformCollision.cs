@@ -1,7 +1,10 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Earrings;
 
 /// <summary>A platform of the platform end zone: reports whether any earring rests on one of the platforms.</summary>
 public sealed class EarringPlatformCollision : Behaviour, ICollisionEnterHandler, ICollisionExitHandler

@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Earrings;
 
 /// <summary>The shedding step of an ear: its lowest third, then half of the rest, then all the rest.</summary>
 public enum TapStepType

@@ -1,8 +1,11 @@
 using System.Collections;
 using Lustrava.Engine;
 using Lustrava.Engine.Routines;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.EndZone;
 
 /// <summary>Fires its batches of confetti one after another when a level completes with success.</summary>
 public sealed class ConfettiBehaviour : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Effects;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.EndZone;
 
 /// <summary>Confetti for an end zone: two cannons at the sides shoot inwards and up, a burst overhead follows, then the sides again.</summary>
 public static class ConfettiBuilder

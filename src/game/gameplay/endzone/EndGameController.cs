@@ -6,9 +6,12 @@ using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Splines;
 using Lustrava.Engine.Tweening;
 using Lustrava.Game.Flow;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Screens.Tutorials;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.EndZone;
 
 /// <summary>
 /// The scale end zone: the head turns to the camera and each tap shakes it to one side, shedding

@@ -5,8 +5,10 @@ using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Splines;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Movement;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.EndZone;
 
 /// <summary>
 /// Builds a level's end zone past the end of the track: a trigger the head runs into, a stage,

@@ -4,8 +4,9 @@ using Lustrava.Engine.Physics;
 using Lustrava.Engine.Splines;
 using Lustrava.Engine.Tweening;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay.Movement;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.EndZone;
 
 /// <summary>
 /// What both end zones do when the head comes in: enter once, for the player only, tell the level,

@@ -8,9 +8,12 @@ using Lustrava.Engine.Splines;
 using Lustrava.Engine.Timing;
 using Lustrava.Engine.Tweening;
 using Lustrava.Game.Flow;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Screens.Tutorials;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.EndZone;
 
 /// <summary>
 /// The platform end zone: the chains rest on a platform that sinks while a finger is held; once

@@ -2,8 +2,9 @@ using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Tweening;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Gems;
 
 /// <summary>A gem that falls from a dispenser and can be set into an earring.</summary>
 public sealed class GemBehaviour : Behaviour

@@ -4,8 +4,9 @@ using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Tweening;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Gems;
 
 /// <summary>
 /// A gem dispenser: shows the colour it serves as a spinning gem and keeps dropping gems of that

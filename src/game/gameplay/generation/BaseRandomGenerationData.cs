@@ -1,8 +1,10 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Splines;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>
 /// The placement rule of one kind of track object, stepped along the track by

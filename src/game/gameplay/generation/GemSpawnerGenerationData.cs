@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Game.Gameplay.Gems;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>Placement of gem dispensers above the lanes.</summary>
 public sealed class GemSpawnerGenerationData : LaneRowGenerationData

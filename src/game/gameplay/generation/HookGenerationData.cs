@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>Placement of hooks beside the lanes.</summary>
 public sealed class HookGenerationData : LaneRowGenerationData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>
 /// Placement of objects that stand beside or above the lanes once a ring exists: single ones, or

@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>A combo: short runs of repeated placements, started with <see cref="Chance"/> percent.</summary>
 public sealed class MultipleSpawnData

@@ -4,9 +4,12 @@ using Lustrava.Engine;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Splines;
 using Lustrava.Game.Flow;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 using TavrinUtils;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>
 /// Fills the level's track when the level starts: steps t from 0 to 1 by 0.001 and lets the ring,

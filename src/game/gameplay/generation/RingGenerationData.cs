@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Game.Gameplay.Earrings;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>Placement of earring pickups: single ones, or rows of adjacent lanes repeated in combos.</summary>
 public sealed class RingGenerationData : BaseRandomGenerationData

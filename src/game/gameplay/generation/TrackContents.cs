@@ -1,9 +1,11 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Splines;
+using Lustrava.Game.Gameplay.Pool;
+using Lustrava.Game.Gameplay.Templates;
 using Lustrava.Game.Levels;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>
 /// Sets a level up for its generated track contents: the scene's gem pools, the placement controller with

@@ -3,7 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Splines;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Generation;
 
 /// <summary>
 /// Invisible solid boxes under the track ribbon, so long earring chains drag along the track

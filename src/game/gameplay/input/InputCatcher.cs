@@ -2,7 +2,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Screens;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Input;
 
 /// <summary>Builds the input controller on a full-screen, invisible element below every panel.</summary>
 public static class InputCatcher

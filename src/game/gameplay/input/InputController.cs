@@ -3,11 +3,14 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Movement;
 using TavrinCoroutine;
 using TavrinLog;
 using TavrinUtils;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Input;
 
 /// <summary>
 /// Turns the pointer callbacks of a full-screen, invisible catcher into static game events. A drag

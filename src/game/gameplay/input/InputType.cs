@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Input;
 
 /// <summary>How a drag position is turned into a direction.</summary>
 public enum InputType

@@ -1,6 +1,6 @@
 using Lustrava.Engine;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Movement;
 
 /// <summary>Hides a generated track object while the player is far ahead of it or far behind it.</summary>
 public sealed class DisableFarObjectBehaviour : Behaviour

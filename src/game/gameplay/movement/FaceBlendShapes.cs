@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Movement;
 
 /// <summary>
 /// The face's blend shapes on a head built from primitives: each weight (0..100) moves or scales

@@ -3,8 +3,9 @@ using Lustrava.Engine;
 using Lustrava.Engine.Cameras;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Tweening;
+using Lustrava.Game.Gameplay.Earrings;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Movement;
 
 /// <summary>
 /// The running head: collects earrings it touches onto the emptier ear and pulls the camera back

@@ -5,9 +5,12 @@ using Lustrava.Engine.Routines;
 using Lustrava.Engine.Splines;
 using Lustrava.Engine.Timing;
 using Lustrava.Engine.Tweening;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Screens.Tutorials;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Movement;
 
 /// <summary>
 /// Runs the player along the track while a finger is down, steers it across the track with

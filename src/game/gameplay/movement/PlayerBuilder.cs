@@ -3,8 +3,9 @@ using Lustrava.Engine;
 using Lustrava.Engine.Cameras;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Splines;
+using Lustrava.Game.Gameplay.Earrings;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Movement;
 
 /// <summary>
 /// Builds the player: an object that follows the track, a child moved sideways and leaned, and

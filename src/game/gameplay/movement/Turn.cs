@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Movement;
 
 /// <summary>
 /// Rotations from angles in degrees as a player sees them: x tips the nose down, y turns to the

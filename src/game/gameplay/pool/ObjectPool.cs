@@ -3,7 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using TavrinUtils;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Pool;
 
 /// <summary>
 /// Pools of reusable objects, one per tag. A pooled object is either queued (inactive, under its

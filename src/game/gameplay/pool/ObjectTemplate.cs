@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Pool;
 
 /// <summary>
 /// A named builder of a fresh object tree: what other engines keep as a prefab. Each copy is named

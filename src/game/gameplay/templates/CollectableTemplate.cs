@@ -3,8 +3,11 @@ using Lustrava.Engine;
 using Lustrava.Engine.Effects;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Templates;
 
 /// <summary>An earring pickup: the earring hovers over a glowing disc among a few sparkles.</summary>
 public static class CollectableTemplate

@@ -1,7 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Rendering;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Templates;
 
 /// <summary>The looks an earring may take, each with the glow its pickup shows on the track.</summary>
 public static class EarringLooks

@@ -2,8 +2,9 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay.Earrings;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Templates;
 
 /// <summary>
 /// A hoop earring whose origin is its clasp at the top, where it hangs from the body above; the

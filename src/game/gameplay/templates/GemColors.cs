@@ -1,7 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Rendering;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Templates;
 
 /// <summary>The six gem colours and the materials that show them.</summary>
 public static class GemColors

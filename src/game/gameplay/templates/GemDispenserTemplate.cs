@@ -1,8 +1,11 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay.Gems;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Templates;
 
 /// <summary>
 /// A gem dispenser: a floating hopper ring with a funnel, a large spinning gem of the colour it

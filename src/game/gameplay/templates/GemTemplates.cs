@@ -2,8 +2,10 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay.Gems;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Templates;
 
 /// <summary>Falling gems: a flat crown over a pointed pavilion, small enough to be spawned at scale 4.</summary>
 public static class GemTemplates

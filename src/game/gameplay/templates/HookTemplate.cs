@@ -2,8 +2,11 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
+using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
 
-namespace Lustrava.Game.Gameplay;
+namespace Lustrava.Game.Gameplay.Templates;
 
 /// <summary>
 /// A hook on an arm reaching in from the side of the track; its origin is the catching ring. Built

@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Coins;
 
 /// <summary>Where the coin counter's block was last slid to.</summary>
 public enum CoinBarPos

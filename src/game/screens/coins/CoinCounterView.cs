@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Screens.Sprites;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Coins;
 
 /// <summary>Builds a coin counter: a pill with the coin icon and the balance, at the top right.</summary>
 public static class CoinCounterView

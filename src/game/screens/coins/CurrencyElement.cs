@@ -8,7 +8,7 @@ using Lustrava.Game.Numbers;
 using Quorvel.Plugins.QuorStats.Models;
 using TavrinCoroutine;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Coins;
 
 /// <summary>
 /// The coin counter: shows the balance, counts to each new balance, shakes when the player lacks

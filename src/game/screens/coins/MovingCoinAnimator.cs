@@ -4,7 +4,7 @@ using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Gameplay;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Coins;
 
 /// <summary>
 /// A burst of coin pictures: they scatter from a start point, then fly one after the other to a

@@ -6,6 +6,7 @@ using Lustrava.Engine.Debugging;
 using Lustrava.Engine.Storage;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Flow.Stats;
+using Lustrava.Game.Screens.Result;
 using TavrinAnalytics;
 using TavrinGM;
 using TavrinNavigation;

@@ -1,7 +1,7 @@
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>The flag pictures by country code, with a picture for unknown codes.</summary>
 public sealed class CountryFlagsContainer

@@ -5,7 +5,7 @@ using Lustrava.Engine.Timing;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>
 /// One row of the leaderboard window: rank, flag and name. It scrolls down by a set distance in a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>
 /// The scrolling window of leaderboard rows around the player. A climb grows the player's row,

@@ -2,7 +2,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Gameplay;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>Invented competitors: random names and flags; the player is "YOU" under the "row" flag.</summary>
 public sealed class LeaderboardDatabase : Behaviour

@@ -1,7 +1,11 @@
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Gameplay.EndZone;
+using Lustrava.Game.Gameplay.Generation;
+using Lustrava.Game.Gameplay.Input;
+using Lustrava.Game.Gameplay.Movement;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>One league's cup in the row of league indicators: locked, current or passed.</summary>
 public sealed class LeaderboardLeagueIndicatorElement : Behaviour

@@ -5,7 +5,7 @@ using Lustrava.Game.Gameplay;
 using Plugins.QuorStats;
 using TavrinUtils;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>
 /// The invented leaderboard on the result panel: the player climbs through a fixed series of

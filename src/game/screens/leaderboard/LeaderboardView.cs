@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Screens.Sprites;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>
 /// Builds the leaderboard block: the league's name, a cup per league and the window of five rows,

@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>One league of the invented leaderboard: the player enters at rank <see cref="PlayerCount"/>.</summary>
 /// <param name="LeagueName">Shown followed by " LEAGUE".</param>

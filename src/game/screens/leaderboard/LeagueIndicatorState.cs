@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 public enum LeagueIndicatorState
 {

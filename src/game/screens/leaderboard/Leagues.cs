@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Leaderboard;
 
 /// <summary>The league table of the scene: each league larger than the last, so each takes a few more levels to climb.</summary>
 public static class Leagues

@@ -1,7 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Result;
 
 public sealed partial class GameOverPanel
 {

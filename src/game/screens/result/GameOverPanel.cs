@@ -6,11 +6,13 @@ using Lustrava.Engine.UI;
 using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Numbers;
+using Lustrava.Game.Screens.Coins;
+using Lustrava.Game.Screens.Leaderboard;
 using TavrinCoroutine;
 using TavrinLog;
 using TavrinNavigation;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Result;
 
 /// <summary>
 /// The result panel: drops its top area in, pops its elements, shows the end message, the

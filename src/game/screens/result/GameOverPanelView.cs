@@ -1,8 +1,11 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Screens.Coins;
+using Lustrava.Game.Screens.Leaderboard;
+using Lustrava.Game.Screens.Sprites;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Result;
 
 /// <summary>
 /// Builds the result panel with both layouts and both middle blocks; the flags choose which ones

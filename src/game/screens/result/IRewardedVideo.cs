@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Result;
 
 /// <summary>A rewarded video: shows an ad and reports whether it was watched to the end.</summary>
 public interface IRewardedVideo

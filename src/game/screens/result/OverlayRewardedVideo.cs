@@ -2,7 +2,7 @@ using Lustrava.Game.Screens.Service;
 using TavrinNavigation;
 using TavrinUtils;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Result;
 
 /// <summary>
 /// Plays the stand-in video through the overlay manager. Without a network it shows the

@@ -4,7 +4,7 @@ using Lustrava.Engine.Routines;
 using Lustrava.Engine.UI;
 using TavrinNavigation;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Result;
 
 /// <summary>
 /// Stands in for a rewarded video: an overlay that counts down a few seconds of real time and

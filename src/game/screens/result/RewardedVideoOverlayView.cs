@@ -2,7 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Result;
 
 /// <summary>Builds the stand-in video: a dark full-screen overlay with a caption and a countdown.</summary>
 public static class RewardedVideoOverlayView

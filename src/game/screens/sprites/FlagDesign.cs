@@ -1,6 +1,6 @@
 using Lustrava.Engine;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Sprites;
 
 /// <summary>A flag picture as data: a layout and its colours. A colour listed twice makes a band twice as wide.</summary>
 public sealed record FlagDesign(string Code, FlagLayout Layout, IReadOnlyList<Color> Colors)

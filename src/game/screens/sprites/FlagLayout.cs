@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Sprites;
 
 /// <summary>How a flag's colours are arranged.</summary>
 public enum FlagLayout

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Sprites;
 
 /// <summary>Draws a <see cref="FlagDesign"/> into a rectangle; the tint's alpha fades it.</summary>
 public static class FlagPainter

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Screens.Leaderboard;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Sprites;
 
 /// <summary>The screens' pictures, drawn by code and registered by sprite name.</summary>
 public static class ScreenSprites

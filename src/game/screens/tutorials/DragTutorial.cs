@@ -2,9 +2,9 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Input;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>A hand that slides along way points: drag.</summary>
 public sealed class DragTutorial : TutorialBase

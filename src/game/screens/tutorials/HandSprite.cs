@@ -2,7 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>A cartoon hand pointing up with its index finger, drawn by code; the fingertip sits at the top, 42 % from the left.</summary>
 public static class HandSprite

@@ -2,7 +2,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>A hand that presses down while a circle swells under it: tap and hold.</summary>
 public sealed class HoldTutorial : PressTutorial

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Lustrava.Game.Gameplay;
+using Lustrava.Game.Gameplay.Input;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>
 /// A hint that the first press of the finger ends: the tap and the hold. It listens from the moment it

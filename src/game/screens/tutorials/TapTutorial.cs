@@ -1,7 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>A pulsing hand that asks for a tap.</summary>
 public sealed class TapTutorial : PressTutorial

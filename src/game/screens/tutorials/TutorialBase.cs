@@ -3,7 +3,7 @@ using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 using TavrinCoroutine;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>
 /// A hand hint with a line of text. It shows itself when animated and hides itself on the

@@ -1,7 +1,7 @@
 using Lustrava.Engine.Logging;
 using TavrinUtils;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>Plays at most one hand hint at a time, chosen by the gesture it teaches.</summary>
 public sealed class TutorialController : SingletonBehaviour<TutorialController>

@@ -1,4 +1,4 @@
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>The gesture a tutorial hint teaches.</summary>
 public enum TutorialType

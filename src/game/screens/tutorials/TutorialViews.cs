@@ -2,7 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Game.Screens;
+namespace Lustrava.Game.Screens.Tutorials;
 
 /// <summary>Builds the tutorial controller and its three hand hints on a canvas above the panels.</summary>
 public static class TutorialViews

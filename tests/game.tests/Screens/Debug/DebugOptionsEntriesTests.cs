@@ -1,10 +1,11 @@
-using Lustrava.Game.Autoplay;
 using Lustrava.Engine;
 using Lustrava.Engine.Debugging;
 using Lustrava.Engine.UI;
+using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Flow.Stats;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Leaderboard;
+using Lustrava.Game.Screens.Result;
 using TavrinAnalytics;
 using TavrinNavigation;
 

@@ -1,7 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Platform;
 using Lustrava.Engine.UI;
-using Lustrava.Game.Screens;
+using Lustrava.Game.Screens.Result;
 using Lustrava.Game.Screens.Service;
 using TavrinNavigation;
 using TavrinUtils;
