@@ -18,6 +18,9 @@ public static class GameApp
 {
     public const int ExitUsage = 2;
 
+    /// <summary>The run ended with progress the store could not write: it is lost.</summary>
+    public const int ExitNotSaved = 3;
+
     public static int Run(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -74,9 +77,33 @@ public static class GameApp
         }
     }
 
+    /// <summary>The frame file, made with its folder; null with a message naming the path when it cannot be.</summary>
+    private static StreamWriter? OpenFrameCsv(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            return FrameTimeLog.OpenCsv(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the frame file {path} cannot be written ({e.Message}); give another path with --frame-csv or LUSTRAVA_FRAME_CSV";
+            return null;
+        }
+    }
+
     /// <summary>The composition root: every subsystem the game runs on is made and wired here, in this order.</summary>
     private static int RunGame(AppOptions options)
     {
+        // The frame file first: a path that cannot be written is a usage error, before anything starts.
+        string? csvError = null;
+        using var frameCsv = options.FrameCsv is { } csvPath ? OpenFrameCsv(csvPath, out csvError) : null;
+        if (csvError is not null)
+        {
+            Console.Error.WriteLine("lustrava: " + csvError);
+            return ExitUsage;
+        }
+
         // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
         using var signals = QuitSignals.Register();
 
@@ -86,6 +113,13 @@ public static class GameApp
         var assets = Environment.GetEnvironmentVariable("LUSTRAVA_ASSETS");
         if (!string.IsNullOrEmpty(assets)) Resources.Root = assets;
         using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "store.db"), EngineLog.Error);
+        if (store.SaveProblem is { } storeProblem)
+        {
+            // Playing on would print levels that are never saved and pay them again on the next start.
+            Console.Error.WriteLine($"lustrava: the store {store.FilePath} cannot be written ({storeProblem}); " +
+                "free the disk or fix its permissions, or give another folder with --data-dir");
+            return ExitUsage;
+        }
         Prefs.Store = store;
 
         // Level templates: a start without one that loads has nothing to play.
@@ -152,14 +186,14 @@ public static class GameApp
                 SimulatedTracking: options.TrackingPermission is not null),
             catalog: catalog);
         if (options.ShowScreen is { } screen) Lustrava.Game.Screens.Service.ServiceScreens.ShowWhenPlaying(screen);
-        var levelLine = new LevelLine(Console.Out, options.Levels);
+        var levelLine = new LevelLine(Console.Out, options.Levels, store);
         game.LevelFinished += levelLine.Print;
         if (options.MemoryLog) game.LevelFinished += LogMemory;
         if (options.Autoplay) AutoPlayer.Attach();
 
         // The host: headless on a simulated clock, or a window.
         using var frames = new FrameTimeLog(PlayPhase.Names, () => PlayPhase.Current,
-            options.FrameCsv is { } csv ? FrameTimeLog.OpenCsv(csv) : null);
+            frameCsv);
         if (options.Headless)
         {
             new HeadlessHost(loop, (ManualClock)clock) { PauseAt = options.PauseAt, PauseSeconds = options.PauseSeconds, FrameLog = frames }.Run();
@@ -170,8 +204,14 @@ public static class GameApp
             WindowHost.Run(loop, options, frames);
         }
 
-        Prefs.Save();
+        var saved = Prefs.TrySave();
         Lustrava.Engine.Analytics.EngineAnalytics.Close();
+        if (!saved)
+        {
+            EngineLog.Error($"Progress is not saved: the store {store.FilePath} cannot be written ({store.SaveProblem}); " +
+                $"{levelLine.Unsaved} finished level(s) since the last save are lost.");
+            return ExitNotSaved;
+        }
         return Application.ExitCode;
     }
 

@@ -50,6 +50,7 @@ public static class GameScene
         BuildNavigation(ads, leaderboard, tools.AdsNotReady);
         TutorialViews.Build();
         BuildCover();
+        SaveProblemNotice.Build();
         if (tools.SimulatedTracking) TrackingAuthorization.Platform = new SimulatedTrackingPlatform(TrackingDialog.Build());
 
         BuildGmController(gm);

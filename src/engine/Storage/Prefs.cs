@@ -49,10 +49,12 @@ public static class Prefs
     public static void SetLong(string key, long value) => Store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Makes every write so far durable.</summary>
-    public static void Save()
-    {
-        if (Slot.Value.Value is { HasUnsavedChanges: true } store) store.Save();
-    }
+    public static void Save() => TrySave();
+
+    /// <summary>As <see cref="Save"/>; false when some writes could not be saved (the store's
+    /// <see cref="KeyValueStore.SaveProblem"/> says why).</summary>
+    public static bool TrySave() => Slot.Value.Value is not { } store
+        || (store.HasUnsavedChanges ? store.Save() : store.SaveProblem is null);
 
     /// <summary>Drops the store without saving; tests use it between cases.</summary>
     public static void Reset()
