@@ -215,18 +215,22 @@ public static class GameApp
         return Application.ExitCode;
     }
 
-    /// <summary>The GameAnalytics client when a collector is configured and the GM client may use the network.</summary>
+    /// <summary>
+    /// The GameAnalytics client when a collector is configured; offline it only queues, so the
+    /// events of offline play leave with a later run that is online.
+    /// </summary>
     private static Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient? StartGameAnalytics(AppOptions options,
         Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings)
     {
-        if (options.Offline || !settings.IsConfigured) return null;
+        var queue = Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName);
+        if (options.Offline) return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue, offline: true);
+        if (!settings.IsConfigured) return null;
         if (!settings.Validate(out var error))
         {
             EngineLog.Error("GameAnalytics: " + error + "; its events are not sent.");
             return null;
         }
-        return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings,
-            Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName));
+        return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue);
     }
 
     /// <summary>The heap after a full collection, so growth from level to level shows.</summary>

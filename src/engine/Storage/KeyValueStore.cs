@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
@@ -332,24 +331,10 @@ public sealed class KeyValueStore : IDisposable
     private static bool TryMoveAside(string fullPath, Action<string> log, SqliteException reason, out string? error)
     {
         error = null;
-        var stamp = TimeProvider.System.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{fullPath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
-        {
-            aside = $"{fullPath}.corrupt-{stamp}-{n}";
-        }
-
+        string aside;
         try
         {
-            File.Move(fullPath, aside);
-            // The journal files belong to the old file; keep them beside it under matching names.
-            foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
-            {
-                if (File.Exists(fullPath + suffix))
-                {
-                    File.Move(fullPath + suffix, aside + suffix);
-                }
-            }
+            aside = DamagedFile.MoveAside(fullPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
