@@ -60,23 +60,23 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 
 log=$(mktemp)
-trap 'rm -f "$log"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null; [ -n "${displayfile:-}" ] && rm -f "$displayfile"; true' EXIT
+results=$(mktemp -d)
+trap 'rm -rf "$log" "$results"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null; [ -n "${displayfile:-}" ] && rm -f "$displayfile"; true' EXIT
 started=$SECONDS
 status=0
-dotnet test Lustrava.slnx "$@" 2>&1 | tee "$log" || status=$?
+dotnet test Lustrava.slnx --logger trx --results-directory "$results" "$@" 2>&1 | tee "$log" || status=$?
 
-# The closing summary: counts over every test assembly, and each skipped case with its reason
-# (xUnit prints the reason on the line after the case's [SKIP]).
+# The closing summary: each skipped case with its reason (from the result files), then the counts
+# over every test assembly.
+find "$results" -name '*.trx' -exec awk '
+  /<UnitTestResult / && /outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = substr($0, RSTART + 10, RLENGTH - 11); next }
+  name != "" && /<Message>/ { sub(/^ *<Message>/, ""); sub(/<\/Message>.*/, ""); print "skipped: " name ": " $0; name = "" }
+' {} + | sed 's/&quot;/"/g; s/&apos;/'"'"'/g; s/&lt;/</g; s/&gt;/>/g; s/&amp;/\&/g' | sort
 awk -v seconds=$((SECONDS - started)) '
-  /\[SKIP\]$/ { sub(/^\[xUnit[^]]*\] */, ""); sub(/ \[SKIP\]$/, ""); name = $0; next }
-  name != "" { sub(/^\[xUnit[^]]*\] */, ""); skips[name] = $0; name = ""; next }
   /(Passed|Failed)!  - Failed:/ {
     for (i = 1; i <= NF; i++) {
       if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
     }
   }
-  END {
-    for (n in skips) printf "skipped: %s: %s\n", n, skips[n]
-    printf "%d passed, %d failed, %d skipped in %d s\n", p, f, s, seconds
-  }' "$log"
+  END { printf "%d passed, %d failed, %d skipped in %d s\n", p, f, s, seconds }' "$log"
 exit "$status"
