@@ -27,6 +27,7 @@ public sealed class RaylibHost : IDisposable
     private FontSet? _fonts;
     private string? _pendingScreenshot;
     private int _appliedFps = int.MinValue;
+    private bool? _appliedVerticalSync;
     private Vector2 _lastMouse = new(float.NaN);
     private readonly KeyboardFeed _keyboard = new();
     private readonly DebugPanelView _panel = new();
@@ -281,6 +282,12 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
+        if (Application.VerticalSync != _appliedVerticalSync)
+        {
+            _appliedVerticalSync = Application.VerticalSync;
+            if (Application.VerticalSync) Rl.SetWindowState(ConfigFlags.VSyncHint);
+            else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         var fps = MaxFrameRate ?? Application.TargetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;

@@ -39,6 +39,7 @@ public static class GameScene
     {
         // Start hooks that run before the first scene: the service screens listen to the GM client.
         CommonUiController.Initialize();
+        AdUiController.Initialize();
         ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });

@@ -27,6 +27,14 @@ public static class Application
         set => Slot.Value.TargetFrameRate = value;
     }
 
+    /// <summary>Whether the window waits for the display's refresh before showing a frame; off
+    /// unless asked, so <see cref="TargetFrameRate"/> alone paces the frames.</summary>
+    public static bool VerticalSync
+    {
+        get => Slot.Value.VerticalSync;
+        set => Slot.Value.VerticalSync = value;
+    }
+
     /// <summary>The app version; the GM client reads it as a decimal number, so keep it "major.minor".</summary>
     public static string Version
     {
@@ -95,6 +103,7 @@ public static class Application
         public int ExitCode;
         public string PersistentDataPath = Path.Combine(Path.GetTempPath(), "lustrava");
         public int TargetFrameRate = 60;
+        public bool VerticalSync;
         public string Version = "1.0";
         public string Identifier = "com.lustrava.game";
         public Action<bool>? PauseChanged;

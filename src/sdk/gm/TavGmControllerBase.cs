@@ -151,6 +151,8 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         ServerCertificateValidation.Install(static (_, errors) => errors == SslPolicyErrors.None);
         _ = new TavGm(LocalGameSettings(_gameSettings), RequestPolicy);
         TavGm.LiveTune.QualitySettingsApplied += OnQualitySettingsApplied;
+        // Made with the component: it takes the remote value whenever the settings arrive.
+        IdfaAuthenticationOnInitialize = new RemoteBool("idfaAuthenticationOnInitialize", true);
     }
 
     protected override void OnDestroy()
@@ -242,9 +244,7 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
 
     private void PostStartCheck()
     {
-        // Made once the remote settings are known, so it reads their value at once.
-        IdfaAuthenticationOnInitialize ??= new RemoteBool("idfaAuthenticationOnInitialize", true);
-        if (IdfaAuthenticationOnInitialize)
+        if (IdfaAuthenticationOnInitialize is { } askAtStart && askAtStart)
             TavGmIDFAController.TryToInitiateAuthorization(overrideInterval: true, atStart: true, callback: null);
         if (IsUpdateRequired() == true)
         {

@@ -108,6 +108,7 @@ public static class GameOverPanelView
 
         var (earned, text, coin) = EarnedArea(group.Transform, new Vector2(0, 355));
         var (claim, caption) = Ui.Button(group.Transform, "ClaimButton", "CLAIM", Ui.Accent, new Vector2(720, 170), new Vector2(0, 590));
+        claim.GameObject.AddComponent<Service.RewardedButtonBehaviour>();
         caption.RectTransform.Place(Ui.Centre, new Vector2(330, 120), new Vector2(-170, 0));
         Ui.Picture(claim.Transform, "Coin", ScreenSprites.Coin, new Vector2(80, 80), new Vector2(60, 0));
         multiplied = Ui.CentredText(claim.Transform, "MultipliedAmountText", "0", 72, Color.White, new Vector2(220, 120), new Vector2(215, 0));
