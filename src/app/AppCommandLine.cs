@@ -173,9 +173,13 @@ public sealed class AppCommandLine
             exitCode = 0;
             return null;
         }
+        foreach (var e in result.Errors) error.WriteLine("lustrava: " + e.Message.ReplaceLineEndings(" "));
+        // The parser's own report adds a suggestion for a mistyped option; the errors are written above.
         if (result.Action is ParseErrorAction errorAction) errorAction.ShowHelp = false;
-        // Everything a mistake prints, the suggestion for a mistyped option too, goes to standard error.
-        result.Invoke(new InvocationConfiguration { Output = error, Error = error });
+        using var report = new StringWriter();
+        result.Invoke(new InvocationConfiguration { Output = report, Error = report });
+        foreach (var line in report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!result.Errors.Any(e => e.Message.Contains(line, StringComparison.Ordinal))) error.WriteLine(line);
         error.WriteLine(UsageLine);
         exitCode = GameApp.ExitUsage;
         return null;
