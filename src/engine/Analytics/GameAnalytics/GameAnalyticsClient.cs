@@ -9,6 +9,7 @@ using Lustrava.Engine.Logging;
 using Lustrava.Engine.Net;
 using Lustrava.Engine.Platform;
 using Lustrava.Engine.Timing;
+using Lustrava.GmProtocol;
 
 namespace Lustrava.Engine.Analytics.GameAnalytics;
 
@@ -271,7 +272,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private async Task<(int Status, string Text)> PostWithAnswerAsync(string endpoint, string json)
     {
         var body = GameAnalyticsSignature.Gzip(json);
-        using var request = new HttpRequestMessage(HttpMethod.Post, _settings.CollectorUrl.TrimEnd('/') + "/v2/" + _settings.GameKey + "/" + endpoint)
+        using var request = new HttpRequestMessage(HttpMethod.Post, _settings.CollectorUrl.TrimEnd('/') + CollectorPaths.Version + _settings.GameKey + "/" + endpoint)
         {
             Content = new ByteArrayContent(body),
         };
