@@ -10,6 +10,7 @@ using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.App;
 

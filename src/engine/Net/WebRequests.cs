@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Authentication;
 using Lustrava.Engine.Timing;
+using Lustrava.Engine.Platform;
 namespace Lustrava.Engine.Net;
 
 /// <summary>

@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
+using Lustrava.Engine.UI.Pointer;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Engine.Timing;
 

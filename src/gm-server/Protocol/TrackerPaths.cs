@@ -1,6 +1,6 @@
 using Wire = Lustrava.GmProtocol.TrackerPaths;
 
-namespace Lustrava.GmServer;
+namespace Lustrava.GmServer.Protocol;
 
 /// <summary>The endpoint paths under the tracker base, as the server routes them.</summary>
 public static class TrackerPaths

@@ -7,6 +7,7 @@ using TavrinCoroutine;
 using TavrinLog;
 using TavrinUtils;
 using Lustrava.GmProtocol;
+using Lustrava.Engine.Platform;
 
 namespace TavrinGM;
 

@@ -215,7 +215,7 @@ public sealed class SessionReportingTests
     {
         await using var rig = await InitializedAsync();
         rig.Seconds(12);
-        Lustrava.Engine.Application.Quit();
+        Lustrava.Engine.Platform.Application.Quit();
         rig.Frames(1);
         var entry = Assert.Single(Entries(rig));
         Assert.Equal(12, entry.Duration);
