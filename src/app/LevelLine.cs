@@ -2,6 +2,7 @@ using System.Globalization;
 using Lustrava.Engine;
 using Lustrava.Engine.Storage;
 using Lustrava.Game.Flow;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.App;
 
