@@ -1,4 +1,4 @@
-using Lustrava.Engine;
+using Lustrava.Engine.Platform;
 using Lustrava.Engine.Storage;
 using Lustrava.Game.Flow;
 using Microsoft.Data.Sqlite;

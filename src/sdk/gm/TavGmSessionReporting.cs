@@ -356,7 +356,7 @@ public sealed class TavGmSessionReporting
         StopIntervalRoutine();
         if (_destroyed) return;
         // Routines get no more frames once the app quits; a report at the quit must not start one.
-        if (Lustrava.Engine.Application.QuitRequested) return;
+        if (Lustrava.Engine.Platform.Application.QuitRequested) return;
         _sendSessionDataInIntervalEnumerator = CoroutineWorker.Instance.StartRoutine(IntervalRoutine());
     }
 
