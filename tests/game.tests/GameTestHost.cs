@@ -15,15 +15,13 @@ namespace Lustrava.Game.Tests;
 internal sealed class GameTestHost : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly TestLoop _loop = new();
+    private readonly TestLoop _loop;
 
     public GameTestHost()
     {
-        Gameplay.GameplayHost.SeedChance();
         Directory.CreateDirectory(Path.Combine(Folder, "assets", "Levels"));
-        Resources.Root = Path.Combine(Folder, "assets");
         Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
-        Prefs.Store = Store;
+        _loop = new TestLoop(Services(Store));
         PhysicsWorld.Attach(Loop);
         Loop.FrameEnded += Prefs.Save;
     }
@@ -58,10 +56,16 @@ internal sealed class GameTestHost : IDisposable
         Store.Dispose();
         // The loop runs on, as the app's would; everything static starts afresh.
         EngineContext.Reset();
-        Gameplay.GameplayHost.SeedChance();
         Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
-        Prefs.Store = Store;
+        Services(Store).Install();
     }
+
+    /// <summary>The run's services on the store file, the host's level templates and the gameplay tests' seed.</summary>
+    private RunServices.Builder Services(KeyValueStore store) => TestServices.Builder()
+        .Store(store)
+        .DataPath(Folder)
+        .ResourcesRoot(Path.Combine(Folder, "assets"))
+        .Chance(Gameplay.GameplayHost.Seed);
 
     public void Dispose()
     {

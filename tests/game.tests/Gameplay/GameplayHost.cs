@@ -75,7 +75,10 @@ internal sealed class GameplayHost : IDisposable
     }
 
     /// <summary>Gameplay chance seeded, so a level plays out the same every time.</summary>
-    public static void SeedChance() => GameRandom.Shared = new Random(20261223);
+    /// <summary>The seed the gameplay tests play on.</summary>
+    public const int Seed = 20261223;
+
+    public static void SeedChance() => GameRandom.Shared = new Random(Seed);
 
     public void Dispose() => _loop.Dispose();
 }
