@@ -15,6 +15,7 @@ public class RunServicesTests
         { "Resources.Root", "no resources folder" },
         { "WallClock.UtcNow", "no wall clock" },
         { "RunServices.Get", "no Uri" },
+        { "new GameObject", "no scene" },
     };
 
     /// <summary>A run made without a service says which one is missing instead of standing in for it.</summary>
@@ -30,6 +31,7 @@ public class RunServicesTests
             "Application.PersistentDataPath" => () => _ = Application.PersistentDataPath,
             "Resources.Root" => () => _ = Resources.Root,
             "WallClock.UtcNow" => () => _ = WallClock.UtcNow,
+            "new GameObject" => () => _ = new GameObject("made before any loop"),
             _ => () => RunServices.Current.Get<Uri>(),
         };
 
