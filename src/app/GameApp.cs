@@ -43,14 +43,15 @@ public static class GameApp
             return ExitUsage;
         }
 
-        // Log: errors to standard error, every line to the log file when it opens.
+        // The run's services, made here alone. The log comes first and writes at once, so what the
+        // rest of the making says reaches it: errors to standard error, every line to the log file.
         var consoleLog = new ConsoleLogSink(LogSeverity.Error);
-        EngineLog.AddSink(consoleLog);
         using var fileLog = OpenLogFile(Path.Combine(options.DataDir, "lustrava.log"));
-        if (fileLog is not null) EngineLog.AddSink(fileLog);
+        var services = new RunServices.Builder().Log(consoleLog).DataPath(options.DataDir);
+        if (fileLog is not null) services.Log(fileLog);
         try
         {
-            return RunGame(options);
+            return RunGame(options, services);
         }
         finally
         {
@@ -88,8 +89,8 @@ public static class GameApp
         }
     }
 
-    /// <summary>The composition root: every subsystem the game runs on is made and wired here, in this order.</summary>
-    private static int RunGame(AppOptions options)
+    /// <summary>The composition root: the run's services are made and installed, then the loop, the scene and the host.</summary>
+    private static int RunGame(AppOptions options, RunServices.Builder services)
     {
         // The frame file first: a path that cannot be written is a usage error, before anything starts.
         string? csvError = null;
@@ -103,20 +104,44 @@ public static class GameApp
         // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
         using var signals = QuitSignals.Register();
 
-        // Store: the key-value store in the data folder, behind Prefs.
-        Application.PersistentDataPath = options.DataDir;
-        // Lets tests and tools play other level templates than the packaged ones.
-        var assets = Environment.GetEnvironmentVariable("LUSTRAVA_ASSETS");
-        if (!string.IsNullOrEmpty(assets)) Resources.Root = assets;
+        // The store in the data folder, before anything is started: one that cannot be written is a
+        // usage error, since playing on would print levels that are never saved and pay them again.
         using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "store.db"), EngineLog.Error);
         if (store.SaveProblem is { } storeProblem)
         {
-            // Playing on would print levels that are never saved and pay them again on the next start.
             Console.Error.WriteLine($"lustrava: the store {store.FilePath} cannot be written ({storeProblem}); " +
                 "free the disk or fix its permissions, or give another folder with --data-dir");
             return ExitUsage;
         }
-        Prefs.Store = store;
+
+        // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.
+        var analytics = AnalyticsSetup.Load(Path.Combine(AppContext.BaseDirectory, TavrinGM.TavGmClientSettings.FileName), Environment.GetEnvironmentVariable, out var analyticsError);
+        if (analytics is null)
+        {
+            Console.Error.WriteLine("lustrava: " + analyticsError);
+            return ExitUsage;
+        }
+        var gm = GmSetup.Prepare(options, analytics, out var gmServer, out var gmError);
+        if (gm is null)
+        {
+            Console.Error.WriteLine("lustrava: " + gmError);
+            return ExitUsage;
+        }
+        using var _ = gmServer;
+        EngineLog.Message(gm.ToString());
+
+        // The store behind Prefs, resources (LUSTRAVA_ASSETS lets tests and tools play other level
+        // templates), chance seeded when asked, analytics, the store front and the GM client.
+        var wall = TimeProvider.System;
+        using var gameAnalytics = StartGameAnalytics(options, analytics, wall);
+        services.Store(store)
+            .PackagedResources()
+            .WallClock(wall)
+            .Chance(options.Seed)
+            .GameAnalytics(gameAnalytics)
+            .StoreFront(gm.ReceiptSigningKey.Length > 0 ? new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey) : null)
+            .Add(gm)
+            .Install();
 
         // Level templates: a start without one that loads has nothing to play.
         var catalog = new LevelCatalog();
@@ -144,28 +169,6 @@ public static class GameApp
                 typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
         }
 
-        // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.
-        var analytics = AnalyticsSetup.Load(Path.Combine(AppContext.BaseDirectory, TavrinGM.TavGmClientSettings.FileName), Environment.GetEnvironmentVariable, out var analyticsError);
-        if (analytics is null)
-        {
-            Console.Error.WriteLine("lustrava: " + analyticsError);
-            return ExitUsage;
-        }
-        var gm = GmSetup.Prepare(options, analytics, out var gmServer, out var gmError);
-        if (gm is null)
-        {
-            Console.Error.WriteLine("lustrava: " + gmError);
-            return ExitUsage;
-        }
-        using var _ = gmServer;
-        EngineLog.Message(gm.ToString());
-
-        // The game's chance, seeded when asked, before anything draws from it.
-        if (options.Seed is { } seed) GameRandom.Shared = new Random(seed);
-        using var gameAnalytics = StartGameAnalytics(options, analytics);
-        TavrinAnalytics.TavAnalyticsController.GameAnalyticsSdk = gameAnalytics;
-        if (gm.ReceiptSigningKey.Length > 0)
-            Lustrava.Engine.Platform.Store.StoreFront.Platform = new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey);
         TavrinGM.TavGmLiveTune.ForcedQualitySetting = options.Quality;
         // The frame loop on its clock; the store is flushed at the end of every frame.
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
@@ -176,7 +179,7 @@ public static class GameApp
         using var physics = PhysicsWorld.Attach(loop);
 
         // The first scene: camera, panels, cover, the GM controller and the game's controllers.
-        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
+        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
             tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor, AdsNotReady: options.AdsNotReady,
                 SimulatedTracking: options.TrackingPermission is not null),
@@ -216,17 +219,17 @@ public static class GameApp
     /// events of offline play leave with a later run that is online.
     /// </summary>
     private static Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient? StartGameAnalytics(AppOptions options,
-        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings)
+        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings, TimeProvider wall)
     {
         var queue = Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName);
-        if (options.Offline) return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue, offline: true);
+        if (options.Offline) return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue, time: wall, offline: true);
         if (!settings.IsConfigured) return null;
         if (!settings.Validate(out var error))
         {
             EngineLog.Error("GameAnalytics: " + error + "; its events are not sent.");
             return null;
         }
-        return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue);
+        return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue, time: wall);
     }
 
     /// <summary>The heap after a full collection, so growth from level to level shows.</summary>

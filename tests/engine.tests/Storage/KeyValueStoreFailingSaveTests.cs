@@ -53,7 +53,7 @@ public sealed class KeyValueStoreFailingSaveTests : IDisposable
     public void A_save_with_nothing_new_still_reports_that_earlier_changes_are_not_in_the_file()
     {
         using var store = KeyValueStore.Open(StorePath, _errors.Add, readOnly: true);
-        Prefs.Store = store;
+        TestServices.Builder().Store(store).Install();
         Prefs.SetInt("level", 3);
         Assert.False(Prefs.TrySave());
         Assert.False(store.HasUnsavedChanges);

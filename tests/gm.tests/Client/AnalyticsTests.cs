@@ -62,7 +62,6 @@ public sealed class AnalyticsTests
     public async Task An_event_before_the_gm_client_is_ready_reaches_the_engine_service_at_once_and_the_collector_after()
     {
         await using var rig = await StartAsync();
-        Application.PersistentDataPath = rig.Folder;
         rig.Host.SetFault(new GmFault(GmFaultMode.ServerError, "/initialize", Count: 1));
         using var client = Client(rig);
         StartController(client);
@@ -160,12 +159,10 @@ public sealed class AnalyticsTests
     public async Task First_level_completed_is_reported_once_per_installation_across_restarts()
     {
         await using var rig = await StartAsync();
-        Application.PersistentDataPath = rig.Folder;
         StartController(new RecordingSdk());
         TavAnalyticsController.ReportFirstLevelCompleted();
         TavAnalyticsController.ReportFirstLevelCompleted();
         rig.Restart();
-        Application.PersistentDataPath = rig.Folder;
         StartController(new RecordingSdk());
         TavAnalyticsController.ReportFirstLevelCompleted();
         Assert.Single(EngineEvents(), l => l.Contains("\"name\":\"FirstLevelCompleted\"", StringComparison.Ordinal));
@@ -204,7 +201,6 @@ public sealed class AnalyticsTests
     {
         await using var rig = await StartAsync();
         var queue = Path.Combine(rig.Folder, "ga-queue.db");
-        Application.PersistentDataPath = rig.Folder;
         using (var offline = NewClient(rig, secret: null, queue: queue, offline: true))
         {
             // As the game does offline: the session and its events go to the queue without waiting for a player id.

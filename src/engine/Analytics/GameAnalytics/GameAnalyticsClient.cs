@@ -39,7 +39,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private readonly string _platform;
     private readonly string _osVersion;
     private readonly string _device;
-    private readonly TimeProvider _time = Timing.WallClock.Provider;
+    private readonly TimeProvider _time;
     private readonly ManualResetEventSlim _finished = new();
     private readonly object _progress = new();
     private volatile string _userId = string.Empty;
@@ -59,10 +59,13 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     /// <param name="settings">Where to send and who the game is.</param>
     /// <param name="queueFile">The queue's SQLite file.</param>
     /// <param name="handler">The HTTP handler; the default checks certificates as the engine does.</param>
+    /// <param name="time">The wall clock; null for the run's (<see cref="Timing.WallClock"/>), which a client made before the run's services are installed has not yet.</param>
     /// <param name="offline">Store events only, for a later run to send; the collector settings may then be empty.</param>
-    public GameAnalyticsClient(GameAnalyticsSettings settings, string queueFile, HttpMessageHandler? handler = null, bool offline = false)
+    public GameAnalyticsClient(GameAnalyticsSettings settings, string queueFile, HttpMessageHandler? handler = null, TimeProvider? time = null,
+        bool offline = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        _time = time ?? Timing.WallClock.Provider;
         ArgumentException.ThrowIfNullOrEmpty(queueFile);
         if (!offline && !settings.Validate(out var error)) throw new ArgumentException(error, nameof(settings));
         _offline = offline;
