@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private readonly HashSet<string> _drawErrors = new(StringComparer.Ordinal);
     private SceneRenderer? _scene;
     private readonly SceneTarget _sceneTarget = new();
+    private readonly HeldPicture _held = new();
     private UiRenderer? _ui;
     private FontSet? _fonts;
     private string? _pendingScreenshot;
@@ -148,6 +149,7 @@ public sealed class RaylibHost : IDisposable
     {
         _scene?.Dispose();
         _sceneTarget.Dispose();
+        _held.Dispose();
         _ui?.Dispose();
         _imgui?.Dispose();
         _imgui = null;
@@ -219,13 +221,13 @@ public sealed class RaylibHost : IDisposable
             Rl.BeginDrawing();
             if (FramesDrawn == 0) PrewarmRenderer();
             Rl.ClearBackground(RenderSettingsBackground());
-            DrawFrame(loop.Scene);
+            var sceneDrawn = DrawFrame(loop.Scene);
             DrawPanel();
             if (loop.IsFinished && ScreenshotPath is not null) _pendingScreenshot ??= Path.GetFullPath(ScreenshotPath);
             if (_pendingScreenshot is not null) SaveScreenshot(_pendingScreenshot);
             Rl.EndDrawing();
             FramesDrawn++;
-            LastDrawCalls = _scene!.DrawCalls;
+            LastDrawCalls = sceneDrawn ? _scene!.DrawCalls : 0;
 
             var now = loop.Clock.Now;
             if (_frameTimes.Count == 600) _frameTimes.RemoveAt(0);
@@ -308,29 +310,16 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void DrawFrame(Scene scene)
+    /// <summary>Draws the scene and the UI; false when the scene was not drawn (a kept picture shown instead).</summary>
+    private bool DrawFrame(Scene scene)
     {
         try
         {
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
-            var sceneWidth = Engine.Screen.SceneWidth;
-            var sceneHeight = Engine.Screen.SceneHeight;
-            if (sceneWidth > 0 && sceneHeight > 0 && (sceneWidth != width || sceneHeight != height))
-            {
-                // The quality setting's smaller scene: drawn into a texture, scaled up; the UI stays sharp.
-                _sceneTarget.Begin(sceneWidth, sceneHeight, RenderSettingsBackground());
-                _scene!.Draw(scene, sceneWidth, sceneHeight);
-                _sceneTarget.EndAndPresent(width, height);
-            }
-            else
-            {
-                sceneWidth = width;
-                sceneHeight = height;
-                _scene!.Draw(scene, width, height);
-            }
-            SceneWidth = sceneWidth;
-            SceneHeight = sceneHeight;
+            if (SceneCover.Shown is { Image: { } coverImage } cover) return DrawCovered(scene, cover, coverImage, width, height);
+            _held.Release();
+            DrawScene(scene, width, height, intoTexture: false);
             _ui!.Draw(scene);
         }
         catch (Exception ex)
@@ -338,6 +327,60 @@ public sealed class RaylibHost : IDisposable
             // One bad element must not end the game; the log names it once, not every frame.
             if (_drawErrors.Count < 100 && _drawErrors.Add(ex.GetType().FullName + ex.Message)) EngineLog.Exception(ex);
         }
+        return true;
+    }
+
+    /// <summary>What a kept picture under a cover was taken for: it is taken again when any of it changes.</summary>
+    private sealed record CoverKey(SceneCover Cover, Color Color, int Width, int Height, int SceneWidth, int SceneHeight);
+
+    /// <summary>
+    /// Under a modal panel's cover: the scene and the UI below the cover drawn once into a picture,
+    /// with the cover's image; each frame shows that picture and draws only what is above the cover.
+    /// </summary>
+    private bool DrawCovered(Scene scene, SceneCover cover, Lustrava.Engine.UI.Image coverImage, int width, int height)
+    {
+        var key = new CoverKey(cover, coverImage.Color, width, height, Engine.Screen.SceneWidth, Engine.Screen.SceneHeight);
+        var taken = false;
+        if (!_held.Holds(key))
+        {
+            DrawScene(scene, width, height, intoTexture: true, key);
+            _ui!.Draw(scene, UiRenderer.UiPart.UpToCover, coverImage);
+            HeldPicture.End();
+            // A cover the UI never reached cannot be drawn around: take the picture again next frame.
+            if (!_ui.CoverReached) _held.Release();
+            taken = true;
+        }
+        _held.Present();
+        _ui!.Draw(scene, UiRenderer.UiPart.AboveCover, coverImage);
+        return taken;
+    }
+
+    /// <summary>
+    /// The 3D scene at the quality setting's size; with <paramref name="intoTexture"/> into the kept
+    /// picture, which is left open for the UI under the cover.
+    /// </summary>
+    private void DrawScene(Scene scene, int width, int height, bool intoTexture, object? key = null)
+    {
+        var sceneWidth = Engine.Screen.SceneWidth;
+        var sceneHeight = Engine.Screen.SceneHeight;
+        if (sceneWidth > 0 && sceneHeight > 0 && (sceneWidth != width || sceneHeight != height))
+        {
+            // The quality setting's smaller scene: drawn into a texture, scaled up; the UI stays sharp.
+            _sceneTarget.Begin(sceneWidth, sceneHeight, RenderSettingsBackground());
+            _scene!.Draw(scene, sceneWidth, sceneHeight);
+            SceneTarget.End();
+            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key!);
+            _sceneTarget.Present(width, height);
+        }
+        else
+        {
+            sceneWidth = width;
+            sceneHeight = height;
+            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key!);
+            _scene!.Draw(scene, width, height);
+        }
+        SceneWidth = sceneWidth;
+        SceneHeight = sceneHeight;
     }
 
     /// <summary>Reads the frame before it is shown: the back buffer holds exactly what was drawn.</summary>
