@@ -98,20 +98,22 @@ public static class GameApp
         }
 
         // Compiles the game's code and plays its first level unseen while the loading panel shows, so
-        // the first level starts without a stall; a headless run has no frames to spoil.
-        if (!options.Headless && catalog.TryGet(levels[0]) is { } rehearsed)
+        // the first level starts without a stall; headless, before the first frame, as no frame waits.
+        if (catalog.TryGet(levels[0]) is { } rehearsed)
         {
             var warmupClock = new StopwatchClock();
-            GameController.StartAfter = CodeWarmup.Start(() =>
-                {
-                    TavrinGM.TavGmPlayerProgress.PrepareSerialization();
-                    var compiled = warmupClock.Now;
-                    var played = LevelRehearsal.Run(rehearsed);
-                    EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
-                        $"Warm-up: code compiled in {compiled * 1000:F0} ms, {rehearsed.Name} rehearsed in {(warmupClock.Now - compiled) * 1000:F0} ms ({played.Frames} frames, up to {played.MostEarringsCarried} earrings carried)"));
-                },
-                typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
-                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
+            void WarmUp()
+            {
+                TavrinGM.TavGmPlayerProgress.PrepareSerialization();
+                var compiled = warmupClock.Now;
+                var played = LevelRehearsal.Run(rehearsed);
+                EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
+                    $"Warm-up: code compiled in {compiled * 1000:F0} ms, {rehearsed.Name} rehearsed in {(warmupClock.Now - compiled) * 1000:F0} ms ({played.Frames} frames, up to {played.MostEarringsCarried} earrings carried)"));
+            }
+            System.Reflection.Assembly[] code = [typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
+                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly];
+            if (options.Headless) CodeWarmup.Run(WarmUp, code);
+            else GameController.StartAfter = CodeWarmup.Start(WarmUp, code);
         }
 
         // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.

@@ -22,21 +22,7 @@ public static class CodeWarmup
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
-        {
-            var prepared = 0;
-            try
-            {
-                prepared = Prepare(assemblies);
-                alsoRun?.Invoke();
-            }
-            catch (Exception ex)
-            {
-                // Only a head start is lost: the code compiles on first use as it would have.
-                Logging.EngineLog.Warning("code warm-up stopped: " + ex.Message);
-            }
-            done.SetResult(prepared);
-        })
+        var thread = new Thread(() => done.SetResult(Run(alsoRun, assemblies)))
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -44,6 +30,27 @@ public static class CodeWarmup
         };
         thread.Start();
         return done.Task;
+    }
+
+    /// <summary>
+    /// The same work on the calling thread, for a host whose frames have nobody to wait for them
+    /// (headless: simulated time does not move while it runs); returns the number of methods prepared.
+    /// </summary>
+    public static int Run(Action? alsoRun, params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        var prepared = 0;
+        try
+        {
+            prepared = Prepare(assemblies);
+            alsoRun?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            // Only a head start is lost: the code compiles on first use as it would have.
+            Logging.EngineLog.Warning("code warm-up stopped: " + ex.Message);
+        }
+        return prepared;
     }
 
     /// <summary>Prepares every method with a body of the assemblies' non-generic types; returns how many.</summary>
