@@ -123,19 +123,35 @@ public static class GameApp
             Console.Error.WriteLine("lustrava: " + analyticsError);
             return ExitUsage;
         }
-        var gm = GmSetup.Prepare(options, analytics, out var gmServer, out var gmError);
+        var gm = GmSetup.Prepare(options, analytics, out var standIn, out var gmError);
         if (gm is null)
         {
             Console.Error.WriteLine("lustrava: " + gmError);
             return ExitUsage;
         }
-        using var _ = gmServer;
-        EngineLog.Message(gm.ToString());
+        using var _ = standIn;
+        using var gameAnalytics = new LateGameAnalytics();
+        if (standIn is not null && !options.Headless)
+        {
+            // The window opens while the stand-in server comes up; the GM client starts once it named its address.
+            var started = Task.Run(standIn.Start);
+            TavrinGM.TavGmControllerBase.StartAfter = started.ContinueWith<Action<TavrinGM.TavGmControllerBase>?>(_ => controller =>
+            {
+                EngineLog.Message(gm.ToString());
+                if (!gm.ApplyTo(controller, out var error)) EngineLog.Error("GM client: " + error + "; it runs offline.");
+                gameAnalytics.Attach(StartGameAnalytics(options, analytics));
+            }, TaskScheduler.Default);
+        }
+        else
+        {
+            standIn?.Start();
+            EngineLog.Message(gm.ToString());
+            gameAnalytics.Attach(StartGameAnalytics(options, analytics));
+        }
 
         // The game's chance, seeded when asked, before anything draws from it.
         if (options.Seed is { } seed) GameRandom.Shared = new Random(seed);
-        using var gameAnalytics = StartGameAnalytics(options, analytics);
-        TavrinAnalytics.TavAnalyticsController.GameAnalyticsSdk = gameAnalytics;
+        TavrinAnalytics.TavAnalyticsController.GameAnalyticsSdk = gameAnalytics.IsPending || gameAnalytics.Attached is not null ? gameAnalytics : null;
         if (gm.ReceiptSigningKey.Length > 0)
             Lustrava.Engine.Platform.Store.StoreFront.Platform = new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey);
         TavrinGM.TavGmLiveTune.ForcedQualitySetting = options.Quality;
@@ -148,7 +164,7 @@ public static class GameApp
         using var physics = PhysicsWorld.Attach(loop);
 
         // The first scene: camera, panels, cover, the GM controller and the game's controllers.
-        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
+        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: TavrinGM.TavGmControllerBase.StartAfter is null ? gm : null,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
             tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor, AdsNotReady: options.AdsNotReady,
                 SimulatedTracking: options.TrackingPermission is not null),
