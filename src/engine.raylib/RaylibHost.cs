@@ -219,7 +219,7 @@ public sealed class RaylibHost : IDisposable
             loop.Tick();
 
             Rl.BeginDrawing();
-            if (FramesDrawn == 0) PrewarmRenderer();
+            if (FramesDrawn == 0) PrewarmRenderer(loop.Scene);
             Rl.ClearBackground(RenderSettingsBackground());
             var sceneDrawn = DrawFrame(loop.Scene);
             DrawPanel();
@@ -241,11 +241,22 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Drawn under the first picture, which is then drawn over it: nothing of it is seen.</summary>
-    private void PrewarmRenderer()
+    private void PrewarmRenderer(Scene scene)
     {
         try
         {
-            _scene!.Prewarm(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            var width = Rl.GetScreenWidth();
+            var height = Rl.GetScreenHeight();
+            _scene!.Prewarm(width, height);
+            Rlgl.DrawRenderBatchActive();
+            // The same into the picture kept under a cover and its copy to the window: the software
+            // renderer compiles its code again for a texture's pixels (the result panel's first frame took 130 ms).
+            _held.Begin(width, height, RenderSettingsBackground(), PrewarmKey);
+            _scene.Prewarm(width, height);
+            _ui!.Draw(scene);
+            HeldPicture.End();
+            _held.Present();
+            _held.Forget();
             Rlgl.DrawRenderBatchActive();
         }
         catch (Exception ex)
@@ -318,7 +329,7 @@ public sealed class RaylibHost : IDisposable
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
             if (SceneCover.Shown is { Image: { } coverImage } cover) return DrawCovered(scene, cover, coverImage, width, height);
-            _held.Release();
+            _held.Forget();
             DrawScene(scene, width, height, intoTexture: false);
             _ui!.Draw(scene);
         }
@@ -329,6 +340,8 @@ public sealed class RaylibHost : IDisposable
         }
         return true;
     }
+
+    private static readonly object PrewarmKey = new();
 
     /// <summary>What a kept picture under a cover was taken for: it is taken again when any of it changes.</summary>
     private sealed record CoverKey(SceneCover Cover, Color Color, int Width, int Height, int SceneWidth, int SceneHeight);
@@ -347,7 +360,7 @@ public sealed class RaylibHost : IDisposable
             _ui!.Draw(scene, UiRenderer.UiPart.UpToCover, coverImage);
             HeldPicture.End();
             // A cover the UI never reached cannot be drawn around: take the picture again next frame.
-            if (!_ui.CoverReached) _held.Release();
+            if (!_ui.CoverReached) _held.Forget();
             taken = true;
         }
         _held.Present();

@@ -44,6 +44,9 @@ internal sealed class HeldPicture : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Forgets the picture; the texture stays for the next one (a new texture costs the software renderer its set-up again).</summary>
+    public void Forget() => _key = null;
+
     /// <summary>Forgets the picture and frees its texture.</summary>
     public void Release()
     {
