@@ -8,6 +8,8 @@ using Lustrava.Engine.Raylib.UI;
 using Lustrava.Engine.Timing;
 using Lustrava.Engine.UI;
 using Raylib_cs;
+using Lustrava.Engine.Platform;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Engine.Raylib;
 
@@ -198,7 +200,7 @@ public sealed class RaylibHost : IDisposable
 
             ApplyFrameRate();
             Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-            Engine.Screen.Dpi = Engine.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
+            Engine.Platform.Screen.Dpi = Engine.Platform.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
             if (Rl.IsKeyPressed(KeyboardKey.F12)) DebugOptions.TogglePanel();
             if (PanelHasMouse)
             {
@@ -352,7 +354,7 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     private bool DrawCovered(Scene scene, SceneCover cover, Lustrava.Engine.UI.Image coverImage, int width, int height)
     {
-        var key = new CoverKey(cover, coverImage.Color, width, height, Engine.Screen.SceneWidth, Engine.Screen.SceneHeight);
+        var key = new CoverKey(cover, coverImage.Color, width, height, Engine.Platform.Screen.SceneWidth, Engine.Platform.Screen.SceneHeight);
         var taken = false;
         if (!_held.Holds(key))
         {
@@ -374,8 +376,8 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     private void DrawScene(Scene scene, int width, int height, bool intoTexture, object? key = null)
     {
-        var sceneWidth = Engine.Screen.SceneWidth;
-        var sceneHeight = Engine.Screen.SceneHeight;
+        var sceneWidth = Engine.Platform.Screen.SceneWidth;
+        var sceneHeight = Engine.Platform.Screen.SceneHeight;
         if (sceneWidth > 0 && sceneHeight > 0 && (sceneWidth != width || sceneHeight != height))
         {
             // The quality setting's smaller scene: drawn into a texture, scaled up; the UI stays sharp.
