@@ -7,13 +7,13 @@ namespace Lustrava.App;
 /// stand-in server's address: calls made before it comes are kept, in order, and handed to it then
 /// (or dropped when none comes). Main thread only.
 /// </summary>
-internal sealed class LateGameAnalytics : IGameAnalytics, IDisposable
+public sealed class LateGameAnalytics : IGameAnalytics, IDisposable
 {
     /// <summary>Bounds what waits: a few events at start are expected, a flood is not kept.</summary>
     public const int MaxWaiting = 1000;
 
     private readonly List<Action<IGameAnalytics>> _waiting = [];
-    private GameAnalyticsClient? _client;
+    private IGameAnalytics? _client;
 
     /// <summary>True until <see cref="Attach"/> has been called.</summary>
     public bool IsPending { get; private set; } = true;
@@ -21,7 +21,7 @@ internal sealed class LateGameAnalytics : IGameAnalytics, IDisposable
     public IGameAnalytics? Attached => _client;
 
     /// <summary>Hands the kept calls to the client and forwards every later one; null: nothing is sent.</summary>
-    public void Attach(GameAnalyticsClient? client)
+    public void Attach(IGameAnalytics? client)
     {
         IsPending = false;
         _client = client;
@@ -48,5 +48,5 @@ internal sealed class LateGameAnalytics : IGameAnalytics, IDisposable
         if (IsPending && _waiting.Count < MaxWaiting) _waiting.Add(call);
     }
 
-    public void Dispose() => _client?.Dispose();
+    public void Dispose() => (_client as IDisposable)?.Dispose();
 }
