@@ -3,7 +3,7 @@
 # picture (the app's own figure, after the window opened) and when the first level is playable (the
 # first running frame of --frame-csv, counted from the first picture). With the stand-in GM server
 # (default) and --offline, RUNS times each, taking turns.
-#   APP=/path/lustrava.dll RUNS=3 bench/startup.sh
+#   APP=/path/lustrava.dll RUNS=3 bench/startup.sh        (each run is stopped after PLAY_SECONDS, default 8)
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 app="${APP:-$root/src/app/bin/Release/net10.0/lustrava.dll}"
@@ -20,11 +20,14 @@ for r in $(seq "$runs"); do
     dir="$work/$mode-$r"
     extra=(); [ "$mode" = offline ] && extra=(--offline)
     t0="$(now)"
-    DISPLAY="$display" dotnet "$app" --autoplay --levels 1 --data-dir "$dir" --frame-csv "$dir.csv" "${extra[@]}" >/dev/null 2>&1 &
+    DISPLAY="$display" dotnet "$app" --autoplay --data-dir "$dir" --frame-csv "$dir.csv" "${extra[@]}" >/dev/null 2>&1 &
     pid=$!
     DISPLAY="$display" xdotool search --sync --onlyvisible --name Lustrava >/dev/null
     t1="$(now)"
-    wait "$pid"
+    # Long enough for the first level to start; a quit signal takes the normal quit path.
+    sleep "${PLAY_SECONDS:-8}"
+    kill -TERM "$pid"
+    wait "$pid" || true
     first="$(grep -o 'first picture [0-9]* ms' "$dir/lustrava.log" | tail -1 | awk '{print $3}')"
     until_running="$(awk -F, 'NR > 1 && $2 == "running" { print s; exit } NR > 1 { s += $3 }' "$dir.csv")"
     awk -v m="$mode" -v a="$t0" -v b="$t1" -v f="$first" -v u="$until_running" -v l="$(uptime | sed 's/.*average: //')" \

@@ -221,7 +221,7 @@ public sealed class RaylibHost : IDisposable
             loop.Tick();
 
             Rl.BeginDrawing();
-            if (FramesDrawn == 0) PrewarmRenderer(loop.Scene);
+            if (FramesDrawn <= LaterPrewarmFrames) PrewarmRenderer(loop.Scene, (int)FramesDrawn);
             Rl.ClearBackground(RenderSettingsBackground());
             var sceneDrawn = DrawFrame(loop.Scene);
             DrawPanel();
@@ -243,19 +243,31 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Drawn under the first picture, which is then drawn over it: nothing of it is seen.</summary>
-    private void PrewarmRenderer(Scene scene)
+    /// <summary>Frames after the first that prewarm the rest.</summary>
+    private const int LaterPrewarmFrames = 3;
+
+    /// <param name="frame">
+    /// 0 under the first picture: what the first frames draw (every primitive uploaded). Then, while
+    /// the loading panel still shows, a frame each: the corner-lit forms, the same into the picture
+    /// kept under a cover (the software renderer compiles its code again for a texture's pixels: the
+    /// result panel's first frame took 130 ms), the UI into it. Its code depends on the drawing state,
+    /// not on the mesh, so one small mesh serves for the later ones.
+    /// </param>
+    private void PrewarmRenderer(Scene scene, int frame)
     {
         try
         {
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
-            _scene!.Prewarm(width, height);
-            Rlgl.DrawRenderBatchActive();
-            // The same into the picture kept under a cover and its copy to the window: the software
-            // renderer compiles its code again for a texture's pixels (the result panel's first frame took 130 ms).
+            if (frame is 0 or 1)
+            {
+                _scene!.Prewarm(width, height, everyShader: frame == 1, only: frame == 1 ? Engine.Rendering.PrimitiveShape.Cube : null);
+                Rlgl.DrawRenderBatchActive();
+                return;
+            }
             _held.Begin(width, height, RenderSettingsBackground(), PrewarmKey);
-            _scene.Prewarm(width, height);
-            _ui!.Draw(scene);
+            if (frame == 2) _scene!.Prewarm(width, height, everyShader: true, only: Engine.Rendering.PrimitiveShape.Cube);
+            else _ui!.Draw(scene);
             HeldPicture.End();
             _held.Present();
             _held.Forget();

@@ -347,7 +347,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// see-through, with the sky: a software renderer compiles its code for each such state on first
     /// use, which cost the first level's first frame about 20 ms. Draw a full frame over it after.
     /// </summary>
-    public void Prewarm(int width, int height)
+    /// <param name="everyShader">Also the corner-lit forms, which the first frames (the loading panel) do not use.</param>
+    /// <param name="only">Just this shape, so the work can be spread over frames; null for every one.</param>
+    public void Prewarm(int width, int height, bool everyShader = true, PrimitiveShape? only = null)
     {
         var camera = new Camera3D { Position = new Vector3(0, 0, 6), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
         Rl.BeginMode3D(camera);
@@ -360,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ];
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
-            if (shape == PrimitiveShape.Custom) continue;
+            if (shape == PrimitiveShape.Custom || (only is { } one && one != shape)) continue;
             var variant = shape switch
             {
                 PrimitiveShape.Torus => 25,
@@ -379,7 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         DrawMesh(mesh, _material, Matrix4x4.Identity);
                         _instancedShader.SetSurface(default, 0f, alpha < 1f);
                         foreach (var chunk in mesh.Chunks) InstancedMeshDraw.Draw(chunk, _instancedShader, two);
-                        if (!twoSided || alpha < 1f) continue;
+                        if (!everyShader || !twoSided || alpha < 1f) continue;
                         SetSurface(ref _vertexLitMaterial, _vertexLitShader, Color.White, Color.Black, 0.1f, false);
                         DrawMesh(mesh, _vertexLitMaterial, Matrix4x4.Identity);
                         _vertexLitInstancedShader.SetSurface(default, 0f, false);
