@@ -94,7 +94,7 @@ public static class GameApp
         }
 
         // Compiles the game's code and plays its first level unseen while the loading panel shows, so
-        // the first level starts without a stall; headless, before the first frame, as no frame waits.
+        // the first level starts without a stall; headless, the code is compiled before the first frame.
         if (catalog.TryGet(levels[0]) is { } rehearsed)
         {
             var warmupClock = new StopwatchClock();
@@ -108,7 +108,8 @@ public static class GameApp
             }
             System.Reflection.Assembly[] code = [typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
                 typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly];
-            if (options.Headless) CodeWarmup.Run(WarmUp, code);
+            // Headless, only the compiling, shared out: a rehearsal would hold the start back by a second.
+            if (options.Headless) CodeWarmup.Run(TavrinGM.TavGmPlayerProgress.PrepareSerialization, code);
             else GameController.StartAfter = CodeWarmup.Start(WarmUp, code);
         }
 

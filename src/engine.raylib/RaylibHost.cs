@@ -25,7 +25,7 @@ public sealed class RaylibHost : IDisposable
     private readonly HashSet<string> _drawErrors = new(StringComparer.Ordinal);
     private SceneRenderer? _scene;
     private readonly SceneTarget _sceneTarget = new();
-    private readonly HeldPicture _held = new();
+    private readonly HeldPicture<CoverKey> _held = new();
     private UiRenderer? _ui;
     private FontSet? _fonts;
     private string? _pendingScreenshot;
@@ -265,10 +265,12 @@ public sealed class RaylibHost : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 return;
             }
-            _held.Begin(width, height, RenderSettingsBackground(), PrewarmKey);
+            // A picture already kept under a cover is left alone: its own drawing prepared the same.
+            if (SceneCover.Shown is not null) return;
+            _held.Begin(width, height, RenderSettingsBackground(), default);
             if (frame == 2) _scene!.Prewarm(width, height, everyShader: true, only: Engine.Rendering.PrimitiveShape.Cube);
             else _ui!.Draw(scene);
-            HeldPicture.End();
+            HeldPicture<CoverKey>.End();
             _held.Present();
             _held.Forget();
             Rlgl.DrawRenderBatchActive();
@@ -355,10 +357,8 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
-    private static readonly object PrewarmKey = new();
-
     /// <summary>What a kept picture under a cover was taken for: it is taken again when any of it changes.</summary>
-    private sealed record CoverKey(SceneCover Cover, Color Color, int Width, int Height, int SceneWidth, int SceneHeight);
+    private readonly record struct CoverKey(SceneCover? Cover, Color Color, int Width, int Height, int SceneWidth, int SceneHeight);
 
     /// <summary>
     /// Under a modal panel's cover: the scene and the UI below the cover drawn once into a picture,
@@ -372,7 +372,7 @@ public sealed class RaylibHost : IDisposable
         {
             DrawScene(scene, width, height, intoTexture: true, key);
             _ui!.Draw(scene, UiRenderer.UiPart.UpToCover, coverImage);
-            HeldPicture.End();
+            HeldPicture<CoverKey>.End();
             // A cover the UI never reached cannot be drawn around: take the picture again next frame.
             if (!_ui.CoverReached) _held.Forget();
             taken = true;
@@ -386,7 +386,7 @@ public sealed class RaylibHost : IDisposable
     /// The 3D scene at the quality setting's size; with <paramref name="intoTexture"/> into the kept
     /// picture, which is left open for the UI under the cover.
     /// </summary>
-    private void DrawScene(Scene scene, int width, int height, bool intoTexture, object? key = null)
+    private void DrawScene(Scene scene, int width, int height, bool intoTexture, CoverKey key = default)
     {
         var sceneWidth = Engine.Platform.Screen.SceneWidth;
         var sceneHeight = Engine.Platform.Screen.SceneHeight;
@@ -396,14 +396,14 @@ public sealed class RaylibHost : IDisposable
             _sceneTarget.Begin(sceneWidth, sceneHeight, RenderSettingsBackground());
             _scene!.Draw(scene, sceneWidth, sceneHeight);
             SceneTarget.End();
-            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key!);
+            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key);
             _sceneTarget.Present(width, height);
         }
         else
         {
             sceneWidth = width;
             sceneHeight = height;
-            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key!);
+            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key);
             _scene!.Draw(scene, width, height);
         }
         SceneWidth = sceneWidth;

@@ -6,17 +6,18 @@ namespace Lustrava.Engine.Raylib.Rendering;
 /// A window-sized picture kept in a render texture: what lies under a modal panel's cover, drawn
 /// once and then shown each frame with one copy instead of the scene's many lit pixels.
 /// </summary>
-internal sealed class HeldPicture : IDisposable
+/// <typeparam name="TKey">What a picture is taken for; compared without allocating.</typeparam>
+internal sealed class HeldPicture<TKey> : IDisposable where TKey : struct, IEquatable<TKey>
 {
     private RenderTexture2D _texture;
     private bool _loaded;
-    private object? _key;
+    private TKey? _key;
 
     /// <summary>True when the picture held was taken for <paramref name="key"/>.</summary>
-    public bool Holds(object key) => _loaded && _key is not null && _key.Equals(key);
+    public bool Holds(TKey key) => _loaded && _key is { } held && held.Equals(key);
 
     /// <summary>Starts drawing the picture for <paramref name="key"/> (the texture made anew when the size changed).</summary>
-    public void Begin(int width, int height, RlColor clear, object key)
+    public void Begin(int width, int height, RlColor clear, TKey key)
     {
         if (!_loaded || _texture.Texture.Width != width || _texture.Texture.Height != height)
         {

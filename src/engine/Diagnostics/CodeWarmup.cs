@@ -33,8 +33,9 @@ public static class CodeWarmup
     }
 
     /// <summary>
-    /// The same work on the calling thread, for a host whose frames have nobody to wait for them
-    /// (headless: simulated time does not move while it runs); returns the number of methods prepared.
+    /// The same work before the caller goes on, for a host whose frames have nobody to wait for
+    /// them (headless: simulated time does not move while it runs); the compiling is shared out
+    /// over several threads, so the start waits little. Returns the number of methods prepared.
     /// </summary>
     public static int Run(Action? alsoRun, params Assembly[] assemblies)
     {
@@ -42,7 +43,7 @@ public static class CodeWarmup
         var prepared = 0;
         try
         {
-            prepared = Prepare(assemblies);
+            prepared = Prepare(assemblies, Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
             alsoRun?.Invoke();
         }
         catch (Exception ex)
@@ -53,19 +54,20 @@ public static class CodeWarmup
         return prepared;
     }
 
-    /// <summary>Prepares every method with a body of the assemblies' non-generic types; returns how many.</summary>
-    public static int Prepare(IEnumerable<Assembly> assemblies)
+    /// <summary>
+    /// Prepares every method with a body of the assemblies' non-generic types, on up to
+    /// <paramref name="threads"/> threads (the compiler takes methods from several at once); returns how many.
+    /// </summary>
+    public static int Prepare(IEnumerable<Assembly> assemblies, int threads = 1)
     {
+        var types = assemblies.SelectMany(Types).Where(static t => !t.ContainsGenericParameters && !t.IsInterface).ToArray();
         var prepared = 0;
-        foreach (var assembly in assemblies)
+        Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, () => 0, static (type, _, count) =>
         {
-            foreach (var type in Types(assembly))
-            {
-                if (type.ContainsGenericParameters || type.IsInterface) continue;
-                foreach (var method in type.GetMethods(All)) prepared += TryPrepare(method);
-                foreach (var ctor in type.GetConstructors(All)) prepared += TryPrepare(ctor);
-            }
-        }
+            foreach (var method in type.GetMethods(All)) count += TryPrepare(method);
+            foreach (var ctor in type.GetConstructors(All)) count += TryPrepare(ctor);
+            return count;
+        }, count => Interlocked.Add(ref prepared, count));
         return prepared;
     }
 
