@@ -22,7 +22,8 @@ public static class CodeWarmup
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() => done.SetResult(Run(alsoRun, assemblies)))
+        // One thread, below normal: the window's first frames come first.
+        var thread = new Thread(() => done.SetResult(Run(alsoRun, 1, assemblies)))
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -37,13 +38,15 @@ public static class CodeWarmup
     /// them (headless: simulated time does not move while it runs); the compiling is shared out
     /// over several threads, so the start waits little. Returns the number of methods prepared.
     /// </summary>
-    public static int Run(Action? alsoRun, params Assembly[] assemblies)
+    public static int Run(Action? alsoRun, params Assembly[] assemblies) => Run(alsoRun, Math.Clamp(Environment.ProcessorCount / 2, 1, 8), assemblies);
+
+    private static int Run(Action? alsoRun, int threads, Assembly[] assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var prepared = 0;
         try
         {
-            prepared = Prepare(assemblies, Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
+            prepared = Prepare(assemblies, threads);
             alsoRun?.Invoke();
         }
         catch (Exception ex)
