@@ -40,14 +40,15 @@ public static class GameApp
             return ExitUsage;
         }
 
-        // Log: errors to standard error, every line to the log file when it opens.
+        // The run's services, made here alone. The log comes first and writes at once, so what the
+        // rest of the making says reaches it: errors to standard error, every line to the log file.
         var consoleLog = new ConsoleLogSink(LogSeverity.Error);
-        EngineLog.AddSink(consoleLog);
         using var fileLog = OpenLogFile(Path.Combine(options.DataDir, "lustrava.log"));
-        if (fileLog is not null) EngineLog.AddSink(fileLog);
+        var services = new RunServices.Builder().Log(consoleLog).DataPath(options.DataDir);
+        if (fileLog is not null) services.Log(fileLog);
         try
         {
-            return RunGame(options);
+            return RunGame(options, services);
         }
         finally
         {
@@ -70,19 +71,61 @@ public static class GameApp
         }
     }
 
-    /// <summary>The composition root: every subsystem the game runs on is made and wired here, in this order.</summary>
-    private static int RunGame(AppOptions options)
+    /// <summary>The composition root: the run's services are made and installed, then the loop, the scene and the host.</summary>
+    private static int RunGame(AppOptions options, RunServices.Builder services)
     {
         // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
         using var signals = QuitSignals.Register();
 
-        // Store: the key-value store in the data folder, behind Prefs.
-        Application.PersistentDataPath = options.DataDir;
-        // Lets tests and tools play other level templates than the packaged ones.
-        var assets = Environment.GetEnvironmentVariable("LUSTRAVA_ASSETS");
-        if (!string.IsNullOrEmpty(assets)) Resources.Root = assets;
+        // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.
+        var analytics = AnalyticsSetup.Load(Path.Combine(AppContext.BaseDirectory, TavrinGM.TavGmClientSettings.FileName), Environment.GetEnvironmentVariable, out var analyticsError);
+        if (analytics is null)
+        {
+            Console.Error.WriteLine("lustrava: " + analyticsError);
+            return ExitUsage;
+        }
+        var gm = GmSetup.Prepare(options, analytics, out var standIn, out var gmError);
+        if (gm is null)
+        {
+            Console.Error.WriteLine("lustrava: " + gmError);
+            return ExitUsage;
+        }
+        using var _ = standIn;
+        // In a window the stand-in server comes up beside it: the GM client starts once it named its address.
+        var serverLater = standIn is not null && !options.Headless;
+        if (!serverLater)
+        {
+            standIn?.Start();
+            EngineLog.Message(gm.ToString());
+        }
+
+        // Store in the data folder, resources (LUSTRAVA_ASSETS lets tests and tools play other level
+        // templates), chance seeded when asked, analytics, the store front and the GM client.
         using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "store.db"), EngineLog.Error);
-        Prefs.Store = store;
+        var wall = TimeProvider.System;
+        using var gameAnalytics = new LateGameAnalytics();
+        if (serverLater)
+        {
+            TavrinGM.TavGmControllerBase.StartAfter = Task.Run(standIn!.Start).ContinueWith<Action<TavrinGM.TavGmControllerBase>?>(_ => controller =>
+            {
+                EngineLog.Message(gm.ToString());
+                if (!gm.ApplyTo(controller, out var error)) EngineLog.Error("GM client: " + error + "; it runs offline.");
+                gameAnalytics.Attach(StartGameAnalytics(options, analytics, wall));
+            }, TaskScheduler.Default);
+        }
+        else
+        {
+            gameAnalytics.Attach(StartGameAnalytics(options, analytics, wall));
+        }
+        services.Store(store)
+            .PackagedResources()
+            .WallClock(wall)
+            .Chance(options.Seed)
+            .GameAnalytics(gameAnalytics.IsPending || gameAnalytics.Attached is not null ? gameAnalytics : null)
+            .StoreFront(gm.ReceiptSigningKey.Length > 0 ? new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey) : null);
+        // Waiting for the server, the scene's GM controller is configured when it has come up, not as it is made.
+        if (!serverLater) services.Add(gm);
+        services.Install();
 
         // Level templates: a start without one that loads has nothing to play.
         var catalog = new LevelCatalog();
@@ -113,44 +156,6 @@ public static class GameApp
             else GameController.StartAfter = CodeWarmup.Start(WarmUp, code);
         }
 
-        // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.
-        var analytics = AnalyticsSetup.Load(Path.Combine(AppContext.BaseDirectory, TavrinGM.TavGmClientSettings.FileName), Environment.GetEnvironmentVariable, out var analyticsError);
-        if (analytics is null)
-        {
-            Console.Error.WriteLine("lustrava: " + analyticsError);
-            return ExitUsage;
-        }
-        var gm = GmSetup.Prepare(options, analytics, out var standIn, out var gmError);
-        if (gm is null)
-        {
-            Console.Error.WriteLine("lustrava: " + gmError);
-            return ExitUsage;
-        }
-        using var _ = standIn;
-        using var gameAnalytics = new LateGameAnalytics();
-        if (standIn is not null && !options.Headless)
-        {
-            // The window opens while the stand-in server comes up; the GM client starts once it named its address.
-            var started = Task.Run(standIn.Start);
-            TavrinGM.TavGmControllerBase.StartAfter = started.ContinueWith<Action<TavrinGM.TavGmControllerBase>?>(_ => controller =>
-            {
-                EngineLog.Message(gm.ToString());
-                if (!gm.ApplyTo(controller, out var error)) EngineLog.Error("GM client: " + error + "; it runs offline.");
-                gameAnalytics.Attach(StartGameAnalytics(options, analytics));
-            }, TaskScheduler.Default);
-        }
-        else
-        {
-            standIn?.Start();
-            EngineLog.Message(gm.ToString());
-            gameAnalytics.Attach(StartGameAnalytics(options, analytics));
-        }
-
-        // The game's chance, seeded when asked, before anything draws from it.
-        if (options.Seed is { } seed) GameRandom.Shared = new Random(seed);
-        TavrinAnalytics.TavAnalyticsController.GameAnalyticsSdk = gameAnalytics.IsPending || gameAnalytics.Attached is not null ? gameAnalytics : null;
-        if (gm.ReceiptSigningKey.Length > 0)
-            Lustrava.Engine.Platform.Store.StoreFront.Platform = new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey);
         TavrinGM.TavGmLiveTune.ForcedQualitySetting = options.Quality;
         // The frame loop on its clock; the store is flushed at the end of every frame.
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
@@ -161,7 +166,7 @@ public static class GameApp
         using var physics = PhysicsWorld.Attach(loop);
 
         // The first scene: camera, panels, cover, the GM controller and the game's controllers.
-        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: TavrinGM.TavGmControllerBase.StartAfter is null ? gm : null,
+        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
             tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor, AdsNotReady: options.AdsNotReady,
                 SimulatedTracking: options.TrackingPermission is not null),
@@ -192,7 +197,7 @@ public static class GameApp
 
     /// <summary>The GameAnalytics client when a collector is configured and the GM client may use the network.</summary>
     private static Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient? StartGameAnalytics(AppOptions options,
-        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings)
+        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings, TimeProvider wall)
     {
         if (options.Offline || !settings.IsConfigured) return null;
         if (!settings.Validate(out var error))
@@ -201,7 +206,7 @@ public static class GameApp
             return null;
         }
         return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings,
-            Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName));
+            Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName), time: wall);
     }
 
     /// <summary>The heap after a full collection, so growth from level to level shows.</summary>

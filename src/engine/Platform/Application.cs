@@ -13,12 +13,8 @@ public static class Application
 
     public static int ExitCode => Slot.Value.ExitCode;
 
-    /// <summary>Folder for the player's store and logs.</summary>
-    public static string PersistentDataPath
-    {
-        get => Slot.Value.PersistentDataPath;
-        set => Slot.Value.PersistentDataPath = value;
-    }
+    /// <summary>Folder for the player's store and logs: the run's data folder (<see cref="RunServices.DataPath"/>).</summary>
+    public static string PersistentDataPath => RunServices.Current.DataPath;
 
     /// <summary>Frames per second the host aims for; -1 lets it run unbounded.</summary>
     public static int TargetFrameRate
@@ -93,7 +89,6 @@ public static class Application
         public bool IsFocused = true;
         public bool QuitRequested;
         public int ExitCode;
-        public string PersistentDataPath = Path.Combine(Path.GetTempPath(), "lustrava");
         public int TargetFrameRate = 60;
         public string Version = "1.0";
         public string Identifier = "com.lustrava.game";

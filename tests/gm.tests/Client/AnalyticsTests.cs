@@ -58,7 +58,6 @@ public sealed class AnalyticsTests
     public async Task An_event_before_the_gm_client_is_ready_reaches_the_engine_service_at_once_and_the_collector_after()
     {
         await using var rig = await StartAsync();
-        Application.PersistentDataPath = rig.Folder;
         rig.Host.SetFault(new GmFault(GmFaultMode.ServerError, "/initialize", Count: 1));
         using var client = Client(rig);
         StartController(client);
@@ -156,12 +155,10 @@ public sealed class AnalyticsTests
     public async Task First_level_completed_is_reported_once_per_installation_across_restarts()
     {
         await using var rig = await StartAsync();
-        Application.PersistentDataPath = rig.Folder;
         StartController(new RecordingSdk());
         TavAnalyticsController.ReportFirstLevelCompleted();
         TavAnalyticsController.ReportFirstLevelCompleted();
         rig.Restart();
-        Application.PersistentDataPath = rig.Folder;
         StartController(new RecordingSdk());
         TavAnalyticsController.ReportFirstLevelCompleted();
         Assert.Single(EngineEvents(), l => l.Contains("\"name\":\"FirstLevelCompleted\"", StringComparison.Ordinal));

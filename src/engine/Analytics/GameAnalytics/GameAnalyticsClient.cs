@@ -38,7 +38,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private readonly string _platform;
     private readonly string _osVersion;
     private readonly string _device;
-    private readonly TimeProvider _time = Timing.WallClock.Provider;
+    private readonly TimeProvider _time;
     private readonly ManualResetEventSlim _finished = new();
     private readonly object _progress = new();
     private volatile string _userId = string.Empty;
@@ -53,9 +53,11 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private volatile int _lastStatus;
     private string? _lastProblem;
 
-    public GameAnalyticsClient(GameAnalyticsSettings settings, string queueFile, HttpMessageHandler? handler = null)
+    /// <param name="time">The wall clock; null for the run's (<see cref="Timing.WallClock"/>), which a client made before the run's services are installed has not yet.</param>
+    public GameAnalyticsClient(GameAnalyticsSettings settings, string queueFile, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        _time = time ?? Timing.WallClock.Provider;
         ArgumentException.ThrowIfNullOrEmpty(queueFile);
         if (!settings.Validate(out var error)) throw new ArgumentException(error, nameof(settings));
         _settings = settings;
