@@ -3,7 +3,10 @@
 #   bench/gm-load.sh compare   SQLite single, PostgreSQL single, PostgreSQL two servers, side by side
 #   bench/gm-load.sh hold      two servers on PostgreSQL, steady rate, journal size afterwards
 #   bench/gm-load.sh kill      the same, with one server killed (SIGKILL) part way through
-# CLIENTS, SECONDS_RUN, INTERVAL_MS, INIT_EVERY and KILL_AFTER change the defaults below.
+#   bench/gm-load.sh reference the reference API (/work/shared/tools/gm-reference, journal on) and the GM
+#                              server on one PostgreSQL server, in turn ROUNDS times, and their ratio
+# CLIENTS, SECONDS_RUN, INTERVAL_MS, INIT_EVERY, KILL_AFTER and ROUNDS change the defaults below;
+# SERVER names another build of the server (a dll) to hold against, REFERENCE the reference's folder.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -13,14 +16,16 @@ seconds=${SECONDS_RUN:-${SECONDS_:-60}}
 interval=${INTERVAL_MS:-1000}
 init_every=${INIT_EVERY:-10}
 kill_after=${KILL_AFTER:-20}
+rounds=${ROUNDS:-3}
 if [ "$mode" = compare ]; then seconds=${SECONDS_RUN:-20}; interval=${INTERVAL_MS:-0}; fi
+if [ "$mode" = reference ]; then seconds=${SECONDS_RUN:-15}; interval=${INTERVAL_MS:-0}; fi
 
 bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
 [ -x "$bin/initdb" ] || { echo "PostgreSQL is not installed (apt-get install postgresql)" >&2; exit 2; }
 as_pg() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 
 dotnet build -c Release src/gm-server -v q -nologo >/dev/null
-server=src/gm-server/bin/Release/net10.0/lustrava-gm-server.dll
+server=${SERVER:-src/gm-server/bin/Release/net10.0/lustrava-gm-server.dll}
 export GmServer__GameId=4711 GmServer__SecretKey=load-secret-$RANDOM GmServer__ConsoleLogging=false GmServer__WatchStdin=false
 
 work=$(mktemp -d /tmp/gm-load.XXXXXX)
@@ -91,5 +96,41 @@ case $mode in
         "$(echo "$i" | awk '{print $4}')" "$(echo "$i" | awk '{print $7}')"
     done ;;
   hold|kill) run pg2 ;;
-  *) echo "usage: $0 compare|hold|kill" >&2; exit 2 ;;
+  reference)
+    src=${REFERENCE:-/work/shared/tools/gm-reference}
+    [ -f "$src/README.md" ] || { echo "no reference API in $src" >&2; exit 2; }
+    cp -r "$src" "$work/ref-src"
+    (cd "$work/ref-src" && dotnet build -c Release -v q -nologo -o "$work/ref-bin" >/dev/null)
+    for r in $(seq "$rounds"); do
+      # The reference uses the server's schema: a server started once on its database makes it.
+      psql -d postgres -c "CREATE DATABASE ref$r" >/dev/null
+      rcs="Host=127.0.0.1;Port=$port;Username=gm;Database=ref$r;Maximum Pool Size=100"
+      start_server "ref$r-schema" --postgres "$rcs" >/dev/null
+      kill "$(cat "$work/ref$r-schema/pid")"; wait "$(cat "$work/ref$r-schema/pid")" 2>/dev/null || true
+      dotnet "$work/ref-bin/gm-reference.dll" --port 0 --pg "$rcs" --journal 1 \
+        --cert "$work/ref$r-schema/gm-server.pem" --key "$work/ref$r-schema/gm-server.key.pem" >"$work/ref$r.out" 2>"$work/ref$r.err" &
+      pids+=($!); rpid=$!
+      for _ in $(seq 100); do grep -q '^listening on ' "$work/ref$r.out" 2>/dev/null && break; sleep 0.1; done
+      echo "== round $r: reference"
+      dotnet "$server" load --url "$(sed -n 's/^listening on //p' "$work/ref$r.out")" --root-cert "$work/ref$r-schema/gm-root-ca.pem" \
+        --game-id 4711 --clients "$clients" --seconds "$seconds" --interval-ms "$interval" --init-every "$init_every" \
+        --verify-postgres "$rcs" >"$work/ref$r.txt" || true
+      cat "$work/ref$r.txt"
+      kill "$rpid" 2>/dev/null || true
+      echo "== round $r: GM server"
+      run pg1 || true
+      mv "$work/pg1.txt" "$work/gm$r.txt"
+      psql -d postgres -c "DROP DATABASE pg1" >/dev/null
+    done
+    echo
+    printf '%-8s %14s %14s %14s %14s %8s %8s\n' round "ref rps" "ref p99 ms" "gm rps" "gm p99 ms" "rps" "p99"
+    for r in $(seq "$rounds"); do
+      # Requests a second over all endpoints; p99 of progress.
+      rr=$(awk '/^\/tracker|^\//{s+=$4} END{print s}' "$work/ref$r.txt"); gr=$(awk '/^\//{s+=$4} END{print s}' "$work/gm$r.txt")
+      rp=$(awk '/^\/updatePlayerProgress /{print $7}' "$work/ref$r.txt"); gp=$(awk '/^\/updatePlayerProgress /{print $7}' "$work/gm$r.txt")
+      printf '%-8s %14s %14s %14s %14s %8s %8s\n' "$r" "$rr" "$rp" "$gr" "$gp" \
+        "$(awk -v a="$gr" -v b="$rr" 'BEGIN{printf "%.2f", a/b}')" "$(awk -v a="$gp" -v b="$rp" 'BEGIN{printf "%.2f", a/b}')"
+    done
+    echo "(rps: GM server / reference, at least 0.8 wanted; p99: GM server / reference, at most 2 wanted)" ;;
+  *) echo "usage: $0 compare|hold|kill|reference" >&2; exit 2 ;;
 esac

@@ -14,8 +14,6 @@ namespace Lustrava.GmServer;
 /// </summary>
 public static class Program
 {
-    private const int MinWorkerThreads = 128;
-
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == InspectCommand.Name)
@@ -58,11 +56,6 @@ public static class Program
             await Console.Error.WriteLineAsync("gm-server: the admin token file cannot be kept: " + e.Message);
             return 1;
         }
-
-        // The store answers synchronously, so many clients at once each hold a thread while the
-        // database works; start with enough threads that they need not wait for the pool to grow.
-        ThreadPool.GetMinThreads(out var workers, out var completions);
-        ThreadPool.SetMinThreads(Math.Max(workers, MinWorkerThreads), completions);
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

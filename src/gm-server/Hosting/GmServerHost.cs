@@ -182,6 +182,20 @@ public sealed class GmServerHost : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
 
+        // The services of the request path, each made once; endpoints take them as parameters.
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(faults);
+        builder.Services.AddSingleton(sp => new TrackerProtocol(options, store, ServerLogger(sp)));
+        builder.Services.AddSingleton(sp => new TrackerRequestHandler(
+            options,
+            store,
+            faults,
+            sp.GetRequiredService<TrackerProtocol>(),
+            ServerLogger(sp),
+            sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping));
+        builder.Services.AddHostedService<JournalTrimmer>();
+
         var withConsole = !string.IsNullOrEmpty(options.AdminToken);
         if (withConsole)
         {
@@ -196,13 +210,10 @@ public sealed class GmServerHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lustrava.GmServer");
-        var protocol = new TrackerProtocol(options, store, logger);
-        var handler = new TrackerRequestHandler(
-            options, store, faults, protocol, logger, app.Lifetime.ApplicationStopping);
+        var logger = ServerLogger(app.Services);
         foreach (var path in TrackerPaths.All)
         {
-            app.MapPost(TrackerPaths.Base + path, (HttpContext context) => handler.HandleAsync(context, path));
+            app.MapPost(TrackerPaths.Base + path, (HttpContext context, TrackerRequestHandler handler) => handler.HandleAsync(context, path));
         }
 
         AdminEndpoints.Map(app, faults, options.AdminToken);
@@ -228,6 +239,9 @@ public sealed class GmServerHost : IAsyncDisposable
         }
         return app;
     }
+
+    private static ILogger ServerLogger(IServiceProvider services) =>
+        services.GetRequiredService<ILoggerFactory>().CreateLogger("Lustrava.GmServer");
 
     private static int BoundLoopbackPort(WebApplication app)
     {

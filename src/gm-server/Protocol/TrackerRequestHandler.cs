@@ -48,11 +48,31 @@ public sealed class TrackerRequestHandler(
 
         var form = body is null ? TrackerForm.Empty : TrackerForm.Parse(body);
         var fault = faults.Take(path);
+        var credentialsValid = protocol.HasValidCredentials(form);
+        var chunked = request.Headers.TransferEncoding.Any(v => v?.Contains("chunked", StringComparison.OrdinalIgnoreCase) == true);
+        var expect = request.Headers.Expect.Count > 0;
+        // A refused request is kept as metadata only: its size and answer, never its fields.
+        GmRequestRecord Journal(int status, int? code) => new(
+            0,
+            path,
+            status is >= 400 and < 500 ? [] : Mask(form.Fields),
+            request.ContentType,
+            request.ContentLength,
+            chunked,
+            expect,
+            credentialsValid,
+            status,
+            code,
+            fault.Mode == GmFaultMode.None ? null : fault.Mode.ToString(),
+            receivedAt,
+            bodyBytes);
+
         var status = 0;
         int? code = null;
+        var journaled = false;
         try
         {
-            (status, code) = await AnswerAsync(context, path, form, isForm, body is null, fault);
+            (status, code, journaled) = await AnswerAsync(context, path, form, isForm, body is null, fault, Journal(200, ReturnCodes.Success));
         }
         catch (OperationCanceledException)
         {
@@ -60,27 +80,15 @@ public sealed class TrackerRequestHandler(
         }
         finally
         {
-            // A refused request is kept as metadata only: its size and answer, never its fields.
-            var refused = status is >= 400 and < 500;
-            store.AddRequest(new GmRequestRecord(
-                0,
-                path,
-                refused ? [] : Mask(form.Fields),
-                request.ContentType,
-                request.ContentLength,
-                request.Headers.TransferEncoding.Any(v => v?.Contains("chunked", StringComparison.OrdinalIgnoreCase) == true),
-                request.Headers.Expect.Count > 0,
-                protocol.HasValidCredentials(form),
-                status,
-                code,
-                fault.Mode == GmFaultMode.None ? null : fault.Mode.ToString(),
-                receivedAt,
-                bodyBytes));
+            if (!journaled)
+            {
+                await store.AddRequestAsync(Journal(status, code));
+            }
         }
     }
 
-    private async Task<(int Status, int? Code)> AnswerAsync(
-        HttpContext context, string path, TrackerForm form, bool isForm, bool tooLarge, GmFault fault)
+    private async Task<(int Status, int? Code, bool Journaled)> AnswerAsync(
+        HttpContext context, string path, TrackerForm form, bool isForm, bool tooLarge, GmFault fault, GmRequestRecord journal)
     {
         if (fault.Mode != GmFaultMode.None)
         {
@@ -91,7 +99,7 @@ public sealed class TrackerRequestHandler(
         {
             case GmFaultMode.Down:
                 context.Abort();
-                return (0, null);
+                return (0, null, false);
             case GmFaultMode.Slow:
                 using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
                 {
@@ -103,25 +111,33 @@ public sealed class TrackerRequestHandler(
                 context.Response.StatusCode = 500;
                 context.Response.ContentType = "text/plain; charset=utf-8";
                 await context.Response.WriteAsync("Internal Server Error", context.RequestAborted);
-                return (500, null);
+                return (500, null, false);
             case GmFaultMode.MalformedJson:
                 await WriteAsync(context, 200, MalformedBody);
-                return (200, null);
+                return (200, null, false);
             case GmFaultMode.ReturnCode:
                 await WriteAsync(context, fault.HttpStatus, TrackerAnswer.ToJson(new JsonObject { ["ServerReturnCode"] = fault.ReturnCode }));
-                return (fault.HttpStatus, fault.ReturnCode);
+                return (fault.HttpStatus, fault.ReturnCode, false);
         }
 
-        // A client that gave up while the request waited for a thread will send it again: storing
-        // it now would only be work nobody waits for.
+        // A client that gave up while the request waited will send it again: storing it now
+        // would only be work nobody waits for.
         context.RequestAborted.ThrowIfCancellationRequested();
-        var answer = tooLarge
-            ? TrackerAnswer.Error(413, ReturnCodes.BadRequest, "The body is too large.")
+        var (answer, journaled) = tooLarge
+            ? (TrackerAnswer.Error(413, ReturnCodes.BadRequest, "The body is too large."), false)
             : isForm
-                ? protocol.Handle(path, form, DeliveryKey(context.Request))
-                : TrackerAnswer.Error(400, ReturnCodes.BadRequest, "The body must be a URL-encoded form.");
-        await WriteAsync(context, answer.HttpStatus, TrackerAnswer.ToJson(answer.Body));
-        return (answer.HttpStatus, answer.ReturnCode);
+                ? await protocol.HandleAsync(path, form, journal, DeliveryKey(context.Request))
+                : (TrackerAnswer.Error(400, ReturnCodes.BadRequest, "The body must be a URL-encoded form."), false);
+        try
+        {
+            await WriteAsync(context, answer.HttpStatus, TrackerAnswer.ToJson(answer.Body));
+        }
+        catch (OperationCanceledException) when (journaled)
+        {
+            // Stored and journalled; only the answer was lost, and the client sends the request again.
+        }
+
+        return (answer.HttpStatus, answer.ReturnCode, journaled);
     }
 
     private static async Task WriteAsync(HttpContext context, int status, string json)
