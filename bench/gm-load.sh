@@ -42,6 +42,18 @@ as_pg "$bin/initdb" -D "$work/pg" -U gm -A trust -E UTF8 --no-locale >/dev/null
 as_pg "$bin/pg_ctl" -D "$work/pg" -l "$work/pg.log" -w \
   -o "-p $port -c listen_addresses=127.0.0.1 -c unix_socket_directories='' -c max_connections=300" start >/dev/null
 psql() { "$bin/psql" -h 127.0.0.1 -p "$port" -U gm -At "$@"; }
+# CPU seconds so far of the processes named, and of the cluster's backends (alive while pools hold them).
+ticks() { awk -v hz="$(getconf CLK_TCK)" '{sub(/^.*\) /, ""); s+=$12+$13+$14+$15} END{print s/hz}' "$@" 2>/dev/null || echo 0; }
+cpu_of() { local files=(); for p in "$@"; do files+=("/proc/$p/stat"); done; ticks "${files[@]}"; }
+# The postmaster's own and its ended children's time, and its live children's (the pools' backends).
+pg_cpu() {
+  local pm; pm=$(head -1 "$work/pg/postmaster.pid")
+  cpu_of "$pm" $(ps -o pid= --ppid "$pm")
+}
+# cpu_line REPORT SERVER_CPU PG_CPU: milliseconds of CPU per answered request on each side.
+cpu_line() {
+  awk -v s="$2" -v p="$3" '/^\// {n+=$2} END{if (n>0) printf "CPU per request: server %.2f ms, PostgreSQL %.2f ms\n", 1000*s/n, 1000*p/n}' "$1"
+}
 
 # start_server NAME [--postgres CS]: prints the server's base URL once it listens.
 start_server() {
@@ -74,9 +86,12 @@ run() {
   if [ "$mode" = kill ]; then
     ( sleep "$kill_after"; kill -KILL "$(cat "$work/$config-a/pid")"; echo "killed server a after ${kill_after} s" >&2 ) &
   fi
-  local status=0
+  local status=0 spids=() pg0
+  for d in "$work/$config"*/; do [ -f "$d/pid" ] && spids+=("$(cat "$d/pid")"); done
+  pg0=$(pg_cpu)
   dotnet "$server" load "${urls[@]}" "${certs[@]}" --game-id 4711 --clients "$clients" --seconds "$seconds" \
     --interval-ms "$interval" --init-every "$init_every" "${verify[@]}" >"$work/$config.txt" || status=$?
+  [ -n "$cs" ] && cpu_line "$work/$config.txt" "$(cpu_of "${spids[@]}")" "$(awk -v a="$(pg_cpu)" -v b="$pg0" 'BEGIN{print a-b}')" >>"$work/$config.txt"
   cat "$work/$config.txt"
   if [ -n "$cs" ]; then
     echo "journal rows: $(psql -d "$config" -c 'SELECT COUNT(*) FROM requests'), bytes: $(psql -d "$config" -c 'SELECT COALESCE(SUM(LENGTH(fields)), 0) FROM requests')"
@@ -112,9 +127,11 @@ case $mode in
       pids+=($!); rpid=$!
       for _ in $(seq 100); do grep -q '^listening on ' "$work/ref$r.out" 2>/dev/null && break; sleep 0.1; done
       echo "== round $r: reference"
+      pg0=$(pg_cpu)
       dotnet "$server" load --url "$(sed -n 's/^listening on //p' "$work/ref$r.out")" --root-cert "$work/ref$r-schema/gm-root-ca.pem" \
         --game-id 4711 --clients "$clients" --seconds "$seconds" --interval-ms "$interval" --init-every "$init_every" \
         --verify-postgres "$rcs" >"$work/ref$r.txt" || true
+      cpu_line "$work/ref$r.txt" "$(cpu_of "$rpid")" "$(awk -v a="$(pg_cpu)" -v b="$pg0" 'BEGIN{print a-b}')" >>"$work/ref$r.txt"
       cat "$work/ref$r.txt"
       kill "$rpid" 2>/dev/null || true
       echo "== round $r: GM server"

@@ -273,14 +273,15 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
         var receipt = form.NonEmpty("receipt");
         var price = form.Optional("price") is null ? null : form.Number("price");
         var currency = form.Optional("currency");
-        if (!_receipts.IsValid(receipt))
+        if (_receipts.PaymentKey(receipt) is not { } receiptKey)
         {
             throw new RefusedException(
                 TrackerAnswer.Error(422, ReturnCodes.ReceiptInvalid, "The receipt is not a valid store receipt."),
                 () => logger.LogWarning("Refused a payment of player {PlayerId}: its receipt is not signed by the store", player));
         }
 
-        var stored = await store.AddPaymentAsync(player, isSubscription, receipt, price, currency, form.Bool("userInitiated"), journal);
+        var stored = await store.AddPaymentAsync(
+            player, isSubscription, receipt, receiptKey, price, currency, form.Bool("userInitiated"), journal);
         if (stored is null)
         {
             return Unknown(TrackerPaths.Payment, player);

@@ -59,11 +59,19 @@ public interface IGmStore : IGmDataReader, IDisposable
     Task<int> ConfirmSessionDataAsync(IReadOnlyList<string> keys, GmRequestRecord journal);
 
     /// <summary>
-    /// Null when the player is unknown; a payment without an id when the receipt was stored before
+    /// Null when the player is unknown; a payment without an id when a receipt with the same
+    /// <paramref name="receiptKey"/> (what makes two receipts the same payment) was stored before
     /// (journalled as 409, nothing stored).
     /// </summary>
     Task<GmPaymentResult?> AddPaymentAsync(
-        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, GmRequestRecord journal);
+        long playerId,
+        bool isSubscription,
+        string receipt,
+        string receiptKey,
+        string? price,
+        string? currency,
+        bool userInitiated,
+        GmRequestRecord journal);
 
     Task AddPerformanceAsync(
         string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps, GmRequestRecord journal);

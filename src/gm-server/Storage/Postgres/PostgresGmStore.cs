@@ -273,7 +273,14 @@ public sealed class PostgresGmStore : SqlGmStore
     }
 
     public override async Task<GmPaymentResult?> AddPaymentAsync(
-        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, GmRequestRecord journal)
+        long playerId,
+        bool isSubscription,
+        string receipt,
+        string receiptKey,
+        string? price,
+        string? currency,
+        bool userInitiated,
+        GmRequestRecord journal)
     {
         var now = Now();
         for (var attempt = 1; ; attempt++)
@@ -306,16 +313,16 @@ public sealed class PostgresGmStore : SqlGmStore
                     INSERT INTO receipts (receipt, payment_id, received_at) VALUES ($1, 0, $2)
                     ON CONFLICT (receipt) DO NOTHING RETURNING receipt)
                 INSERT INTO payments (player_id, is_subscription, receipt, price, currency, user_initiated, received_at)
-                SELECT $3, $4, made.receipt, $5, $6, $7, $2 FROM made RETURNING id
+                SELECT $3, $4, $8, $5, $6, $7, $2 FROM made RETURNING id
                 """,
-                P(receipt), P(now), P(playerId), P(isSubscription), Text(price), Text(currency), P(userInitiated)) as long?;
+                P(receiptKey), P(now), P(playerId), P(isSubscription), Text(price), Text(currency), P(userInitiated), P(receipt)) as long?;
             if (id is null)
             {
                 await JournalAsync(connection, Refused(journal, 409, ReturnCodes.ReceiptUsed));
                 return new GmPaymentResult(null);
             }
 
-            await ScalarAsync(connection, "UPDATE receipts SET payment_id = $1 WHERE receipt = $2", P(id.Value), P(receipt));
+            await ScalarAsync(connection, "UPDATE receipts SET payment_id = $1 WHERE receipt = $2", P(id.Value), P(receiptKey));
             await JournalAsync(connection, journal);
             return new GmPaymentResult(id);
         }

@@ -73,6 +73,14 @@ internal static class PostgresSchema
             fields text NOT NULL, received_at bigint NOT NULL);
         CREATE INDEX analytics_events_user ON analytics_events (user_id);
         """,
+        // A payment is one by what its receipt's signature covers: receipts approved before
+        // are known by their signed part too.
+        """
+        INSERT INTO receipts (receipt, payment_id, received_at)
+            SELECT left(receipt, 25 + strpos(substr(receipt, 26), '.') - 1), payment_id, received_at FROM receipts
+            WHERE receipt LIKE 'lustrava-test-receipt.v1.%.%' ORDER BY payment_id
+            ON CONFLICT (receipt) DO NOTHING;
+        """,
     ];
 
     public static int Migrate(SqlSession session)

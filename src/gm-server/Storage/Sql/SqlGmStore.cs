@@ -64,7 +64,14 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
     public abstract Task<int> ConfirmSessionDataAsync(IReadOnlyList<string> keys, GmRequestRecord journal);
 
     public abstract Task<GmPaymentResult?> AddPaymentAsync(
-        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, GmRequestRecord journal);
+        long playerId,
+        bool isSubscription,
+        string receipt,
+        string receiptKey,
+        string? price,
+        string? currency,
+        bool userInitiated,
+        GmRequestRecord journal);
 
     public abstract Task AddPerformanceAsync(
         string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps, GmRequestRecord journal);
@@ -98,7 +105,7 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
     public int ConfirmSessionData(IReadOnlyList<string> keys) => Write(s => ConfirmSessionData(s, keys));
 
     public long? AddPayment(long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated) =>
-        Write(s => AddPayment(s, playerId, isSubscription, receipt, price, currency, userInitiated));
+        Write(s => AddPayment(s, playerId, isSubscription, receipt, receipt, price, currency, userInitiated));
 
     public void AddPerformance(string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps) =>
         Write(s => AddPerformance(s, deviceModel, deviceOs, qualitySetting, initialFps, finalFps));
@@ -215,12 +222,12 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
         keys.Sum(key => s.Execute("UPDATE session_data SET confirmed = @yes WHERE entry_key = @k", Of("@yes", true), Of("@k", key)));
 
     protected long? AddPayment(
-        SqlSession s, long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated)
+        SqlSession s, long playerId, bool isSubscription, string receipt, string key, string? price, string? currency, bool userInitiated)
     {
         var now = Now();
         if (s.Execute(
-                "INSERT INTO receipts (receipt, payment_id, received_at) VALUES (@r, 0, @now) ON CONFLICT (receipt) DO NOTHING",
-                Of("@r", receipt), Of("@now", now)) == 0)
+                "INSERT INTO receipts (receipt, payment_id, received_at) VALUES (@k, 0, @now) ON CONFLICT (receipt) DO NOTHING",
+                Of("@k", key), Of("@now", now)) == 0)
         {
             return null;
         }
@@ -232,7 +239,7 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
             """,
             Of("@p", playerId), Of("@s", isSubscription), Of("@r", receipt), Of("@pr", price), Of("@c", currency),
             Of("@u", userInitiated), Of("@now", now));
-        s.Execute("UPDATE receipts SET payment_id = @id WHERE receipt = @r", Of("@id", id), Of("@r", receipt));
+        s.Execute("UPDATE receipts SET payment_id = @id WHERE receipt = @k", Of("@id", id), Of("@k", key));
         return id;
     }
 

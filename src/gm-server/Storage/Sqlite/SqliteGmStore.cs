@@ -237,7 +237,14 @@ public sealed class SqliteGmStore : SqlGmStore
         });
 
     public override Task<GmPaymentResult?> AddPaymentAsync(
-        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated, GmRequestRecord journal) =>
+        long playerId,
+        bool isSubscription,
+        string receipt,
+        string receiptKey,
+        string? price,
+        string? currency,
+        bool userInitiated,
+        GmRequestRecord journal) =>
         WriteAsync(s =>
         {
             if (!PlayerExists(s, playerId))
@@ -246,7 +253,7 @@ public sealed class SqliteGmStore : SqlGmStore
                 return null;
             }
 
-            var id = AddPayment(s, playerId, isSubscription, receipt, price, currency, userInitiated);
+            var id = AddPayment(s, playerId, isSubscription, receipt, receiptKey, price, currency, userInitiated);
             AddRequest(s, id is null ? Refused(journal, 409, ReturnCodes.ReceiptUsed) : journal);
             return new GmPaymentResult(id);
         });

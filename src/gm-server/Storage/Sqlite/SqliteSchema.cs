@@ -79,6 +79,13 @@ internal static class SqliteSchema
         CREATE INDEX IF NOT EXISTS attributes_player ON attributes (player_id);
         CREATE INDEX IF NOT EXISTS progress_batch ON progress (batch);
         """,
+        // A payment is one by what its receipt's signature covers: receipts approved before
+        // are known by their signed part too.
+        """
+        INSERT OR IGNORE INTO receipts (receipt, payment_id, received_at)
+            SELECT substr(receipt, 1, 25 + instr(substr(receipt, 26), '.') - 1), payment_id, received_at FROM receipts
+            WHERE receipt LIKE 'lustrava-test-receipt.v1.%.%' ORDER BY payment_id;
+        """,
     ];
 
     public static int Version => Steps.Length;
