@@ -195,6 +195,11 @@ public sealed class GmServerHost : IAsyncDisposable
             ServerLogger(sp),
             sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping));
         builder.Services.AddHostedService<JournalTrimmer>();
+        if (!string.IsNullOrEmpty(options.AdminToken))
+        {
+            // Real time: a guesser waits on the wall clock, whatever clock the data is stamped with.
+            builder.Services.AddSingleton(sp => new TokenGuard(options.AdminToken, TimeProvider.System, ServerLogger(sp)));
+        }
 
         var withConsole = !string.IsNullOrEmpty(options.AdminToken);
         if (withConsole)
@@ -223,7 +228,8 @@ public sealed class GmServerHost : IAsyncDisposable
         {
             var source = new SqlConsoleSource(side);
             var totals = new ConsoleTotals(source, side.IsPostgres ? 256 : 0);
-            new ConsoleEndpoints(new ConsoleSessions(options.AdminToken!, options.TimeProvider), faults, store, analytics, source, totals).Map(app);
+            new ConsoleEndpoints(
+                new ConsoleSessions(options.TimeProvider), app.Services.GetRequiredService<TokenGuard>(), faults, store, analytics, source, totals).Map(app);
             // The first reading of a large database takes a while; do it before anyone asks.
             app.Lifetime.ApplicationStarted.Register(() => Task.Run(() =>
             {
