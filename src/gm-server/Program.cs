@@ -54,7 +54,7 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             await Console.Error.WriteLineAsync("gm-server: the admin token file cannot be kept: " + e.Message);
-            return 1;
+            return 2;
         }
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -69,6 +69,12 @@ public static class Program
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
         {
             await Console.Error.WriteLineAsync("gm-server: cannot open the database: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The port taken, the data folder held by another server or not writable.
+            await Console.Error.WriteLineAsync("gm-server: cannot start: " + e.Message);
             return 2;
         }
 
