@@ -21,8 +21,8 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
     /// <summary>Whether the common fields name this game with its secret key.</summary>
     public bool HasValidCredentials(TrackerForm form)
     {
-        var gameId = form.Optional("gameId");
-        var secret = form.Optional("secretKey");
+        var gameId = form.Find("gameId");
+        var secret = form.Find("secretKey");
         if (gameId is null || secret is null
             || !int.TryParse(gameId, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
         {
@@ -176,6 +176,10 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
             ?? throw new FieldException("Field 'sessionData' is not a JSON object.");
         var list = root["impressionDataList"] as JsonArray
             ?? throw new FieldException("Field 'sessionData' has no array 'impressionDataList'.");
+        if (list.Count > FieldLimits.Records)
+        {
+            throw new FieldException($"Field 'sessionData' holds more than {FieldLimits.Records} entries.");
+        }
         var entries = new List<SessionDataFields>();
         foreach (var node in list)
         {
@@ -185,12 +189,22 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
             }
 
             var key = ReadString(entry, "k", "sessionData");
+            if (key.Length > FieldLimits.Key)
+            {
+                throw new FieldException($"A session-data key is longer than {FieldLimits.Key} characters.");
+            }
+
             if (key.Length == 0)
             {
                 throw new FieldException("A session-data entry has an empty key.");
             }
 
             var impressions = ReadString(entry, "i", "sessionData");
+            if (impressions.Length > FieldLimits.Impressions)
+            {
+                throw new FieldException($"A session-data entry's 'i' is longer than {FieldLimits.Impressions} characters.");
+            }
+
             if (ParseJson(impressions, "sessionData entry 'i'") is not JsonObject)
             {
                 throw new FieldException("A session-data entry's 'i' is not a JSON object.");
@@ -211,6 +225,11 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
     private async Task<TrackerAnswer> UpdateSessionDataSuccessAsync(TrackerForm form, GmRequestRecord journal)
     {
         var keys = form.NonEmpty("keys").Split(',');
+        if (keys.Length > FieldLimits.Keys || keys.Any(k => k.Length > FieldLimits.Key))
+        {
+            throw new FieldException($"Field 'keys' holds more than {FieldLimits.Keys} keys or a key longer than {FieldLimits.Key} characters.");
+        }
+
         if (keys.Any(k => k.Length == 0))
         {
             throw new FieldException("Field 'keys' holds an empty key.");
@@ -226,6 +245,11 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
         var array = ParseJson(form.NonEmpty("progress"), "progress") as JsonArray
             ?? throw new FieldException("Field 'progress' is not a JSON array.");
         var records = new List<ProgressFields>();
+        if (array.Count > FieldLimits.Records)
+        {
+            throw new FieldException($"Field 'progress' holds more than {FieldLimits.Records} records.");
+        }
+
         foreach (var node in array)
         {
             if (node is not JsonObject record)
