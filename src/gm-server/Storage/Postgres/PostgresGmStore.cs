@@ -246,7 +246,7 @@ public sealed class PostgresGmStore : SqlGmStore
                     SELECT e.k, $1, e.d, e.i, e.n, false, $2
                     FROM unnest($3::text[], $4::bigint[], $5::text[], $6::integer[]) WITH ORDINALITY AS e(k, d, i, n, o)
                     WHERE {KnownPlayer} ORDER BY e.o
-                    ON CONFLICT (entry_key) DO UPDATE SET receive_count = session_data.receive_count + EXCLUDED.receive_count
+                    ON CONFLICT (player_id, entry_key) DO UPDATE SET receive_count = session_data.receive_count + EXCLUDED.receive_count
                     """,
                     P(playerId), P(now), P(unique.Select(u => u.Entry.Key).ToArray()), P(unique.Select(u => u.Entry.Duration).ToArray()),
                     P(unique.Select(u => u.Entry.Impressions).ToArray()), P(unique.Select(u => u.Count).ToArray())),
@@ -262,7 +262,12 @@ public sealed class PostgresGmStore : SqlGmStore
             () =>
             [
                 Command("UPDATE session_data SET confirmed = true WHERE entry_key = ANY($1)", P(array)),
-                Command("SELECT COUNT(*) AS known FROM unnest($1::text[]) AS k(entry_key) JOIN session_data USING (entry_key)", P(array)),
+                Command(
+                    """
+                    SELECT COUNT(*) AS known FROM unnest($1::text[]) AS k(entry_key)
+                    WHERE EXISTS (SELECT 1 FROM session_data WHERE session_data.entry_key = k.entry_key)
+                    """,
+                    P(array)),
                 JournalCommand(journal, null),
             ],
             async reader =>
@@ -358,6 +363,10 @@ public sealed class PostgresGmStore : SqlGmStore
                 Command(
                     $"INSERT INTO attributes (player_id, kind, value, received_at) SELECT $1, $2, $3, $4 WHERE {KnownPlayer}",
                     P(playerId), P((int)kind), P(value), P(now)),
+                Command(
+                    DropOldAttributes.Replace("@keep", "$3", StringComparison.Ordinal).Replace("@p", "$1", StringComparison.Ordinal)
+                        .Replace("@k", "$2", StringComparison.Ordinal),
+                    P(playerId), P((int)kind), P(AttributeHistory - 1)),
             ];
             if (kind == GmAttributeKind.AbTest)
             {

@@ -81,6 +81,12 @@ internal static class PostgresSchema
             WHERE receipt LIKE 'lustrava-test-receipt.v1.%.%' ORDER BY payment_id
             ON CONFLICT (receipt) DO NOTHING;
         """,
+        // Session-data keys are a player's own: the same key from two players is two entries.
+        """
+        ALTER TABLE session_data DROP CONSTRAINT session_data_pkey;
+        ALTER TABLE session_data ADD PRIMARY KEY (player_id, entry_key);
+        CREATE INDEX session_data_key ON session_data (entry_key);
+        """,
     ];
 
     public static int Migrate(SqlSession session)

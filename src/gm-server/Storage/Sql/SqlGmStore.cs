@@ -13,6 +13,16 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
 {
     protected const long FirstPlayerId = 100001;
 
+    /// <summary>Attribute reports kept per player and kind, the newest; a client sends a new one now and then.</summary>
+    public const int AttributeHistory = 100;
+
+    // The oldest attribute reports of the player and kind past the history.
+    protected const string DropOldAttributes =
+        """
+        DELETE FROM attributes WHERE player_id = @p AND kind = @k AND id < (
+            SELECT id FROM attributes WHERE player_id = @p AND kind = @k ORDER BY id DESC LIMIT 1 OFFSET @keep)
+        """;
+
     protected const string PlayerColumns =
         """
         player_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version,
@@ -209,7 +219,7 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
                 """
                 INSERT INTO session_data (entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at)
                 VALUES (@k, @p, @d, @i, 1, @no, @now)
-                ON CONFLICT (entry_key) DO UPDATE SET receive_count = session_data.receive_count + 1
+                ON CONFLICT (player_id, entry_key) DO UPDATE SET receive_count = session_data.receive_count + 1
                 """,
                 Of("@k", entry.Key), Of("@p", playerId), Of("@d", entry.Duration), Of("@i", entry.Impressions),
                 Of("@no", false), Of("@now", now));
@@ -218,8 +228,9 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
         return entries.Count;
     }
 
+    // A key counts once however many players have it: the request names no player.
     protected static int ConfirmSessionData(SqlSession s, IReadOnlyList<string> keys) =>
-        keys.Sum(key => s.Execute("UPDATE session_data SET confirmed = @yes WHERE entry_key = @k", Of("@yes", true), Of("@k", key)));
+        keys.Count(key => s.Execute("UPDATE session_data SET confirmed = @yes WHERE entry_key = @k", Of("@yes", true), Of("@k", key)) > 0);
 
     protected long? AddPayment(
         SqlSession s, long playerId, bool isSubscription, string receipt, string key, string? price, string? currency, bool userInitiated)
@@ -257,6 +268,7 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
         s.Execute(
             "INSERT INTO attributes (player_id, kind, value, received_at) VALUES (@p, @k, @v, @now)",
             Of("@p", playerId), Of("@k", (int)kind), Of("@v", value), Of("@now", Now()));
+        s.Execute(DropOldAttributes, Of("@p", playerId), Of("@k", (int)kind), Of("@keep", AttributeHistory - 1));
         return kind switch
         {
             GmAttributeKind.AbTest => s.Execute(
