@@ -122,6 +122,11 @@ case $mode in
       rcs="Host=127.0.0.1;Port=$port;Username=gm;Database=ref$r;Maximum Pool Size=100"
       start_server "ref$r-schema" --postgres "$rcs" >/dev/null
       kill "$(cat "$work/ref$r-schema/pid")"; wait "$(cat "$work/ref$r-schema/pid")" 2>/dev/null || true
+      # The reference files session data under a key unique over all players (ON CONFLICT (entry_key)), as
+      # the server did before keys became each player's own: the lookup index is made unique for it.
+      if psql -d "ref$r" -c "SELECT 1 FROM pg_indexes WHERE indexname = 'session_data_key'" | grep -q 1; then
+        psql -d "ref$r" -c "DROP INDEX session_data_key; CREATE UNIQUE INDEX session_data_key ON session_data (entry_key)" >/dev/null
+      fi
       dotnet "$work/ref-bin/gm-reference.dll" --port 0 --pg "$rcs" --journal 1 \
         --cert "$work/ref$r-schema/gm-server.pem" --key "$work/ref$r-schema/gm-server.key.pem" >"$work/ref$r.out" 2>"$work/ref$r.err" &
       pids+=($!); rpid=$!
@@ -138,6 +143,13 @@ case $mode in
       run pg1 || true
       mv "$work/pg1.txt" "$work/gm$r.txt"
       psql -d postgres -c "DROP DATABASE pg1" >/dev/null
+      if [ -n "${BEFORE:-}" ]; then
+        echo "== round $r: GM server, build $BEFORE"
+        rm -rf "$work"/pg1-*
+        this=$server; server=$BEFORE; run pg1 || true; server=$this
+        mv "$work/pg1.txt" "$work/before$r.txt"
+        psql -d postgres -c "DROP DATABASE pg1" >/dev/null
+      fi
     done
     echo
     printf '%-8s %14s %14s %14s %14s %8s %8s\n' round "ref rps" "ref p99 ms" "gm rps" "gm p99 ms" "rps" "p99"
@@ -148,6 +160,14 @@ case $mode in
       printf '%-8s %14s %14s %14s %14s %8s %8s\n' "$r" "$rr" "$rp" "$gr" "$gp" \
         "$(awk -v a="$gr" -v b="$rr" 'BEGIN{printf "%.2f", a/b}')" "$(awk -v a="$gp" -v b="$rp" 'BEGIN{printf "%.2f", a/b}')"
     done
+    if [ -n "${BEFORE:-}" ]; then
+      for r in $(seq "$rounds"); do
+        rr=$(awk '/^\//{s+=$4} END{print s}' "$work/ref$r.txt"); br=$(awk '/^\//{s+=$4} END{print s}' "$work/before$r.txt")
+        rp=$(awk '/^\/updatePlayerProgress /{print $7}' "$work/ref$r.txt"); bp=$(awk '/^\/updatePlayerProgress /{print $7}' "$work/before$r.txt")
+        printf '%-8s %14s %14s %14s %14s %8s %8s\n' "$r before" "$rr" "$rp" "$br" "$bp" \
+          "$(awk -v a="$br" -v b="$rr" 'BEGIN{printf "%.2f", a/b}')" "$(awk -v a="$bp" -v b="$rp" 'BEGIN{printf "%.2f", a/b}')"
+      done
+    fi
     echo "(rps: GM server / reference, at least 0.8 wanted; p99: GM server / reference, at most 2 wanted)" ;;
   *) echo "usage: $0 compare|hold|kill|reference" >&2; exit 2 ;;
 esac
