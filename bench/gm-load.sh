@@ -6,7 +6,8 @@
 #   bench/gm-load.sh reference the reference API (/work/shared/tools/gm-reference, journal on) and the GM
 #                              server on one PostgreSQL server, in turn ROUNDS times, and their ratio
 # CLIENTS, SECONDS_RUN, INTERVAL_MS, INIT_EVERY, KILL_AFTER and ROUNDS change the defaults below;
-# SERVER names another build of the server (a dll) to hold against, REFERENCE the reference's folder.
+# SERVER names another build of the server (a dll) to hold against, REFERENCE the reference's folder,
+# POOL each server's (and the reference's) Maximum Pool Size.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -17,6 +18,7 @@ interval=${INTERVAL_MS:-1000}
 init_every=${INIT_EVERY:-10}
 kill_after=${KILL_AFTER:-20}
 rounds=${ROUNDS:-3}
+pool=${POOL:-32}
 if [ "$mode" = compare ]; then seconds=${SECONDS_RUN:-20}; interval=${INTERVAL_MS:-0}; fi
 if [ "$mode" = reference ]; then seconds=${SECONDS_RUN:-15}; interval=${INTERVAL_MS:-0}; fi
 
@@ -76,7 +78,7 @@ run() {
     sqlite) urls+=(--url "$(start_server sqlite)"); verify=(--verify-data-dir "$work/sqlite") ;;
     pg1|pg2)
       psql -d postgres -c "CREATE DATABASE $config" >/dev/null
-      cs="Host=127.0.0.1;Port=$port;Username=gm;Database=$config;Maximum Pool Size=100"
+      cs="Host=127.0.0.1;Port=$port;Username=gm;Database=$config;Maximum Pool Size=$pool"
       urls+=(--url "$(start_server "$config-a" --postgres "$cs")")
       [ "$config" = pg2 ] && urls+=(--url "$(start_server "$config-b" --postgres "$cs")")
       verify=(--verify-postgres "$cs") ;;
@@ -119,7 +121,7 @@ case $mode in
     for r in $(seq "$rounds"); do
       # The reference uses the server's schema: a server started once on its database makes it.
       psql -d postgres -c "CREATE DATABASE ref$r" >/dev/null
-      rcs="Host=127.0.0.1;Port=$port;Username=gm;Database=ref$r;Maximum Pool Size=100"
+      rcs="Host=127.0.0.1;Port=$port;Username=gm;Database=ref$r;Maximum Pool Size=$pool"
       start_server "ref$r-schema" --postgres "$rcs" >/dev/null
       kill "$(cat "$work/ref$r-schema/pid")"; wait "$(cat "$work/ref$r-schema/pid")" 2>/dev/null || true
       # The reference files session data under a key unique over all players (ON CONFLICT (entry_key)), as

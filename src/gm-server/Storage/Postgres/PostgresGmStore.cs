@@ -15,6 +15,9 @@ public sealed class PostgresGmStore : SqlGmStore
     // Key of the transaction-scoped advisory lock that migrations take, shared by every process on the database.
     internal const long MigrationLock = 0x4C75_7374_0001;
 
+    // Key of the advisory lock a journal trim holds: one server trims at a time, the others skip their turn.
+    internal const long TrimLock = 0x4C75_7374_0002;
+
     // Two transactions that meet head-on are undone by the database; the loser simply runs again.
     private const int Attempts = 5;
     private static readonly HashSet<string> Retried = [PostgresErrorCodes.SerializationFailure, PostgresErrorCodes.DeadlockDetected];
@@ -398,12 +401,12 @@ public sealed class PostgresGmStore : SqlGmStore
                         SELECT id, SUM(stored_bytes) OVER (ORDER BY id DESC) AS newer
                         FROM (SELECT id, stored_bytes FROM requests ORDER BY id DESC LIMIT $1) AS newest) AS window_rows
                     WHERE newer <= $2)
-                DELETE FROM requests WHERE id IN (
+                DELETE FROM requests WHERE (SELECT pg_try_advisory_xact_lock($4)) AND id IN (
                     SELECT id FROM requests
                     WHERE id < COALESCE((SELECT id FROM first_kept), 9223372036854775807)
                     ORDER BY id LIMIT $3)
                 """,
-                P(Journal.MaxRows), P(Journal.MaxBytes), P(batch)),
+                P(Journal.MaxRows), P(Journal.MaxBytes), P(batch), P(TrimLock)),
         ],
         _ => Task.FromResult(0),
         counted: true);
