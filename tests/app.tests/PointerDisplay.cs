@@ -52,12 +52,16 @@ internal sealed class PointerDisplay : IDisposable
         throw new InvalidOperationException("no free X display number");
     }
 
-    /// <summary>A press and release where a person would click; Xvfb misses a bare click.</summary>
+    /// <summary>
+    /// A press and release where a person would click. The button stays down for a while: an app
+    /// reads it once a frame, and a press released before its next frame, as a bare click or a
+    /// loaded machine's slow frames give, is never seen.
+    /// </summary>
     public void Click(double x, double y)
     {
         Run("mousemove", Coord(x), Coord(y));
         Run("mousedown", "1");
-        Thread.Sleep(50);
+        Thread.Sleep(400);
         Run("mouseup", "1");
     }
 

@@ -102,7 +102,7 @@ public sealed partial class SessionRunTests
             store.Save();
         }
         var args = Args(server, dir.Path, "--levels", "1").Where(a => a != "--headless");
-        await using var app = AppRun.Start(args, Credentials(), display ? null : ["/usr/bin/xvfb-run", "-a", "-s", "-screen 0 540x960x24"]);
+        await using var app = AppRun.Start(args, Credentials(), display ? null : AppRun.XvfbRun);
         Assert.Equal(0, await app.WaitForExitAsync(RunLimit));
         Assert.Contains("quality 7, scene 450 x 800", await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log")));
     }
