@@ -7,7 +7,7 @@ public sealed class HeadlessRunTests
     private static readonly string[] StatKeys =
         ["CurrencyAmount", "PlayerLevel", "FirstLevelCompleted", "Vibration", "LeaderboardLeagueTypeIndex", "LeaderboardPosition"];
 
-    private static string[] Headless(string dataDir, int levels) =>
+    internal static string[] Headless(string dataDir, int levels) =>
         ["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--offline"];
 
     private static Dictionary<string, string> ReadStore(string dataDir)
@@ -71,13 +71,17 @@ public sealed class HeadlessRunTests
         Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
         Assert.Single(after.LevelLines);
     }
+}
 
+/// <summary>What a headless run says and writes on request or on bad input; beside the runs on one store, as a class of its own.</summary>
+public sealed class HeadlessRunOutputTests
+{
     [Fact]
     public async Task A_frame_csv_on_request_covers_every_phase_and_the_log_ends_with_the_figures_per_phase()
     {
         using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "frames", "frames.csv");
-        var run = await AppRun.RunAsync([.. Headless(dir.Path, 1), "--frame-csv", csv]);
+        var run = await AppRun.RunAsync([.. HeadlessRunTests.Headless(dir.Path, 1), "--frame-csv", csv]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         var lines = await File.ReadAllLinesAsync(csv);
         Assert.Equal("frame,phase,ms,cpu_ms,draws,alloc_bytes", lines[0]);
@@ -100,7 +104,7 @@ public sealed class HeadlessRunTests
     {
         using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "env.csv");
-        var run = await AppRun.RunAsync(Headless(dir.Path, 1), new Dictionary<string, string> { ["LUSTRAVA_FRAME_CSV"] = csv });
+        var run = await AppRun.RunAsync(HeadlessRunTests.Headless(dir.Path, 1), new Dictionary<string, string> { ["LUSTRAVA_FRAME_CSV"] = csv });
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.True(File.ReadLines(csv).Count() > 100);
     }
@@ -124,7 +128,7 @@ public sealed class HeadlessRunTests
         var assets = Path.Combine(dir.Path, "assets", "Levels");
         Directory.CreateDirectory(assets);
         await File.WriteAllTextAsync(Path.Combine(assets, "Level_Meadow.json"), "{ \"track\": 5 }");
-        var run = await AppRun.RunAsync(Headless(dir.Path, 1),
+        var run = await AppRun.RunAsync(HeadlessRunTests.Headless(dir.Path, 1),
             new Dictionary<string, string> { ["LUSTRAVA_ASSETS"] = Path.Combine(dir.Path, "assets") });
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Levels/Level_Meadow.json: field 'track' must be an object", run.StdErr, StringComparison.Ordinal);
