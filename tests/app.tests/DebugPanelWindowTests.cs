@@ -143,7 +143,13 @@ internal static partial class DebugPanelWindow
         public static RunningApp Start(PointerDisplay display, TempFolder dir, string[] args)
         {
             var layout = dir.File("panel-layout.txt");
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LUSTRAVA_DEBUG_PANEL_LAYOUT"] = layout };
+            // Short levels: the panel is the point here, not the play between two level ends.
+            var env = new Dictionary<string, string>
+            {
+                ["DISPLAY"] = display.Name,
+                ["LUSTRAVA_DEBUG_PANEL_LAYOUT"] = layout,
+                ["LUSTRAVA_ASSETS"] = QuickLevels.Folder(Lustrava.Game.GameScene.LevelList),
+            };
             return new RunningApp(AppRun.Start([.. args, "--data-dir", dir.Path], env), layout);
         }
 
