@@ -137,19 +137,31 @@ public sealed class KillDurabilityTests(ITestOutputHelper output)
         await using var server = await ServerContext.StartAsync();
         using var dir = new TempFolder();
         var random = new Random(seed);
-        DurabilityTests.Line? last = null;
+        DurabilityTests.Line? last;
+        // The kill moments stretch with the time this machine now takes to the first level end, so a
+        // loaded machine also gets kills across level ends, not only during start-ups.
+        double pace;
+        await using (var first = AppRun.Start(DurabilityTests.Args(server, dir.Path), DurabilityTests.Environment(server)))
+        {
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            Assert.True(await first.WaitForLevelsAsync(1, AppRun.DefaultLimit), "the first run completed no level; stderr: " + first.Errors);
+            pace = Math.Max(1, started.Elapsed.TotalSeconds / 2);
+            first.Signal(DurabilityTests.SigKill);
+            Assert.True(await first.WaitForExitAsync(TimeSpan.FromSeconds(60)) is not null, "the killed app did not end within 60 s");
+            last = first.LevelLines.Select(DurabilityTests.Parse).Last();
+        }
+        output.WriteLine($"kill moments stretched {pace:F1} times");
         for (var k = 0; k < kills; k++)
         {
             await using var app = AppRun.Start(DurabilityTests.Args(server, dir.Path), DurabilityTests.Environment(server));
-            await Task.Delay(random.Next(300, 2500));
+            await Task.Delay(TimeSpan.FromMilliseconds(random.Next(300, 2500) * pace));
             app.Signal(DurabilityTests.SigKill);
             Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(60)) is not null, "the killed app did not end within 60 s");
             var lines = app.LevelLines.Select(DurabilityTests.Parse).ToList();
             printed += lines.Count;
-            if (lines.Count > 0 && last is not null && DurabilityTests.AssertFollows(last, lines[0])) unprinted++;
+            if (lines.Count > 0 && DurabilityTests.AssertFollows(last, lines[0])) unprinted++;
             if (lines.Count > 0) last = lines[^1];
         }
-        Assert.NotNull(last);
         await DurabilityTests.AssertNextStartContinuesAsync(server, dir.Path, last);
         output.WriteLine($"{kills} kills, {printed} level lines printed, {unprinted} levels saved whose line the kill cut off, last level {last.Number}");
 
