@@ -37,7 +37,6 @@ public sealed class DebugPanelLevelWindowTests
         var next = await app.WaitForLineAsync(_ => true, Limit, skip: linesBefore);
         Assert.Matches(@"^level completed: number=7 ", next);
     }
-
 }
 
 /// <summary>The debug panel's A/B reset in a real window, used with the pointer as a developer would.</summary>
@@ -57,14 +56,9 @@ public sealed class DebugPanelAbTestWindowTests
             Assert.DoesNotMatch(@" balance=0 ", first);
             var panel = app.OpenPanel(display, "ClearAbTest button");
             var clear = panel.Centre("ClearAbTest", "button");
-            // A click the loaded app's frames missed is made again; a second one on a quitting app does nothing more.
-            int? code = null;
-            for (var i = 0; i < 5 && code is null; i++)
-            {
-                display.Click(clear.X, clear.Y);
-                code = await app.TryWaitForExitAsync(DebugPanelWindow.ClickEffect);
-            }
-            exit = code ?? await app.WaitForExitAsync(Limit);
+            // One click only: a second one while the first's request is on its way would send another.
+            display.Click(clear.X, clear.Y);
+            exit = await app.WaitForExitAsync(Limit);
         }
         Assert.Equal(0, exit);
 
@@ -85,7 +79,6 @@ public sealed class DebugPanelAbTestWindowTests
         Assert.Matches(@"^level completed: number=1 ", line);
         Assert.Contains($" balance={earned} ", line, StringComparison.Ordinal);
     }
-
 }
 
 /// <summary>The app in a display of its own with the debug panel writing where its buttons are.</summary>
@@ -220,8 +213,6 @@ internal static partial class DebugPanelWindow
             }
             return null;
         }
-
-        public Task<int?> TryWaitForExitAsync(TimeSpan limit) => app.WaitForExitAsync(limit);
 
         public async Task<int> WaitForExitAsync(TimeSpan limit) =>
             await app.WaitForExitAsync(limit) ?? throw new TimeoutException("the app did not quit; stderr: " + app.Errors);

@@ -84,7 +84,7 @@ internal sealed class PointerDisplay : IDisposable
     {
         Run("mousemove", Coord(x), Coord(y));
         Run("mousedown", "1");
-        Thread.Sleep(400);
+        Thread.Sleep(1000);
         Run("mouseup", "1");
     }
 

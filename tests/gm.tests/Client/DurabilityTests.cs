@@ -138,14 +138,14 @@ public sealed class KillDurabilityTests(ITestOutputHelper output)
         using var dir = new TempFolder();
         var random = new Random(seed);
         DurabilityTests.Line? last;
-        // The kill moments stretch with the time this machine now takes to the first level end, so a
-        // loaded machine also gets kills across level ends, not only during start-ups.
+        // The kill moments stretch with the time this machine now takes to the first level end, up to
+        // three times, so a loaded machine also gets kills across level ends, not only during start-ups.
         double pace;
         await using (var first = AppRun.Start(DurabilityTests.Args(server, dir.Path), DurabilityTests.Environment(server)))
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
             Assert.True(await first.WaitForLevelsAsync(1, AppRun.DefaultLimit), "the first run completed no level; stderr: " + first.Errors);
-            pace = Math.Max(1, started.Elapsed.TotalSeconds / 2);
+            pace = Math.Clamp(started.Elapsed.TotalSeconds / 2, 1, 3);
             first.Signal(DurabilityTests.SigKill);
             Assert.True(await first.WaitForExitAsync(TimeSpan.FromSeconds(60)) is not null, "the killed app did not end within 60 s");
             last = first.LevelLines.Select(DurabilityTests.Parse).Last();
