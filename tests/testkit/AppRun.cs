@@ -190,22 +190,6 @@ public sealed class AppRun : IAsyncDisposable
         return LevelsCompleted >= count;
     }
 
-    /// <summary>The first output line after the first <paramref name="skip"/> that matches; fails the test after the limit or at the app's end.</summary>
-    public async Task<string> WaitForLineAsync(Func<string, bool> match, TimeSpan limit, int skip = 0, string? what = null)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (true)
-        {
-            if (Lines.Skip(skip).FirstOrDefault(match) is { } line) return line;
-            if (_process.HasExited && _outputClosed.Task.IsCompleted) break;
-            if (DateTime.UtcNow >= deadline) break;
-            await Task.Delay(20);
-        }
-        if (Lines.Skip(skip).FirstOrDefault(match) is { } last) return last;
-        throw new TimeoutException(
-            $"waited {limit.TotalSeconds} s for {what ?? "a matching output line"}{(_process.HasExited ? "; the app ended" : "")}; output: {string.Join(" | ", Lines)}; stderr: {Errors}");
-    }
-
     /// <summary>Waits (bounded) for the app to exit on its own; its exit code, or null after the limit.</summary>
     public async Task<int?> WaitForExitAsync(TimeSpan limit)
     {

@@ -157,6 +157,33 @@ public sealed class AnalyticsTests
         Assert.Equal(40, names.Distinct().Count());
     }
 
+    [Fact]
+    public async Task Events_a_later_run_sends_keep_the_session_number_of_the_run_that_made_them()
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        rig.Host.SetFault(new GmFault(GmFaultMode.Down, "/v2/events"));
+        using (var first = Client(rig, queue: queue))
+        {
+            first.SetCustomId("p-4");
+            first.Initialize();
+            first.NewDesignEvent("Early:1");
+            Assert.True(first.Flush(TimeSpan.FromSeconds(30)), "the event was not stored in the queue within 30 s");
+        }
+        rig.Host.ClearFault();
+
+        using var second = Client(rig, queue: queue);
+        second.SetCustomId("p-4");
+        second.Initialize();
+        Assert.True(second.Flush(TimeSpan.FromSeconds(60), untilSent: true), "the second run did not send its queue within 60 s");
+        var events = rig.Host.Analytics.GetEvents("p-4");
+        var firstSession = Assert.Single(events, e => e.Name == "Early:1").SessionId;
+        static int Number(Lustrava.GmServer.Analytics.AnalyticsEvent e) => (int)System.Text.Json.Nodes.JsonNode.Parse(e.Fields)!["session_num"]!;
+        Assert.Equal(["user", "design", "session_end"], events.Where(e => e.SessionId == firstSession).Select(e => e.Category));
+        Assert.All(events.Where(e => e.SessionId == firstSession), e => Assert.Equal(1, Number(e)));
+        Assert.All(events.Where(e => e.SessionId != firstSession), e => Assert.Equal(2, Number(e)));
+    }
+
     private static GameAnalyticsSettings Settings(ClientRig rig) => new()
     {
         CollectorUrl = rig.Host.BaseUrl,

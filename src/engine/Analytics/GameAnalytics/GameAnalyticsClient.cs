@@ -269,7 +269,8 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
         json["device"] = _device;
         json["platform"] = _platform;
         json["session_id"] = ev.SessionId;
-        json["session_num"] = _sessionNumber;
+        // The session the event was made in, which a later run sending it from the queue is not.
+        json["session_num"] = ev.SessionNumber;
         json["build"] = _settings.Build;
         return json;
     }
