@@ -83,6 +83,9 @@ public sealed record AppOptions
 
     public double PauseSeconds { get; init; }
 
+    /// <summary>WAV file that receives every sample the game's mixer plays; null for none.</summary>
+    public string? AudioCapture { get; init; }
+
     public const string Usage = """
         usage: lustrava [options]
           --headless          no window; the game runs on a simulated 60 Hz clock as fast as it can
@@ -115,6 +118,7 @@ public sealed record AppOptions
           --pause AT,LENGTH   headless: pause the app (as if minimised) at simulated second AT for LENGTH seconds
           --frame-csv FILE    write every frame's phase, wall and CPU time to FILE as CSV
                               (also LUSTRAVA_FRAME_CSV)
+          --audio-capture FILE.wav  write what the sound mixer plays to FILE.wav (headless too)
           --memory-log        after each level, collect garbage fully and log the heap's size
           --help              this text
         """;
@@ -316,6 +320,15 @@ public sealed record AppOptions
                         return null;
                     }
                     o = o with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                case "--audio-capture":
+                    var wav = Value();
+                    if (string.IsNullOrWhiteSpace(wav))
+                    {
+                        error = "--audio-capture needs a file name";
+                        return null;
+                    }
+                    o = o with { AudioCapture = Path.GetFullPath(wav) };
                     break;
                 case "--memory-log":
                     o = o with { MemoryLog = true };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine.Debugging;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Raylib.Audio;
 using Lustrava.Engine.Raylib.Debug;
 using Lustrava.Engine.Raylib.Platform;
 using Lustrava.Engine.Raylib.Rendering;
@@ -33,6 +34,7 @@ public sealed class RaylibHost : IDisposable
     private bool _mouseHeld;
     private ImGuiLayer? _imgui;
     private double _openedAt;
+    private RaylibAudioOutput? _audio;
 
     public RaylibHost(int width = 540, int height = 960, string title = "Lustrava")
     {
@@ -54,6 +56,9 @@ public sealed class RaylibHost : IDisposable
     /// a software renderer (Mesa llvmpipe under Xvfb) about half its frame rate.
     /// </summary>
     public bool Antialiasing { get; set; }
+
+    /// <summary>Opens the sound device with the window (on by default); without one the game runs silent.</summary>
+    public bool Audio { get; set; } = true;
 
     /// <summary>TTF file of the UI's regular text; a missing file falls back to raylib's built-in font.</summary>
     public string RegularFontPath { get; set; } = FontSet.RegularPath;
@@ -124,6 +129,7 @@ public sealed class RaylibHost : IDisposable
             _scene = new SceneRenderer(_fonts);
             _ui = new UiRenderer(_fonts, SpriteFolder);
             TextMeasure.LineWidth = _fonts.Measure;
+            if (Audio) OpenAudio();
             // The quit may wait up to its bound for the last progress to go out: not behind a frozen window.
             loop.QuitStarting += HideWindow;
             try
@@ -144,8 +150,16 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose() => ReleaseRenderers();
 
+    private void OpenAudio()
+    {
+        _audio = RaylibAudioOutput.TryOpen(out var reason);
+        if (_audio is null) EngineLog.Warning("Sound: " + reason + "; the game runs silent.");
+    }
+
     private void ReleaseRenderers()
     {
+        _audio?.Dispose();
+        _audio = null;
         _scene?.Dispose();
         _sceneTarget.Dispose();
         _ui?.Dispose();
@@ -191,6 +205,7 @@ public sealed class RaylibHost : IDisposable
                 // Like a phone app in the background: no frames, just watch for the window coming back.
                 Rl.PollInputEvents();
                 Rl.WaitTime(0.05);
+                _audio?.Pump();
                 continue;
             }
 
@@ -215,6 +230,7 @@ public sealed class RaylibHost : IDisposable
             _keyboard.Feed();
 
             loop.Tick();
+            _audio?.Pump();
 
             Rl.BeginDrawing();
             if (FramesDrawn == 0) PrewarmRenderer();

@@ -63,6 +63,7 @@ public static class GameScene
         if (tools.FakeCursor) FakeCursor.Build().GameObject.SetActive(true);
 
         var controller = controllers.AddComponent<GameController>();
+        Lustrava.Game.Feel.GameAudio.Build();
 
         // What the engine runs once the first scene is there.
         TavrinFacebook.TavFacebookController.Start();

@@ -10,6 +10,7 @@ using Lustrava.Game.Gameplay.Generation;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
 using TavrinCoroutine;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.Earrings;
 
@@ -118,6 +119,7 @@ public sealed class EarringChainController : Behaviour
         earring.EarringOnHook += _onEarringHook ??= OnEarringHook;
         earring.Transform.SetParent(_levelBehaviour.IsAlive() ? _levelBehaviour.Transform : null);
         earring.ConnectEarring(body);
+        Feedback.Link();
     }
 
     /// <summary>Pulls the ear hole to the first earring while the ear is animated.</summary>
@@ -133,6 +135,7 @@ public sealed class EarringChainController : Behaviour
         var i = ListExtensions.IndexOf(Chain, earring);
         if (i < 0) return;
         EarringOnHookStop?.Invoke(this);
+        Feedback.HookTear();
         for (var k = 0; k < i; k++) Chain[k].SetKinematic(true);
         if (EarHoleTransform is not null) Tweens.Kill(EarHoleTransform);
         if (EarRenderer is not null)
