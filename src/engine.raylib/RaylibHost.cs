@@ -212,7 +212,8 @@ public sealed class RaylibHost : IDisposable
             ApplyFrameRate();
             Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             Engine.Screen.Dpi = Engine.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
-            if (Rl.IsKeyPressed(KeyboardKey.F12)) DebugOptions.TogglePanel();
+            _keyboard.Feed();
+            if (Input.Keyboard.GetKeyDown(Input.Key.F12)) DebugOptions.TogglePanel();
             if (PanelHasMouse)
             {
                 // The panel takes the mouse: a press of the mouse the game saw must still come up
@@ -227,7 +228,6 @@ public sealed class RaylibHost : IDisposable
             {
                 FeedPointer();
             }
-            _keyboard.Feed();
 
             loop.Tick();
             _audio?.Pump();

@@ -103,6 +103,7 @@ public static class GameScene
         var overlays = Ui.Canvas(null, "Overlays", 500);
         nav.GetComponent<OverlayManager>()!.AddDefinition(RewardedVideoOverlay.OverlayContentType, RewardedVideoOverlayView.Build(overlays.Transform));
         ServiceScreenViews.Build(nav, popups, overlays);
+        Lustrava.Game.Screens.Settings.SettingsView.Build(nav.GetComponent<PopupManager>()!, popups.Transform);
         nav.AddComponent<NoInternetWatcher>();
     }
 
@@ -129,6 +130,7 @@ public static class GameScene
         var label = Ui.Text(badge.Transform, "LevelText", "LEVEL 1", 64, Color.White, bold: true);
         label.Fill();
         CoinCounterView.Build(root.Transform);
+        Lustrava.Game.Screens.Settings.SettingsView.BuildButton(root.Transform);
         var panel = root.AddComponent<InGamePanel>();
         panel.LevelText = label;
         return panel;
