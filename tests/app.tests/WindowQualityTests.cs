@@ -4,7 +4,7 @@ namespace Lustrava.App.Tests;
 public sealed class WindowQualityTests
 {
     /// <summary>A forced --quality 1 draws the scene into a render texture of half the window's size.</summary>
-    [Fact]
+    [WindowFact]
     public async Task Quality_1_draws_the_scene_at_half_the_window_size()
     {
         using var dir = new TempFolder();

@@ -4,7 +4,7 @@ public sealed class WindowRunTests
 {
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    [Fact]
+    [WindowFact]
     public async Task A_window_plays_a_level_and_saves_its_picture()
     {
         using var dir = new TempFolder();

@@ -17,7 +17,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         { "faults", "Faults" },
     };
 
-    [Fact]
+    [ChromiumFact]
     public async Task Signing_in_sets_a_strict_session_cookie_with_an_expiry()
     {
         var (context, page) = await fixture.SignedInAsync();
@@ -34,7 +34,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         Assert.Equal("Players", await page.InnerTextAsync("h1"));
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task A_wrong_token_is_refused_and_sets_no_session()
     {
         await using var context = await fixture.NewContextAsync();
@@ -50,7 +50,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ConsoleFixture.ScreenshotFolder, "sign-in-wrong.png") });
     }
 
-    [Theory]
+    [ChromiumTheory]
     [InlineData("/console/players")]
     [InlineData("/console/funnel?x=1")]
     [InlineData("/console/faults")]
@@ -70,7 +70,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         await page.WaitForURLAsync("**" + path);
     }
 
-    [Theory]
+    [ChromiumTheory]
     [MemberData(nameof(Pages))]
     public async Task Each_page_shows_what_the_autoplay_run_left_and_is_photographed(string name, string heading)
     {
@@ -124,7 +124,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ConsoleFixture.ScreenshotFolder, name + ".png"), FullPage = true });
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task Player_supplied_markup_is_shown_as_text_and_never_runs()
     {
         var (context, page) = await fixture.SignedInAsync();
@@ -149,7 +149,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         Assert.Equal(0, dialogs);
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task Receipts_and_push_tokens_are_shortened_and_no_secret_is_shown()
     {
         var (context, page) = await fixture.SignedInAsync();
@@ -179,7 +179,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         }
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task Search_finds_a_player_by_part_of_its_device_id_or_by_its_id()
     {
         var (context, page) = await fixture.SignedInAsync();
@@ -196,7 +196,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         Assert.Contains("No player matches", await page.InnerTextAsync("main"), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task A_fault_is_switched_only_after_the_confirmation_and_shown_as_on()
     {
         var (context, page) = await fixture.SignedInAsync();
@@ -231,7 +231,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         }
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task A_post_without_the_antiforgery_token_is_refused_and_changes_nothing()
     {
         var (context, page) = await fixture.SignedInAsync();
@@ -253,7 +253,7 @@ public sealed class ConsoleBrowserTests(ConsoleFixture fixture)
         Assert.Equal("Faults", await page.InnerTextAsync("h1"));
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task Signing_out_ends_the_session_even_for_a_copied_cookie()
     {
         var (context, page) = await fixture.SignedInAsync();

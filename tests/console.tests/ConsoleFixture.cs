@@ -46,6 +46,8 @@ public sealed class ConsoleFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        // Every case is skipped without a browser, saying so; nothing to set up for them.
+        if (Needs.ChromiumPath is null) return;
         Directory.CreateDirectory(_directory);
         Host = await GmServerHost.StartAsync(new GmServerOptions
         {
@@ -86,7 +88,7 @@ public sealed class ConsoleFixture : IAsyncLifetime
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
-            ExecutablePath = ChromiumPath(),
+            ExecutablePath = Needs.ChromiumPath,
             Headless = true,
             Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
         });
@@ -132,19 +134,6 @@ public sealed class ConsoleFixture : IAsyncLifetime
         await page.ClickAsync("button[type=submit]");
         await page.WaitForURLAsync("**/console/players");
         return (context, page);
-    }
-
-    private static string ChromiumPath()
-    {
-        foreach (var candidate in new[] { Environment.GetEnvironmentVariable("LUSTRAVA_CHROMIUM"), "/usr/bin/chromium", "/usr/bin/chromium-browser" })
-        {
-            if (!string.IsNullOrEmpty(candidate) && File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("No Chromium found: install Debian's chromium or set LUSTRAVA_CHROMIUM.");
     }
 
     // A device whose model is markup, a payment and a push token that must show shortened, and

@@ -32,7 +32,7 @@ public sealed class RaylibHostTests : IDisposable
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void Window_draws_scene_and_ui_takes_pointer_events_and_saves_a_screenshot()
     {
         EngineContext.Reset();
@@ -78,14 +78,6 @@ public sealed class RaylibHostTests : IDisposable
         };
 
         using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
-        if (!RaylibHost.HasDisplay())
-        {
-            var ex = Assert.Throws<NoDisplayException>(() => host.Run(loop));
-            Assert.Contains("--headless", ex.Message);
-            Assert.Contains("xvfb-run", ex.Message);
-            EngineContext.Reset();
-            return;
-        }
 
         host.Run(loop);
 
@@ -127,7 +119,7 @@ public sealed class RaylibHostTests : IDisposable
         return image;
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_mask_cuts_what_is_drawn_below_it_unless_it_is_unmaskable_and_a_fill_stays_inside_it()
     {
         EngineContext.Reset();
@@ -144,12 +136,6 @@ public sealed class RaylibHostTests : IDisposable
 
         var shot = _folder.File("mask.png");
         using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
-        if (!RaylibHost.HasDisplay())
-        {
-            Assert.Throws<NoDisplayException>(() => host.Run(loop));
-            EngineContext.Reset();
-            return;
-        }
         host.Run(loop);
 
         var image = Rl.LoadImage(shot);
@@ -180,7 +166,7 @@ public sealed class RaylibHostTests : IDisposable
         EngineContext.Reset();
     }
 
-    [Fact]
+    [DisplayFact]
     public void Window_draws_text_meshes_from_their_front_and_live_particles()
     {
         EngineContext.Reset();
@@ -221,12 +207,6 @@ public sealed class RaylibHostTests : IDisposable
 
         var shot = _folder.File("fx.png");
         using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
-        if (!RaylibHost.HasDisplay())
-        {
-            Assert.Throws<NoDisplayException>(() => host.Run(loop));
-            EngineContext.Reset();
-            return;
-        }
         host.Run(loop);
 
         var image = Rl.LoadImage(shot);
@@ -256,7 +236,7 @@ public sealed class RaylibHostTests : IDisposable
         EngineContext.Reset();
     }
 
-    [Fact]
+    [DisplayFact]
     public void Identical_cubes_drawn_as_one_instanced_call_all_show_over_a_ground_with_the_sky_above()
     {
         EngineContext.Reset();
@@ -291,12 +271,6 @@ public sealed class RaylibHostTests : IDisposable
 
         var shot = _folder.File("instanced.png");
         var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
-        if (!RaylibHost.HasDisplay())
-        {
-            Assert.Throws<NoDisplayException>(() => host.Run(loop));
-            EngineContext.Reset();
-            return;
-        }
         host.Run(loop);
         Assert.InRange(host.LastDrawCalls, 2, 3);
 

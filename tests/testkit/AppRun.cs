@@ -10,13 +10,16 @@ public sealed class AppRun : IAsyncDisposable
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
     private readonly List<string> _levels = [];
+    private readonly List<string> _output = [];
 
     private AppRun(Process process)
     {
         _process = process;
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is not { } line || !line.StartsWith("level completed:", StringComparison.Ordinal)) return;
+            if (e.Data is not { } line) return;
+            lock (_output) _output.Add(line);
+            if (!line.StartsWith("level completed:", StringComparison.Ordinal)) return;
             lock (_levels) _levels.Add(line);
             LevelPrinted?.Invoke(line);
         };
@@ -86,6 +89,22 @@ public sealed class AppRun : IAsyncDisposable
         var deadline = DateTime.UtcNow + limit;
         while (LevelsCompleted < count && !_process.HasExited && DateTime.UtcNow < deadline) await Task.Delay(2);
         return LevelsCompleted >= count;
+    }
+
+    /// <summary>Waits (bounded) for the first standard output line that matches; null when none came.</summary>
+    public async Task<string?> WaitForLineAsync(Func<string, bool> match, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (_output)
+            {
+                if (_output.FirstOrDefault(match) is { } line) return line;
+            }
+            if (_process.HasExited) return null;
+            await Task.Delay(20);
+        }
+        return null;
     }
 
     /// <summary>Waits (bounded) for the app to exit on its own; its exit code, or null after the limit.</summary>

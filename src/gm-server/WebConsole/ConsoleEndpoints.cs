@@ -68,8 +68,8 @@ public sealed class ConsoleEndpoints(
             await next(context);
         });
 
+        // One route: the router matches "/console" and "/console/" alike, so a second one is ambiguous.
         app.MapGet(ConsolePaths.Root, () => Results.Redirect(ConsolePaths.Players));
-        app.MapGet(ConsolePaths.Root + "/", () => Results.Redirect(ConsolePaths.Players));
         app.MapGet(ConsolePaths.Style, () => Results.Text(Layout.Style, "text/css; charset=utf-8"));
         app.MapGet(ConsolePaths.SignIn, SignInForm);
         app.MapPost(ConsolePaths.SignIn, SignInAsync);

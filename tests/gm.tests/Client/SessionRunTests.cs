@@ -89,11 +89,9 @@ public sealed partial class SessionRunTests
     /// A stored setting of 7, applied once the GM client starts, draws the scene into a render
     /// texture of 15/18 of the 540 x 960 window: 450 x 800.
     /// </summary>
-    [Fact]
+    [WindowFact]
     public async Task A_stored_quality_of_7_draws_the_window_scene_at_15_18_of_its_size()
     {
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        Assert.True(display || File.Exists("/usr/bin/xvfb-run"), "needs a display or xvfb-run (apt-get install -y xvfb)");
         await using var server = await ServerContext.StartAsync();
         using var dir = new TempFolder();
         using (var store = KeyValueStore.Open(Path.Combine(dir.Path, "store.db")))
@@ -102,7 +100,7 @@ public sealed partial class SessionRunTests
             store.Save();
         }
         var args = Args(server, dir.Path, "--levels", "1").Where(a => a != "--headless");
-        await using var app = AppRun.Start(args, Credentials(), display ? null : ["/usr/bin/xvfb-run", "-a", "-s", "-screen 0 540x960x24"]);
+        await using var app = AppRun.Start(args, Credentials(), Needs.Display is null ? null : ["/usr/bin/xvfb-run", "-a", "-s", "-screen 0 540x960x24"]);
         Assert.Equal(0, await app.WaitForExitAsync(RunLimit));
         Assert.Contains("quality 7, scene 450 x 800", await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log")));
     }
