@@ -64,6 +64,7 @@ public static class GameScene
 
         var controller = controllers.AddComponent<GameController>();
         Lustrava.Game.Feel.GameAudio.Build();
+        Lustrava.Game.Feel.FeedbackEffects.Build();
 
         // What the engine runs once the first scene is there.
         TavrinFacebook.TavFacebookController.Start();

@@ -1,6 +1,8 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Audio;
+using System.Numerics;
 using Lustrava.Engine.Platform;
+using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Timing;
 using Lustrava.Game.Flow.Stats;
 using Plugins.QuorStats;
@@ -28,8 +30,10 @@ public static class Feedback
     /// <summary>How many pickups in a row the last one was (1 for the first).</summary>
     public static int PickupStreak => Slot.Value.Streak;
 
-    public static void Pickup()
+    /// <summary>A pickup at <paramref name="at"/>, taken by <paramref name="head"/>.</summary>
+    public static void Pickup(Vector3 at, Lustrava.Engine.Transform? head = null)
     {
+        FeedbackEffects.Instance?.Pickup(at, head);
         var state = Slot.Value;
         var now = Time.GameTime;
         state.Streak = now - state.LastPickup <= StreakSeconds ? state.Streak + 1 : 1;
@@ -41,13 +45,19 @@ public static class Feedback
 
     public static void Link() => Sound.Play(Sounds.Link, 0.8f);
 
-    public static void HookTear()
+    /// <summary>A hook caught a link: <paramref name="torn"/> are the renderers of the links it will tear off.</summary>
+    public static void HookTear(Vector3 at, IReadOnlyList<MeshRenderer> torn, int lost)
     {
+        FeedbackEffects.Instance?.HookHit(at, torn, lost);
         Sound.Play(Sounds.HookTear);
         Vibrate(HapticPatterns.HookTear);
     }
 
-    public static void GemCaught() => Sound.Play(Sounds.GemCaught);
+    public static void GemCaught(Vector3 at, Color color)
+    {
+        FeedbackEffects.Instance?.GemCaught(at, color);
+        Sound.Play(Sounds.GemCaught);
+    }
 
     public static void ScaleTap()
     {

@@ -97,7 +97,7 @@ public sealed class FeedbackTests
         void PickupAfter(double seconds)
         {
             loop.Frames((int)Math.Round(seconds * 60));
-            Feedback.Pickup();
+            Feedback.Pickup(System.Numerics.Vector3.Zero);
             streaks.Add(Feedback.PickupStreak);
         }
         PickupAfter(1);

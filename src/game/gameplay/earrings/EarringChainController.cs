@@ -28,6 +28,7 @@ public sealed class EarringChainController : Behaviour
     private Color _earColor = Color.White;
     private readonly Stack<EarringFlight> _flights = new();
     private Action<EarringBehaviour>? _onEarringHook;
+    private readonly List<MeshRenderer> _torn = [];
 
     /// <summary>One of this ear's earrings was hooked.</summary>
     public event Action<EarringChainController>? EarringOnHookStop;
@@ -135,7 +136,10 @@ public sealed class EarringChainController : Behaviour
         var i = ListExtensions.IndexOf(Chain, earring);
         if (i < 0) return;
         EarringOnHookStop?.Invoke(this);
-        Feedback.HookTear();
+        var torn = _torn;
+        torn.Clear();
+        for (var k = i; k < Chain.Count; k++) torn.AddRange(Chain[k].EarringVisuals);
+        Feedback.HookTear(earring.Transform.Position, torn, Chain.Count - i);
         for (var k = 0; k < i; k++) Chain[k].SetKinematic(true);
         if (EarHoleTransform is not null) Tweens.Kill(EarHoleTransform);
         if (EarRenderer is not null)

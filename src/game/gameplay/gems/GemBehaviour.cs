@@ -51,7 +51,7 @@ public sealed class GemBehaviour : Behaviour
     {
         ArgumentNullException.ThrowIfNull(ringMat);
         IsCaught = true;
-        Feedback.GemCaught();
+        Feedback.GemCaught(Transform.Position, ringMat.Color);
         Tweens.Kill(Transform);
         if (Collider is not null) Collider.Enabled = false;
         if (CrownRenderer is not null) CrownRenderer.Material = ringMat;

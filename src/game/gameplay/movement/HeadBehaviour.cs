@@ -68,7 +68,7 @@ public sealed class HeadBehaviour : Behaviour, ITriggerEnterHandler
         var ear = right is not null && (left is null || right.CurrentEarringCount() < left.CurrentEarringCount()) ? right : left;
         ear?.AddEarring(earring);
         OnRingCountChanged();
-        Feedback.Pickup();
+        Feedback.Pickup(collectable.Transform.Position, Transform);
     }
 
     protected override void OnDestroy() => _camOffsetTween.Kill();
