@@ -29,7 +29,8 @@ public sealed class FeedbackEffects : Behaviour
     private readonly Pop[] _pops = new Pop[PopCount];
     private readonly Flash[] _flashes = new Flash[FlashCount];
     private readonly string[] _losses = new string[100];
-    private readonly Material _flashMaterial = new(Color.White) { Emission = Color.FromHex("#FF6680"), Unlit = true };
+    // Hot pink, unlit: it stands out on a pale track and beside every earring colour.
+    private readonly Material _flashMaterial = new(Color.FromHex("#FF2D6F")) { Emission = Color.FromHex("#FF2D6F"), Unlit = true };
     private ParticleSystem? _sparkles;
     private int _nextPop;
 
@@ -74,7 +75,7 @@ public sealed class FeedbackEffects : Behaviour
         for (var i = 0; i < PopCount; i++)
         {
             var go = new GameObject("Pop", Transform);
-            var text = go.AddComponent(new TextMesh3D { CharacterSize = 0.55f, Bold = true, FaceCamera = true });
+            var text = go.AddComponent(new TextMesh3D { CharacterSize = 0.7f, Bold = true, FaceCamera = true });
             go.SetActive(false);
             _pops[i] = new Pop { Text = text };
         }
