@@ -9,6 +9,7 @@ using TavrinCoroutine;
 using TavrinGames;
 using TavrinGM;
 using TavrinUtils;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Bench;
 

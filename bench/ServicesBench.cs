@@ -11,6 +11,7 @@ using Lustrava.GmServer.Hosting;
 using TavrinAnalytics;
 using TavrinGames;
 using TavrinGM;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Bench;
 

@@ -19,7 +19,7 @@ internal static class AnalyticsSetup
     public static GameAnalyticsSettings? Load(string file, Func<string, string?> environment, out string? error)
     {
         error = null;
-        var settings = new GameAnalyticsSettings { Build = Lustrava.Engine.Application.Version };
+        var settings = new GameAnalyticsSettings { Build = Lustrava.Engine.Platform.Application.Version };
         if (File.Exists(file) && JsonReader.Parse(File.ReadAllText(file)) is IDictionary<string, object?> root
             && root.TryGetValue(Section, out var value))
         {

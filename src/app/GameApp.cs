@@ -10,6 +10,7 @@ using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Levels;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.App;
 
@@ -20,13 +21,8 @@ public static class GameApp
 
     public static int Run(string[] args)
     {
-        var options = AppOptions.Parse(args, out var error);
-        if (options is null)
-        {
-            if (error is { Length: > 0 }) Console.Error.WriteLine("lustrava: " + error);
-            Console.Error.WriteLine(AppOptions.Usage);
-            return error is { Length: 0 } ? 0 : ExitUsage;
-        }
+        var options = new AppCommandLine().Run(args, Console.Out, Console.Error, out var exitCode);
+        if (options is null) return exitCode ?? ExitUsage;
 
         if (!options.Headless && !Lustrava.Engine.Raylib.RaylibHost.HasDisplay())
         {

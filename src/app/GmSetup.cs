@@ -1,6 +1,7 @@
 using System.Net;
 using Lustrava.Engine;
 using TavrinGM;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.App;
 

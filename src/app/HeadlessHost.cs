@@ -5,6 +5,7 @@ using Lustrava.Engine.Logging;
 using Lustrava.Engine.Net;
 using Lustrava.Engine.Timing;
 using TavrinGM;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.App;
 

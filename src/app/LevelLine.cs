@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lustrava.Engine;
 using Lustrava.Game.Flow;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.App;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Lustrava.Engine;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.App;
 

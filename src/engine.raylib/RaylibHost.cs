@@ -9,6 +9,8 @@ using Lustrava.Engine.Raylib.UI;
 using Lustrava.Engine.Timing;
 using Lustrava.Engine.UI;
 using Raylib_cs;
+using Lustrava.Engine.Platform;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Engine.Raylib;
 
@@ -211,7 +213,7 @@ public sealed class RaylibHost : IDisposable
 
             ApplyFrameRate();
             Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-            Engine.Screen.Dpi = Engine.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
+            Engine.Platform.Screen.Dpi = Engine.Platform.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
             _keyboard.Feed();
             if (Input.Keyboard.GetKeyDown(Input.Key.F12)) DebugOptions.TogglePanel();
             if (PanelHasMouse)
@@ -330,8 +332,8 @@ public sealed class RaylibHost : IDisposable
         {
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
-            var sceneWidth = Engine.Screen.SceneWidth;
-            var sceneHeight = Engine.Screen.SceneHeight;
+            var sceneWidth = Engine.Platform.Screen.SceneWidth;
+            var sceneHeight = Engine.Platform.Screen.SceneHeight;
             if (sceneWidth > 0 && sceneHeight > 0 && (sceneWidth != width || sceneHeight != height))
             {
                 // The quality setting's smaller scene: drawn into a texture, scaled up; the UI stays sharp.

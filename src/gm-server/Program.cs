@@ -16,23 +16,12 @@ public static class Program
 {
     private const int MinWorkerThreads = 128;
 
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) =>
+        ServerCommandLine.RunAsync(ServerCommandLine.Build((_, _) => ServeAsync(args)), args, Console.Out, Console.Error);
+
+    /// <summary>A normal start: the checked arguments go to the settings' command-line layer as they are.</summary>
+    private static async Task<int> ServeAsync(string[] args)
     {
-        if (args.Length > 0 && args[0] == InspectCommand.Name)
-        {
-            return InspectCommand.Run(args[1..], Console.Out, Console.Error);
-        }
-
-        if (args.Length > 0 && args[0] == LoadCommand.Name)
-        {
-            return await LoadCommand.RunAsync(args[1..], Console.Out, Console.Error);
-        }
-
-        if (args.Length > 0 && args[0] == SeedCommand.Name)
-        {
-            return SeedCommand.Run(args[1..], Console.Out, Console.Error);
-        }
-
         GmServerOptions options;
         bool watchStdin;
         string? tokenFile = null;

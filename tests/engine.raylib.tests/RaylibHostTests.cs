@@ -4,6 +4,8 @@ using Lustrava.Engine.Raylib.Platform;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Timing;
 using Lustrava.Engine.UI;
+using Lustrava.Engine.Platform;
+using Lustrava.Engine.UI.Pointer;
 using EngineColor = Lustrava.Engine.Color;
 using Image = Lustrava.Engine.UI.Image;
 using Rl = Raylib_cs.Raylib;

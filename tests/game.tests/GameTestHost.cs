@@ -7,6 +7,7 @@ using Lustrava.Game.Flow.Stats;
 using TavrinAnalytics;
 using TavrinGM;
 using TavrinLog;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Game.Tests;
 

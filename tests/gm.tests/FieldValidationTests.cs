@@ -1,4 +1,5 @@
 using Lustrava.GmServer;
+using Lustrava.GmServer.Protocol;
 
 namespace Lustrava.Gm.Tests;
 

@@ -67,4 +67,24 @@ public sealed class ProcessTests
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("SecretKey", await error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task An_unknown_start_option_is_a_usage_error()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lustrava-gm-server.dll"));
+        foreach (var arg in new[] { "--bogus", "1" }) info.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("'--bogus'", await error, StringComparison.Ordinal);
+    }
 }

@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Threading.Channels;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Timing;
 
 namespace Lustrava.Engine.Analytics;
 
@@ -48,13 +49,9 @@ public sealed class EventsFile : IDisposable
     public bool Flush(TimeSpan limit)
     {
         var target = Interlocked.Read(ref _queued);
-        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        while (Interlocked.Read(ref _written) < target)
-        {
-            if (Environment.TickCount64 >= deadline || _writer.IsCompleted) return Interlocked.Read(ref _written) >= target;
-            lock (_queue) Monitor.Wait(_queue, 10);
-        }
-        return true;
+        BlockingWait.Until(_queue, (File: this, Target: target), static w => Interlocked.Read(ref w.File._written) >= w.Target || w.File._writer.IsCompleted,
+            limit, TimeSpan.FromMilliseconds(10));
+        return Interlocked.Read(ref _written) >= target;
     }
 
     /// <summary>Writes what is queued (bounded wait), then stops the writer.</summary>
@@ -62,11 +59,7 @@ public sealed class EventsFile : IDisposable
     {
         _queue.Writer.TryComplete();
         // Bounded: what is queued is written, then the writer ends.
-        lock (_queue)
-        {
-            var deadline = Environment.TickCount64 + 5000;
-            while (!_writer.IsCompleted && Environment.TickCount64 < deadline) Monitor.Wait(_queue, 20);
-        }
+        BlockingWait.Until(_queue, _writer, static w => w.IsCompleted, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(20));
     }
 
     private async Task WriteLoopAsync()

@@ -1,4 +1,5 @@
 using Lustrava.Engine.Routines;
+using Lustrava.Engine.Timing;
 
 namespace Lustrava.Engine.Net;
 
@@ -58,17 +59,9 @@ public sealed class WebOperation : KeepWaitingInstruction
     public bool WaitForCompletion(TimeSpan limit)
     {
         if (IsDone) return true;
+        if (!BlockingWait.Until(_gate, this, static o => o._hasAnswer, limit)) return false;
         (WebRequestResult, int, string?, string) answer;
-        lock (_gate)
-        {
-            var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-            while (!_hasAnswer)
-            {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0 || !Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left))) return false;
-            }
-            answer = _answer;
-        }
+        lock (_gate) answer = _answer;
         var (result, code, error, text) = answer;
         Finish(result, code, error, text);
         return true;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Authentication;
 using Lustrava.Engine.Timing;
-
+using Lustrava.Engine.Platform;
 namespace Lustrava.Engine.Net;
 
 /// <summary>
@@ -61,17 +61,7 @@ public static class WebRequests
     public static bool WaitUntilIdle(TimeSpan limit)
     {
         var state = Slot.Value;
-        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        lock (state.Gate)
-        {
-            while (Volatile.Read(ref state.InFlight) > 0)
-            {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(state.Gate, (int)Math.Min(left, int.MaxValue));
-            }
-        }
-        return true;
+        return BlockingWait.Until(state.Gate, state, static s => Volatile.Read(ref s.InFlight) == 0, limit);
     }
 
     /// <summary>
@@ -81,17 +71,7 @@ public static class WebRequests
     public static bool WaitUntilSettled(TimeSpan limit)
     {
         var state = Slot.Value;
-        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        lock (state.Gate)
-        {
-            while (Volatile.Read(ref state.Cancelled) > 0)
-            {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(state.Gate, (int)Math.Min(left, int.MaxValue));
-            }
-        }
-        return true;
+        return BlockingWait.Until(state.Gate, state, static s => Volatile.Read(ref s.Cancelled) == 0, limit);
     }
 
     /// <summary>Cancels every request on its way and drops pooled connections; the next request starts afresh.</summary>

@@ -1,4 +1,4 @@
-namespace Lustrava.Engine;
+namespace Lustrava.Engine.Platform;
 
 /// <summary>App-wide state and events: pause, focus, quit and the data folder.</summary>
 public static class Application

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Lustrava.Engine;
+namespace Lustrava.Engine.Platform;
 
 /// <summary>Work posted from other threads, run on the main thread at the start of the next frame.</summary>
 public static class MainThread

@@ -1,4 +1,4 @@
-namespace Lustrava.Engine;
+namespace Lustrava.Engine.Platform;
 
 /// <summary>Whether the device has a network route, and of which kind.</summary>
 public enum NetworkReachability

@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using Lustrava.Engine.Timing;
 
-namespace Lustrava.Engine;
+namespace Lustrava.Engine.Platform;
 
 /// <summary>The device's network reachability, read from a settable source at most once per frame.</summary>
 public static class Reachability

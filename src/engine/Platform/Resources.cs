@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Lustrava.Engine;
+namespace Lustrava.Engine.Platform;
 
 /// <summary>Reads packaged resources by path, without extension, from the assets folder beside the app.</summary>
 public static class Resources

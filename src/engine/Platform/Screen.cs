@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Lustrava.Engine.UI;
 
-namespace Lustrava.Engine;
+namespace Lustrava.Engine.Platform;
 
 /// <summary>Facts about the display the backend reports, and the resolution the scene is drawn at.</summary>
 public static class Screen

@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
+using Lustrava.Engine.UI.Pointer;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Engine.Timing;
 
@@ -114,9 +116,9 @@ public sealed class EngineLoop
             time.GameTime = frameEnd - _accumulator;
             Scene.FixedUpdate();
             TweenEngine.Default.Update(TweenPhase.Fixed, fixedDt, fixedDt);
-            GuardStep(FixedStepping, fixedDt);
+            Guard(FixedStepping, fixedDt);
             Scene.Routines.AfterFixedStep();
-            GuardStep(FixedStepped, fixedDt);
+            Guard(FixedStepped, fixedDt);
             time.InFixedStep = false;
         }
 
@@ -126,10 +128,10 @@ public sealed class EngineLoop
         Scene.Update();
         Scene.Routines.AfterUpdate();
         TweenEngine.Default.Update(TweenPhase.Normal, scaled, unscaled);
-        GuardFrame(Updated, scaled, unscaled);
+        Guard(Updated, scaled, unscaled);
         Scene.LateUpdate();
         TweenEngine.Default.Update(TweenPhase.Late, scaled, unscaled);
-        GuardFrame(LateUpdated, scaled, unscaled);
+        Guard(LateUpdated, scaled, unscaled);
         Scene.Routines.EndOfFrame();
         Scene.ProcessDestroys();
         Guard(FrameEnded);
@@ -178,38 +180,17 @@ public sealed class EngineLoop
         Guard(FrameEnded);
     }
 
-    private static void Guard(Action? a)
+    /// <summary>Runs one of the loop's events; a handler that throws is logged and the frame goes on.</summary>
+    private static void Guard(Delegate? handlers, float dt = 0, float udt = 0)
     {
-        if (a is null) return;
         try
         {
-            a();
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex);
-        }
-    }
-
-    private static void GuardStep(Action<float>? a, float dt)
-    {
-        if (a is null) return;
-        try
-        {
-            a(dt);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex);
-        }
-    }
-
-    private static void GuardFrame(Action<float, float>? a, float dt, float udt)
-    {
-        if (a is null) return;
-        try
-        {
-            a(dt, udt);
+            switch (handlers)
+            {
+                case Action frame: frame(); break;
+                case Action<float> step: step(dt); break;
+                case Action<float, float> update: update(dt, udt); break;
+            }
         }
         catch (Exception ex)
         {

@@ -1,3 +1,5 @@
+using Lustrava.Engine.UI.Pointer;
+
 namespace Lustrava.Engine.UI;
 
 /// <summary>

@@ -10,6 +10,7 @@ using Lustrava.Game.Gameplay.Templates;
 using Lustrava.Game.Screens;
 using Lustrava.Game.Screens.Result;
 using TavrinNavigation;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Autoplay;
 

@@ -167,7 +167,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         {
             EngineLog.Exception(ex);
         }
-        if (!Lustrava.Engine.Application.QuitRequested) LoadMiniGame();
+        if (!Lustrava.Engine.Platform.Application.QuitRequested) LoadMiniGame();
         else ReplaceLevelNow();
     }
 

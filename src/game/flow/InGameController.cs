@@ -77,7 +77,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             if (template is null)
             {
                 EngineLog.Error("No level template could be loaded; the game cannot go on.");
-                Lustrava.Engine.Application.Quit(2);
+                Lustrava.Engine.Platform.Application.Quit(2);
                 return;
             }
             _rootsBeforeLevel = [.. GameObject.Scene.Roots];

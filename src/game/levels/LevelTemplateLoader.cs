@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Lustrava.Engine;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Game.Levels;
 

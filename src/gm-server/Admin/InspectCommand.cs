@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -14,9 +15,11 @@ public static class InspectCommand
 {
     public const string Name = "inspect";
 
-    private const string Usage =
-        "usage: inspect (--data-dir DIR | --postgres CONNECTION) players | player ID | progress ID | sessions ID | session-data ID | session-summary ID"
-        + " | payments ID | attributes ID | performance | requests [PATH] | analytics-inits | analytics [USER_ID]";
+    private static readonly string[] Views =
+    [
+        "players", "player", "progress", "sessions", "session-data", "session-summary", "payments", "attributes", "performance",
+        "requests", "analytics-inits", "analytics",
+    ];
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
@@ -24,33 +27,29 @@ public static class InspectCommand
         Converters = { new JsonStringEnumConverter() },
     };
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs "inspect" with these arguments (the command's name left out).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        ServerCommandLine.RunCommandAsync(Name, args, output, error).GetAwaiter().GetResult();
+
+    public static Command Definition()
     {
-        string? directory = null;
-        string? postgres = null;
-        var rest = new List<string>();
-        for (var i = 0; i < args.Length; i++)
+        var dataDir = ServerCommandLine.Text("--data-dir", "DIR", "the server's data folder (its SQLite database)");
+        var postgres = ServerCommandLine.Text("--postgres", "CONNECTION", "read this PostgreSQL database instead");
+        var view = new Argument<string>("what") { HelpName = "what", Description = "what to print: " + string.Join(", ", Views) };
+        view.AcceptOnlyFromAmong(Views);
+        var id = new Argument<string?>("id") { HelpName = "id", Description = "the player id (for requests a path, for analytics a user id)", Arity = ArgumentArity.ZeroOrOne };
+        var command = new Command(Name, "print stored data as JSON, without a running server") { dataDir, postgres, view, id };
+        command.Validators.Add(r =>
         {
-            if (args[i] == "--data-dir" && i + 1 < args.Length)
-            {
-                directory = args[++i];
-            }
-            else if (args[i] == "--postgres" && i + 1 < args.Length)
-            {
-                postgres = args[++i];
-            }
-            else
-            {
-                rest.Add(args[i]);
-            }
-        }
+            if (r.GetValue(dataDir) is null && r.GetValue(postgres) is null) r.AddError("--data-dir DIR or --postgres CONNECTION is needed");
+        });
+        command.SetAction(r => Print(r.GetValue(dataDir), r.GetValue(postgres), r.GetRequiredValue(view), r.GetValue(id),
+            r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
 
-        if ((directory is null && postgres is null) || rest.Count == 0)
-        {
-            error.WriteLine(Usage);
-            return 2;
-        }
-
+    private static int Print(string? directory, string? postgres, string view, string? argument, TextWriter output, TextWriter error)
+    {
         // A PostgreSQL database needs no file; the SQLite one must be there, or opening would make it.
         directory ??= "";
         if (postgres is null && !File.Exists(Path.Combine(directory, GmStore.FileName)))
@@ -62,13 +61,13 @@ public static class InspectCommand
         using var store = GmStore.Open(postgres, directory, TimeProvider.System, readOnly: true);
         using var side = SideConnections.Open(postgres, directory, readOnly: true);
         var analytics = new SqlAnalyticsStore(side);
-        long Id() => rest.Count > 1 && long.TryParse(rest[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
+        long Id() => argument is not null && long.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             ? id
             : throw new ArgumentException("A player id is needed.");
         object? result;
         try
         {
-            result = rest[0] switch
+            result = view switch
             {
                 "players" => store.GetPlayers(),
                 "player" => store.GetPlayer(Id()),
@@ -79,10 +78,10 @@ public static class InspectCommand
                 "payments" => store.GetPayments(Id()),
                 "attributes" => store.GetAttributes(Id()),
                 "performance" => store.GetPerformanceReports(),
-                "requests" => store.GetRequests(rest.Count > 1 ? rest[1] : null),
+                "requests" => store.GetRequests(argument),
                 "analytics-inits" => analytics.GetInits(),
-                "analytics" => analytics.GetEvents(rest.Count > 1 ? rest[1] : null),
-                _ => throw new ArgumentException(Usage),
+                "analytics" => analytics.GetEvents(argument),
+                _ => throw new ArgumentException("no view " + view),
             };
         }
         catch (ArgumentException e)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Lustrava.GmServer.Analytics;
@@ -15,44 +16,38 @@ public static class SeedCommand
 {
     public const string Name = "seed";
 
-    private const string Usage = "usage: seed --data-dir DIR [--postgres CONNECTION] [--players N] [--progress N] [--seed S]";
     private static readonly string[] Models = ["Pixel 8", "Galaxy S23", "Redmi Note 12", "iPhone 15", "Moto G84", "Desktop Linux", "Éclair Ω-9"];
     private static readonly string[] Languages = ["English", "German", "Spanish", "Japanese", "Portuguese"];
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs "seed" with these arguments (the command's name left out).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        ServerCommandLine.RunCommandAsync(Name, args, output, error).GetAwaiter().GetResult();
+
+    public static Command Definition()
     {
-        string? directory = null;
-        string? postgres = null;
-        int players = 10_000, progress = 1_000_000, seed = 15;
-        try
+        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "an empty folder for the server's data", Required = true };
+        var postgres = ServerCommandLine.Text("--postgres", "CONNECTION", "fill this (empty) PostgreSQL database instead of SQLite");
+        var players = Count("--players", "N", "made-up players", 10_000);
+        var progress = Count("--progress", "N", "progress records, spread over the players", 1_000_000);
+        var seed = Count("--seed", "S", "the seed: the same one gives the same data", 15);
+        var command = new Command(Name, "fill an empty database with made-up players over the last 30 days") { dataDir, postgres, players, progress, seed };
+        command.SetAction(r => Fill(r.GetRequiredValue(dataDir), r.GetValue(postgres), r.GetValue(players), r.GetValue(progress), r.GetValue(seed),
+            r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
+
+    private static Option<int> Count(string name, string value, string description, int byDefault)
+    {
+        var option = new Option<int>(name) { HelpName = value, Description = description, DefaultValueFactory = _ => byDefault };
+        option.Validators.Add(r =>
         {
-            for (var i = 0; i < args.Length; i++)
-            {
-                var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(Usage);
-                switch (args[i])
-                {
-                    case "--data-dir": directory = value; break;
-                    case "--postgres": postgres = value; break;
-                    case "--players": players = Positive(value); break;
-                    case "--progress": progress = Positive(value); break;
-                    case "--seed": seed = Positive(value); break;
-                    default: throw new ArgumentException(Usage);
-                }
+            if (r.GetValueOrDefault<int>() <= 0) r.AddError(name + " must be a whole number above 0");
+        });
+        return option;
+    }
 
-                i++;
-            }
-
-            if (directory is null)
-            {
-                throw new ArgumentException(Usage);
-            }
-        }
-        catch (ArgumentException e)
-        {
-            error.WriteLine(e.Message);
-            return 2;
-        }
-
+    private static int Fill(string directory, string? postgres, int players, int progress, int seed, TextWriter output, TextWriter error)
+    {
         Directory.CreateDirectory(directory);
         if (postgres is null && File.Exists(Path.Combine(directory, GmStore.FileName)))
         {
@@ -161,11 +156,6 @@ public static class SeedCommand
 
         return new AnalyticsEvent(0, userId, userId + "-s", category, name, value, at.ToUnixTimeSeconds(), fields.ToJsonString(), at);
     }
-
-    private static int Positive(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new ArgumentException($"'{text}' is not a positive whole number.");
 
     private sealed class SteppingClock(DateTimeOffset start) : TimeProvider
     {

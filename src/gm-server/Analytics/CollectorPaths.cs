@@ -1,3 +1,5 @@
+using Wire = Lustrava.GmProtocol.CollectorPaths;
+
 namespace Lustrava.GmServer.Analytics;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Lustrava.GmServer.Analytics;
 /// </summary>
 public static class CollectorPaths
 {
-    public const string Init = "/v2/{gameKey}/init";
-    public const string Events = "/v2/{gameKey}/events";
+    public const string Init = Wire.Version + "{gameKey}/" + Wire.Init;
+    public const string Events = Wire.Version + "{gameKey}/" + Wire.Events;
 
     /// <summary>Request bodies above this size, as sent (compressed or not), are answered 413.</summary>
     public const int MaxBodyBytes = 1024 * 1024;
@@ -16,12 +18,12 @@ public static class CollectorPaths
     public const int MaxUnpackedBytes = 8 * 1024 * 1024;
 
     /// <summary>Fault paths for the collector; a fault reaches it only when it names one of them.</summary>
-    public const string InitFault = "/v2/init";
-    public const string EventsFault = "/v2/events";
+    public const string InitFault = Wire.Version + Wire.Init;
+    public const string EventsFault = Wire.Version + Wire.Events;
 
     public static IReadOnlySet<string> FaultPaths { get; } = new HashSet<string>(StringComparer.Ordinal) { InitFault, EventsFault };
 
-    public static string InitPath(string gameKey) => "/v2/" + Uri.EscapeDataString(gameKey) + "/init";
+    public static string InitPath(string gameKey) => Wire.Version + Uri.EscapeDataString(gameKey) + "/" + Wire.Init;
 
-    public static string EventsPath(string gameKey) => "/v2/" + Uri.EscapeDataString(gameKey) + "/events";
+    public static string EventsPath(string gameKey) => Wire.Version + Uri.EscapeDataString(gameKey) + "/" + Wire.Events;
 }

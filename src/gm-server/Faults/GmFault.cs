@@ -1,3 +1,5 @@
+using Lustrava.GmServer.Protocol;
+
 namespace Lustrava.GmServer.Faults;
 
 /// <summary>

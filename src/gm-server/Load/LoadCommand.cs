@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 
 namespace Lustrava.GmServer.Load;
 
@@ -12,18 +12,59 @@ public static class LoadCommand
 {
     public const string Name = "load";
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs "load" with these arguments (the command's name left out).</summary>
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error) =>
+        ServerCommandLine.RunCommandAsync(Name, args, output, error);
+
+    public static Command Definition()
     {
-        LoadOptions options;
+        var urls = new Option<string[]>("--url") { HelpName = "URL", Description = "a server's base URL (https://127.0.0.1:PORT); give one for each server", Arity = ArgumentArity.OneOrMore };
+        var roots = new Option<string[]>("--root-cert") { HelpName = "PEM", Description = "a root certificate the servers' certificates chain to", Arity = ArgumentArity.OneOrMore };
+        var gameId = new Option<int>("--game-id") { HelpName = "N", Description = "the game's id on the servers" };
+        var secretKey = ServerCommandLine.Text("--secret-key", "KEY", "the game's secret key (else GmServer__SecretKey)");
+        var clients = Number("--clients", "N", "simulated clients");
+        var seconds = Number("--seconds", "S", "how long clients start new rounds");
+        var interval = Number("--interval-ms", "MS", "time between the starts of one client's rounds (0: at once)");
+        var initEvery = Number("--init-every", "ROUNDS", "a client initializes again every this many rounds");
+        var drain = Number("--drain-seconds", "S", "how long unanswered requests are still retried afterwards");
+        var verifyPostgres = ServerCommandLine.Text("--verify-postgres", "CONNECTION", "check the stored records in this PostgreSQL database");
+        var verifyDataDir = ServerCommandLine.Text("--verify-data-dir", "DIR", "check the stored records in this SQLite server's data folder");
+        var command = new Command(Name, "run simulated clients against running servers and check what they stored")
+        {
+            urls, roots, gameId, secretKey, clients, seconds, interval, initEvery, drain, verifyPostgres, verifyDataDir,
+        };
+        foreach (var multiple in new[] { urls, roots }) multiple.AllowMultipleArgumentsPerToken = false;
+        command.SetAction(async (r, _) =>
+        {
+            var options = new LoadOptions
+            {
+                SecretKey = r.GetValue(secretKey) ?? Environment.GetEnvironmentVariable("GmServer__SecretKey") ?? "",
+                GameId = r.GetValue(gameId),
+                VerifyPostgres = r.GetValue(verifyPostgres),
+                VerifyDataDirectory = r.GetValue(verifyDataDir),
+            };
+            options.Urls.AddRange((r.GetValue(urls) ?? []).Select(u => u.TrimEnd('/')));
+            options.RootCertificates.AddRange(r.GetValue(roots) ?? []);
+            if (r.GetValue(clients) is { } c) options.Clients = c;
+            if (r.GetValue(seconds) is { } s) options.Duration = TimeSpan.FromSeconds(s);
+            if (r.GetValue(interval) is { } i) options.Interval = TimeSpan.FromMilliseconds(i);
+            if (r.GetValue(initEvery) is { } e) options.ReinitializeEvery = e;
+            if (r.GetValue(drain) is { } d) options.Drain = TimeSpan.FromSeconds(d);
+            return await RunAsync(options, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
+        });
+        return command;
+    }
+
+    private static async Task<int> RunAsync(LoadOptions options, TextWriter output, TextWriter error)
+    {
         try
         {
-            options = Parse(args);
             options.Validate();
         }
         catch (ArgumentException e)
         {
             await error.WriteLineAsync("load: " + e.Message);
-            return 2;
+            return ServerCommandLine.ExitUsage;
         }
 
         var report = await LoadRun.RunAsync(options);
@@ -31,35 +72,6 @@ public static class LoadCommand
         return report.Passed ? 0 : 1;
     }
 
-    public static LoadOptions Parse(string[] args)
-    {
-        var options = new LoadOptions { SecretKey = Environment.GetEnvironmentVariable("GmServer__SecretKey") ?? "" };
-        for (var i = 0; i < args.Length; i++)
-        {
-            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value.");
-            i++;
-            switch (args[i - 1])
-            {
-                case "--url": options.Urls.Add(value.TrimEnd('/')); break;
-                case "--root-cert": options.RootCertificates.Add(value); break;
-                case "--game-id": options.GameId = Int(args[i - 1], value); break;
-                case "--secret-key": options.SecretKey = value; break;
-                case "--clients": options.Clients = Int(args[i - 1], value); break;
-                case "--seconds": options.Duration = TimeSpan.FromSeconds(Int(args[i - 1], value)); break;
-                case "--interval-ms": options.Interval = TimeSpan.FromMilliseconds(Int(args[i - 1], value)); break;
-                case "--init-every": options.ReinitializeEvery = Int(args[i - 1], value); break;
-                case "--drain-seconds": options.Drain = TimeSpan.FromSeconds(Int(args[i - 1], value)); break;
-                case "--verify-postgres": options.VerifyPostgres = value; break;
-                case "--verify-data-dir": options.VerifyDataDirectory = value; break;
-                default: throw new ArgumentException($"Unknown option {args[i - 1]}.");
-            }
-        }
-
-        return options;
-    }
-
-    private static int Int(string name, string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new ArgumentException($"{name} must be a whole number.");
+    private static Option<int?> Number(string name, string value, string description) =>
+        new(name) { HelpName = value, Description = description };
 }

@@ -1,4 +1,4 @@
-namespace Lustrava.GmServer;
+namespace Lustrava.GmServer.Protocol;
 
 /// <summary>The "ServerReturnCode" values this server answers.</summary>
 public static class ReturnCodes

@@ -1,23 +1,21 @@
-namespace Lustrava.GmServer;
+using Wire = Lustrava.GmProtocol.TrackerPaths;
 
-/// <summary>The endpoint paths under the tracker base.</summary>
+namespace Lustrava.GmServer.Protocol;
+
+/// <summary>The endpoint paths under the tracker base, as the server routes them.</summary>
 public static class TrackerPaths
 {
-    public const string Base = "/tracker";
-    public const string Initialize = "/initialize";
-    public const string UpdateSession = "/updateSession";
-    public const string UpdateSessionData = "/updateSessionData";
-    public const string UpdateSessionDataSuccess = "/updateSessionDataSuccess";
-    public const string UpdatePlayerProgress = "/updatePlayerProgress";
-    public const string Payment = "/payment";
-    public const string Performance = "/performance";
-    public const string UpdatePlayerPushAttributes = "/updatePlayerPushAttributes";
-    public const string UpdatePlayerAbTestAttributes = "/updatePlayerAbTestAttributes";
-    public const string UpdatePlayerAdvertiserId = "/updatePlayerAdvertiserId";
+    public const string Base = Wire.Base;
+    public const string Initialize = Wire.Initialize;
+    public const string UpdateSession = Wire.UpdateSession;
+    public const string UpdateSessionData = Wire.UpdateSessionData;
+    public const string UpdateSessionDataSuccess = Wire.UpdateSessionDataSuccess;
+    public const string UpdatePlayerProgress = Wire.UpdatePlayerProgress;
+    public const string Payment = Wire.Payment;
+    public const string Performance = Wire.Performance;
+    public const string UpdatePlayerPushAttributes = Wire.UpdatePlayerPushAttributes;
+    public const string UpdatePlayerAbTestAttributes = Wire.UpdatePlayerAbTestAttributes;
+    public const string UpdatePlayerAdvertiserId = Wire.UpdatePlayerAdvertiserId;
 
-    public static IReadOnlySet<string> All { get; } = new HashSet<string>(StringComparer.Ordinal)
-    {
-        Initialize, UpdateSession, UpdateSessionData, UpdateSessionDataSuccess, UpdatePlayerProgress,
-        Payment, Performance, UpdatePlayerPushAttributes, UpdatePlayerAbTestAttributes, UpdatePlayerAdvertiserId,
-    };
+    public static IReadOnlySet<string> All { get; } = new HashSet<string>(Wire.All, StringComparer.Ordinal);
 }

@@ -8,6 +8,7 @@ using Lustrava.Engine.Timing;
 using TavrinCoroutine;
 using TavrinLog;
 using TavrinUtils;
+using Lustrava.GmProtocol;
 
 namespace TavrinGM;
 
@@ -17,8 +18,8 @@ namespace TavrinGM;
 /// </summary>
 public sealed class TavGm
 {
-    public const string InitializePath = "/initialize";
-    public const string UpdatePlayerProgressPath = "/updatePlayerProgress";
+    public const string InitializePath = TrackerPaths.Initialize;
+    public const string UpdatePlayerProgressPath = TrackerPaths.UpdatePlayerProgress;
 
     private const double _clientApiVersion = 1.2;
     private const string NotIntegrated = "NotIntegrated";

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lustrava.Engine.Json;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Net;
+using Lustrava.GmProtocol;
 
 namespace TavrinGM;
 
@@ -20,7 +21,7 @@ public sealed class TavGmClientSettings
     public const string SecretKeyVariable = "LUSTRAVA_GM_SECRET_KEY";
     public const string RootCertificateVariable = "LUSTRAVA_GM_ROOT_CERT";
     public const string ReceiptSigningKeyVariable = "LUSTRAVA_GM_RECEIPT_KEY";
-    public const string TrackerPath = "/tracker";
+    public const string TrackerPath = TrackerPaths.Base;
 
     public string TrackerUrl { get; set; } = string.Empty;
 

@@ -6,6 +6,8 @@ using Lustrava.Engine.Storage;
 using TavrinCoroutine;
 using TavrinLog;
 using TavrinUtils;
+using Lustrava.GmProtocol;
+using Lustrava.Engine.Platform;
 
 namespace TavrinGM;
 
@@ -20,7 +22,7 @@ public class TavGmLiveTune
     public const int SampleRate = 10;
     public const string QualitySettingKey = "qualitySetting";
     public const string LiveTuneEnabledKey = "LiveTuneEnabled";
-    public const string PerformancePath = "/performance";
+    public const string PerformancePath = TrackerPaths.Performance;
     public const int QuickTuneSamples = 30;
     public const int QuickTuneRate = 15;
 

@@ -4,6 +4,7 @@ using Lustrava.Engine.Net;
 using Lustrava.Engine.Platform;
 using TavrinCoroutine;
 using TavrinLog;
+using Lustrava.GmProtocol;
 
 namespace TavrinGM;
 
@@ -14,10 +15,10 @@ namespace TavrinGM;
 /// </summary>
 public sealed class TavGmReporting
 {
-    public const string PaymentPath = "/payment";
-    public const string PushAttributesPath = "/updatePlayerPushAttributes";
-    public const string AbTestAttributesPath = "/updatePlayerAbTestAttributes";
-    public const string AdvertiserIdPath = "/updatePlayerAdvertiserId";
+    public const string PaymentPath = TrackerPaths.Payment;
+    public const string PushAttributesPath = TrackerPaths.UpdatePlayerPushAttributes;
+    public const string AbTestAttributesPath = TrackerPaths.UpdatePlayerAbTestAttributes;
+    public const string AdvertiserIdPath = TrackerPaths.UpdatePlayerAdvertiserId;
 
     private const string NotInitialized = "Tavrin GM is NOT initialized yet!";
 

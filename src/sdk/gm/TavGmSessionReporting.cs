@@ -7,6 +7,7 @@ using Lustrava.Engine.Routines;
 using Lustrava.Engine.Storage;
 using TavrinCoroutine;
 using TavrinLog;
+using Lustrava.GmProtocol;
 
 namespace TavrinGM;
 
@@ -26,9 +27,9 @@ public sealed class TavGmSessionReporting
     public const string LastKeySecondsKey = "gmSessionDataLastKeyTime";
     public const string RetrySessionDataKey = "RetrySessionData";
     public const string RetrySessionSuccessKey = "RetrySessionSuccess";
-    public const string UpdateSessionPath = "/updateSession";
-    public const string UpdateSessionDataPath = "/updateSessionData";
-    public const string UpdateSessionDataSuccessPath = "/updateSessionDataSuccess";
+    public const string UpdateSessionPath = TrackerPaths.UpdateSession;
+    public const string UpdateSessionDataPath = TrackerPaths.UpdateSessionData;
+    public const string UpdateSessionDataSuccessPath = TrackerPaths.UpdateSessionDataSuccess;
     public const string EmptyJson = "{}";
 
     private const int _sendSessionDataInterval = 30;

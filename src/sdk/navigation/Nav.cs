@@ -1,4 +1,5 @@
 using Lustrava.Engine;
+using Lustrava.Engine.Platform;
 
 namespace TavrinNavigation;
 

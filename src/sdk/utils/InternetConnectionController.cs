@@ -2,6 +2,7 @@ using System.Collections;
 using Lustrava.Engine;
 using Lustrava.Engine.Routines;
 using TavrinCoroutine;
+using Lustrava.Engine.Platform;
 
 namespace TavrinUtils;
 

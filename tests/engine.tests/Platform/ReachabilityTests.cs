@@ -1,3 +1,5 @@
+using Lustrava.Engine.Platform;
+
 namespace Lustrava.Engine.Tests.Platform;
 
 public sealed class ReachabilityTests

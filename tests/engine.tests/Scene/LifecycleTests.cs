@@ -1,4 +1,5 @@
 using Lustrava.Engine.Timing;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Engine.Tests.SceneModel;
 

@@ -1,4 +1,5 @@
 using Lustrava.Engine.UI;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Engine.Tests.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lustrava.Engine.UI;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Engine.Tests.UI;
 

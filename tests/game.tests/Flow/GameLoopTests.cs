@@ -8,6 +8,7 @@ using Lustrava.Game.Flow.Stats;
 using Lustrava.Game.Levels;
 using TavrinAnalytics;
 using TavrinNavigation;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Game.Tests.Flow;
 
@@ -45,7 +46,7 @@ public sealed class GameLoopTests
         Assert.True(PlayerData.FirstLevelCompleted);
         Assert.Equal(1, TavAnalyticsController.FirstLevelReports);
 
-        Lustrava.Engine.Application.Quit();
+        Lustrava.Engine.Platform.Application.Quit();
         host.Frames(1);
         Assert.True(host.Loop.IsFinished);
         host.Restart();

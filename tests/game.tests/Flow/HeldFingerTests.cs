@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.UI;
+using Lustrava.Engine.UI.Pointer;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay.Movement;
 

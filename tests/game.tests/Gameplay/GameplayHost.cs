@@ -7,6 +7,8 @@ using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
 using Lustrava.Game.Gameplay.Input;
 using TavrinCoroutine;
+using Lustrava.Engine.Platform;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Tests.Gameplay;
 

@@ -3,6 +3,7 @@ using Lustrava.Game.Flow;
 using Lustrava.Game.Screens;
 using Lustrava.Game.Screens.Result;
 using TavrinNavigation;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Tests.Screens;
 

@@ -1,6 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Audio;
 using Lustrava.Engine.Input;
+using Lustrava.Engine.Platform;
 using Lustrava.Engine.Timing;
 using Lustrava.Game.Autoplay;
 using Lustrava.Game.Flow;

@@ -5,6 +5,7 @@ using Lustrava.Engine.Storage;
 using Lustrava.GmServer.Faults;
 using TavrinAnalytics;
 using TavrinGM;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Gm.Tests.Client;
 

@@ -4,6 +4,7 @@ using Lustrava.Engine.Storage;
 using Lustrava.Game.Screens.Debug;
 using Lustrava.GmServer.Faults;
 using TavrinGM;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Gm.Tests.Client;
 

@@ -3,6 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Storage;
 using Lustrava.Engine.UI;
 using TavrinGM;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Gm.Tests.Client;
 

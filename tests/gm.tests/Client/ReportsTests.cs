@@ -79,7 +79,7 @@ public sealed class ReportsTests
         Assert.False(verdicts.All[0].Success);
         Assert.Empty(rig.Host.Data.GetPayments(TavGm.PlayerId));
         var request = Assert.Single(rig.Host.Data.GetRequests("/payment"));
-        Assert.Equal((422, (int?)Lustrava.GmServer.ReturnCodes.ReceiptInvalid), (request.HttpStatus, request.ReturnCode));
+        Assert.Equal((422, (int?)Lustrava.GmServer.Protocol.ReturnCodes.ReceiptInvalid), (request.HttpStatus, request.ReturnCode));
         // Without a price or currency neither field is sent.
         Assert.DoesNotContain("price", request.FieldNames);
         Assert.DoesNotContain("currency", request.FieldNames);

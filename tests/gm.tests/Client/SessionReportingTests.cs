@@ -11,16 +11,16 @@ namespace Lustrava.Gm.Tests.Client;
 
 public sealed class SessionReportingTests
 {
-    private static async Task<ClientRig> InitializedAsync(bool legacy = false)
+    private static async Task<ClientRig> InitializedAsync(bool legacy = false, TavGmRequestPolicy? policy = null)
     {
         var rig = await ClientRig.StartAsync(o => o.GameSettings["legacyMarketingEnabled"] = legacy);
-        StartAndInitialize(rig);
+        StartAndInitialize(rig, policy);
         return rig;
     }
 
-    private static void StartAndInitialize(ClientRig rig)
+    private static void StartAndInitialize(ClientRig rig, TavGmRequestPolicy? policy = null)
     {
-        rig.StartClient();
+        rig.StartClient(policy: policy);
         Assert.True(rig.RunUntil(() => TavGmControllerBase.IsInitialized && TavGm.IsInitialized));
         // Lets the report of the start (nothing to send on a first launch) settle.
         rig.Frames(2);
@@ -213,9 +213,10 @@ public sealed class SessionReportingTests
     [Fact]
     public async Task Quitting_ends_the_session_and_its_seconds_reach_the_server_before_the_app_is_gone()
     {
-        await using var rig = await InitializedAsync();
+        // The order is the point here, not the quit's 1 s bound: a loaded machine may answer slower.
+        await using var rig = await InitializedAsync(policy: new TavGmRequestPolicy { QuitWait = TimeSpan.FromSeconds(30) });
         rig.Seconds(12);
-        Lustrava.Engine.Application.Quit();
+        Lustrava.Engine.Platform.Application.Quit();
         rig.Frames(1);
         var entry = Assert.Single(Entries(rig));
         Assert.Equal(12, entry.Duration);

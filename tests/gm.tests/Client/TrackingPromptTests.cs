@@ -9,6 +9,7 @@ using Lustrava.Game.Screens.Sprites;
 using TavrinAnalytics;
 using TavrinGM;
 using TavrinNavigation;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Gm.Tests.Client;
 

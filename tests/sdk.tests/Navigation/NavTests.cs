@@ -1,5 +1,6 @@
 using Lustrava.Engine;
 using TavrinNavigation;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Sdk.Tests.Navigation;
 

@@ -1,6 +1,7 @@
 using Lustrava.Engine;
 using Lustrava.Engine.Logging;
 using TavrinUtils;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Sdk.Tests.Utils;
 

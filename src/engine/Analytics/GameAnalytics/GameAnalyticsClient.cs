@@ -8,6 +8,8 @@ using System.Threading.Channels;
 using Lustrava.Engine.Logging;
 using Lustrava.Engine.Net;
 using Lustrava.Engine.Platform;
+using Lustrava.Engine.Timing;
+using Lustrava.GmProtocol;
 
 namespace Lustrava.Engine.Analytics.GameAnalytics;
 
@@ -99,20 +101,15 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     /// <summary>Waits (bounded) until every event queued so far is stored, or also sent; false after the limit.</summary>
     public bool Flush(TimeSpan limit, bool untilSent = false)
     {
-        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
         var target = Interlocked.Read(ref _queued);
-        lock (_progress)
-        {
-            while (Interlocked.Read(ref _stored) < target || (untilSent && PendingOnDisk() > 0))
-            {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0 || _worker.IsCompleted) return false;
-                // The worker pulses after every store and every batch sent.
-                Monitor.Wait(_progress, (int)Math.Min(left, 50));
-            }
-        }
-        return true;
+        // The worker pulses after every store and every batch sent; a stopped worker ends the wait.
+        var wait = (Client: this, Target: target, UntilSent: untilSent);
+        return BlockingWait.Until(_progress, wait, static w => w.Client.Flushed(w.Target, w.UntilSent) || w.Client._worker.IsCompleted,
+                limit, TimeSpan.FromMilliseconds(50))
+            && Flushed(target, untilSent);
     }
+
+    private bool Flushed(long target, bool untilSent) => Interlocked.Read(ref _stored) >= target && !(untilSent && PendingOnDisk() > 0);
 
     /// <summary>Ends the session: its end event is stored, then one bounded last send.</summary>
     public void Dispose()
@@ -275,7 +272,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private async Task<(int Status, string Text)> PostWithAnswerAsync(string endpoint, string json)
     {
         var body = GameAnalyticsSignature.Gzip(json);
-        using var request = new HttpRequestMessage(HttpMethod.Post, _settings.CollectorUrl.TrimEnd('/') + "/v2/" + _settings.GameKey + "/" + endpoint)
+        using var request = new HttpRequestMessage(HttpMethod.Post, _settings.CollectorUrl.TrimEnd('/') + CollectorPaths.Version + _settings.GameKey + "/" + endpoint)
         {
             Content = new ByteArrayContent(body),
         };

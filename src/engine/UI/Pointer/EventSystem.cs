@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Platform;
 
-namespace Lustrava.Engine.UI;
+namespace Lustrava.Engine.UI.Pointer;
 
 /// <summary>
 /// Turns the queued pointer changes of <see cref="PointerInput"/> into calls on UI elements, once

@@ -1,4 +1,4 @@
-namespace Lustrava.Engine.UI;
+namespace Lustrava.Engine.UI.Pointer;
 
 /// <summary>
 /// A drag handler that decides itself how far the pointer must move before its drag begins, in

@@ -1,4 +1,4 @@
-namespace Lustrava.Engine.UI;
+namespace Lustrava.Engine.UI.Pointer;
 
 /// <summary>Receives a call when the pointer went down on this element.</summary>
 public interface IPointerDownHandler

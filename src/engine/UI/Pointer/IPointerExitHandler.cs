@@ -1,4 +1,4 @@
-namespace Lustrava.Engine.UI;
+namespace Lustrava.Engine.UI.Pointer;
 
 /// <summary>Receives a call when the pointer left this element and its children.</summary>
 public interface IPointerExitHandler

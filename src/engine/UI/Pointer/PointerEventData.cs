@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lustrava.Engine.UI;
+namespace Lustrava.Engine.UI.Pointer;
 
 /// <summary>
 /// One pointer event as a handler sees it, in window pixels (origin top-left, y down).

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lustrava.Engine.UI;
+namespace Lustrava.Engine.UI.Pointer;
 
 /// <summary>
 /// The single pointer (the mouse, or one finger). The backend reports raw changes here at any

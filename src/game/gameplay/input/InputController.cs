@@ -9,6 +9,8 @@ using Lustrava.Game.Gameplay.Movement;
 using TavrinCoroutine;
 using TavrinLog;
 using TavrinUtils;
+using Lustrava.Engine.UI.Pointer;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Game.Gameplay.Input;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Input;
 using Lustrava.Engine.UI;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Screens.Debug;
 

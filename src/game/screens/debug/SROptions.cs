@@ -10,6 +10,7 @@ using Lustrava.Game.Screens.Result;
 using TavrinAnalytics;
 using TavrinGM;
 using TavrinNavigation;
+using Lustrava.Engine.Platform;
 
 namespace Lustrava.Game.Screens.Debug;
 

@@ -1,6 +1,7 @@
 using Lustrava.Engine.Platform;
 using Lustrava.Engine.UI;
 using TavrinNavigation;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Screens.Service;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Screens.Service;
 

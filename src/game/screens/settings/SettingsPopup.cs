@@ -1,4 +1,5 @@
 using Lustrava.Engine;
+using Lustrava.Engine.Platform;
 using Lustrava.Engine.Timing;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Feel;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lustrava.GmServer.Analytics;
 using Lustrava.GmServer.Faults;
+using Lustrava.GmServer.Protocol;
 
 namespace Lustrava.GmServer.WebConsole.Pages;
 

@@ -136,7 +136,7 @@ public class DebugOptionsEntriesTests
 
         Entry("ClearStore").Invoke();
         host.Frames(2);
-        Assert.True(Lustrava.Engine.Application.QuitRequested);
+        Assert.True(Lustrava.Engine.Platform.Application.QuitRequested);
         Assert.True(host.Loop.IsFinished);
 
         host.Restart();

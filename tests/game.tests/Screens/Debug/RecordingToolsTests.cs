@@ -3,6 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Input;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Screens.Debug;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Tests.Screens.Debug;
 

@@ -5,6 +5,7 @@ using Lustrava.Game.Screens.Result;
 using Lustrava.Game.Screens.Service;
 using TavrinNavigation;
 using TavrinUtils;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Tests.Screens.Service;
 

@@ -3,6 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Screens;
 using Lustrava.Game.Screens.Service;
+using Lustrava.Engine.UI.Pointer;
 
 namespace Lustrava.Game.Tests.Screens.Service;
 
