@@ -9,7 +9,7 @@ namespace Lustrava.App.Tests;
 public sealed partial class DebugPanelWindowTests
 {
     // Where the --debug corner button sits in the default 540 x 960 window, which opens at 0,0 without a window manager.
-    private const double CornerButtonX = 75, CornerButtonY = 139;
+    private const double CornerButtonX = 45, CornerButtonY = 105;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     [PointerWindowFact]
