@@ -176,11 +176,9 @@ public sealed class EarringChainController : Behaviour
             Chain.RemoveRange(i, Chain.Count - i);
             foreach (var e in lost) Release(e, isEndGame: false);
         }
-        if (Chain.Count == 0)
-        {
-            _isEarAnimActive = false;
-            ReturnEarHole();
-        }
+        if (Chain.Count == 0) _isEarAnimActive = false;
+        // The tint's tween that would have brought the ear hole back is killed below: bring it back here.
+        ReturnEarHole();
         if (EarRenderer is not null)
         {
             var r = EarRenderer;
@@ -223,7 +221,12 @@ public sealed class EarringChainController : Behaviour
             Release(e, isEndGame: true);
             e.SetKinematic(false);
         }
-        if (Chain.Count == 0) _isEarAnimActive = false;
+        if (Chain.Count == 0)
+        {
+            _isEarAnimActive = false;
+            // Pulled out to the first earring, the ear hole would stay floating where that one was.
+            ReturnEarHole();
+        }
         Slot.Value.EarringsFall?.Invoke(shed.Count);
     }
 
