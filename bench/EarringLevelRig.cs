@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine;
 using Lustrava.Engine.Physics;
+using Lustrava.Engine.Storage;
 using Lustrava.Engine.Timing;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay;
@@ -19,8 +20,9 @@ internal sealed class EarringLevelRig
     {
         EngineContext.Reset();
         // The game's one unseeded source (looks, gem settings, where a torn earring jumps) seeded
-        // too, so every run of a benchmark swings the same chains.
-        GameRandom.Shared = new Random(seed);
+        // too, so every run of a benchmark swings the same chains; the store in memory.
+        new RunServices.Builder().Store(KeyValueStore.CreateInMemory()).DataPath(Path.Combine(Path.GetTempPath(), "lustrava-bench"))
+            .Chance(new Random(seed)).Defaults().Install();
         Clock = new ManualClock();
         Loop = new EngineLoop(Clock);
         Physics = PhysicsWorld.Attach(Loop);

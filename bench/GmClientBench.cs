@@ -44,7 +44,6 @@ public class GmClientBench
             DataDirectory = Path.Combine(_folder.FullName, "server"),
         }).GetAwaiter().GetResult();
         _settings = new TavGmClientSettings { TrackerUrl = _host.TrackerUrl, GameId = 4711, SecretKey = secret, RootCertificateFile = _host.RootCertificatePath };
-        Prefs.Store = KeyValueStore.CreateInMemory();
         // Warm the server and the connection pool.
         Initialize();
     }
@@ -111,6 +110,7 @@ public class GmClientBench
     private void StartClient()
     {
         Reset();
+        new RunServices.Builder().Store(KeyValueStore.CreateInMemory()).DataPath(Path.Combine(_folder.FullName, "client")).Defaults().Install();
         _clock = new ManualClock();
         _loop = new EngineLoop(_clock);
         Reachability.Source = () => _online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;

@@ -96,14 +96,17 @@ public class ServicesBench
     private void StartServices(int settleFrames)
     {
         EngineContext.Reset();
-        Application.PersistentDataPath = Path.Combine(_folder.FullName, "client");
-        Prefs.Store = KeyValueStore.CreateInMemory();
+        _client = new GameAnalyticsClient(_analytics, Path.Combine(_folder.FullName, "client", GameAnalyticsClient.QueueFileName + Guid.NewGuid().ToString("N")), time: TimeProvider.System);
+        new RunServices.Builder()
+            .Store(KeyValueStore.CreateInMemory())
+            .DataPath(Path.Combine(_folder.FullName, "client"))
+            .GameAnalytics(_client)
+            .Defaults()
+            .Install();
         Canvas.ScreenSize = new System.Numerics.Vector2(540, 960);
         _clock = new ManualClock();
         _loop = new EngineLoop(_clock);
         Reachability.Source = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        _client = new GameAnalyticsClient(_analytics, Path.Combine(_folder.FullName, "client", GameAnalyticsClient.QueueFileName + Guid.NewGuid().ToString("N")));
-        TavAnalyticsController.GameAnalyticsSdk = _client;
         new GameObject("Analytics").AddComponent<TavAnalyticsController>();
         BenchGm.StartController(_settings);
         for (var i = 0; i < 100_000 && !(TavGm.IsInitialized && TavGmControllerBase.IsInitialized); i++)

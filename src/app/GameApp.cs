@@ -19,6 +19,9 @@ public static class GameApp
 {
     public const int ExitUsage = 2;
 
+    /// <summary>The run ended with progress the store could not write: it is lost.</summary>
+    public const int ExitNotSaved = 3;
+
     public static int Run(string[] args)
     {
         var options = new AppCommandLine().Run(args, Console.Out, Console.Error, out var exitCode);
@@ -40,14 +43,15 @@ public static class GameApp
             return ExitUsage;
         }
 
-        // Log: errors to standard error, every line to the log file when it opens.
+        // The run's services, made here alone. The log comes first and writes at once, so what the
+        // rest of the making says reaches it: errors to standard error, every line to the log file.
         var consoleLog = new ConsoleLogSink(LogSeverity.Error);
-        EngineLog.AddSink(consoleLog);
         using var fileLog = OpenLogFile(Path.Combine(options.DataDir, "lustrava.log"));
-        if (fileLog is not null) EngineLog.AddSink(fileLog);
+        var services = new RunServices.Builder().Log(consoleLog).DataPath(options.DataDir);
+        if (fileLog is not null) services.Log(fileLog);
         try
         {
-            return RunGame(options);
+            return RunGame(options, services);
         }
         finally
         {
@@ -70,19 +74,94 @@ public static class GameApp
         }
     }
 
-    /// <summary>The composition root: every subsystem the game runs on is made and wired here, in this order.</summary>
-    private static int RunGame(AppOptions options)
+    /// <summary>The frame file, made with its folder; null with a message naming the path when it cannot be.</summary>
+    private static StreamWriter? OpenFrameCsv(string path, out string? error)
     {
+        error = null;
+        try
+        {
+            return FrameTimeLog.OpenCsv(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the frame file {path} cannot be written ({e.Message}); give another path with --frame-csv or LUSTRAVA_FRAME_CSV";
+            return null;
+        }
+    }
+
+    /// <summary>The composition root: the run's services are made and installed, then the loop, the scene and the host.</summary>
+    private static int RunGame(AppOptions options, RunServices.Builder services)
+    {
+        // The frame file first: a path that cannot be written is a usage error, before anything starts.
+        string? csvError = null;
+        using var frameCsv = options.FrameCsv is { } csvPath ? OpenFrameCsv(csvPath, out csvError) : null;
+        if (csvError is not null)
+        {
+            Console.Error.WriteLine("lustrava: " + csvError);
+            return ExitUsage;
+        }
+
         // Quit signals take the normal quit path: statistics saved, progress handed over, server stopped.
         using var signals = QuitSignals.Register();
 
-        // Store: the key-value store in the data folder, behind Prefs.
-        Application.PersistentDataPath = options.DataDir;
-        // Lets tests and tools play other level templates than the packaged ones.
-        var assets = Environment.GetEnvironmentVariable("LUSTRAVA_ASSETS");
-        if (!string.IsNullOrEmpty(assets)) Resources.Root = assets;
+        // The store in the data folder, before anything is started: one that cannot be written is a
+        // usage error, since playing on would print levels that are never saved and pay them again.
         using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "store.db"), EngineLog.Error);
-        Prefs.Store = store;
+        if (store.SaveProblem is { } storeProblem)
+        {
+            Console.Error.WriteLine($"lustrava: the store {store.FilePath} cannot be written ({storeProblem}); " +
+                "free the disk or fix its permissions, or give another folder with --data-dir");
+            return ExitUsage;
+        }
+
+        // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.
+        var analytics = AnalyticsSetup.Load(Path.Combine(AppContext.BaseDirectory, TavrinGM.TavGmClientSettings.FileName), Environment.GetEnvironmentVariable, out var analyticsError);
+        if (analytics is null)
+        {
+            Console.Error.WriteLine("lustrava: " + analyticsError);
+            return ExitUsage;
+        }
+        var gm = GmSetup.Prepare(options, analytics, out var standIn, out var gmError);
+        if (gm is null)
+        {
+            Console.Error.WriteLine("lustrava: " + gmError);
+            return ExitUsage;
+        }
+        using var _ = standIn;
+        // In a window the stand-in server comes up beside it: the GM client starts once it named its address.
+        var serverLater = standIn is not null && !options.Headless;
+        if (!serverLater)
+        {
+            standIn?.Start();
+            EngineLog.Message(gm.ToString());
+        }
+
+        // The store behind Prefs, resources (LUSTRAVA_ASSETS lets tests and tools play other level
+        // templates), chance seeded when asked, analytics, the store front and the GM client.
+        var wall = TimeProvider.System;
+        using var gameAnalytics = new LateGameAnalytics();
+        if (serverLater)
+        {
+            TavrinGM.TavGmControllerBase.StartAfter = Task.Run(standIn!.Start).ContinueWith<Action<TavrinGM.TavGmControllerBase>?>(_ => controller =>
+            {
+                EngineLog.Message(gm.ToString());
+                if (!gm.ApplyTo(controller, out var error)) EngineLog.Error("GM client: " + error + "; it runs offline.");
+                gameAnalytics.Attach(StartGameAnalytics(options, analytics, wall));
+            }, TaskScheduler.Default);
+        }
+        else
+        {
+            gameAnalytics.Attach(StartGameAnalytics(options, analytics, wall));
+        }
+        services.Store(store)
+            .PackagedResources()
+            .WallClock(wall)
+            .Chance(options.Seed)
+            .GameAnalytics(gameAnalytics.IsPending || gameAnalytics.Attached is not null ? gameAnalytics : null)
+            .StoreFront(gm.ReceiptSigningKey.Length > 0 ? new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey) : null);
+        // Waiting for the server, the scene's GM controller is configured when it has come up, not as it is made.
+        if (!serverLater) services.Add(gm);
+        services.Install();
 
         // Level templates: a start without one that loads has nothing to play.
         var catalog = new LevelCatalog();
@@ -94,44 +173,25 @@ public static class GameApp
         }
 
         // Compiles the game's code and plays its first level unseen while the loading panel shows, so
-        // the first level starts without a stall; a headless run has no frames to spoil.
-        if (!options.Headless && catalog.TryGet(levels[0]) is { } rehearsed)
+        // the first level starts without a stall; headless, the code is compiled before the first frame.
+        if (catalog.TryGet(levels[0]) is { } rehearsed)
         {
             var warmupClock = new StopwatchClock();
-            GameController.StartAfter = CodeWarmup.Start(() =>
-                {
-                    TavrinGM.TavGmPlayerProgress.PrepareSerialization();
-                    var compiled = warmupClock.Now;
-                    var played = LevelRehearsal.Run(rehearsed);
-                    EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
-                        $"Warm-up: code compiled in {compiled * 1000:F0} ms, {rehearsed.Name} rehearsed in {(warmupClock.Now - compiled) * 1000:F0} ms ({played.Frames} frames, up to {played.MostEarringsCarried} earrings carried)"));
-                },
-                typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
-                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
+            void WarmUp()
+            {
+                TavrinGM.TavGmPlayerProgress.PrepareSerialization();
+                var compiled = warmupClock.Now;
+                var played = LevelRehearsal.Run(rehearsed);
+                EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
+                    $"Warm-up: code compiled in {compiled * 1000:F0} ms, {rehearsed.Name} rehearsed in {(warmupClock.Now - compiled) * 1000:F0} ms ({played.Frames} frames, up to {played.MostEarringsCarried} earrings carried)"));
+            }
+            System.Reflection.Assembly[] code = [typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
+                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly];
+            // Headless, only the compiling, shared out: a rehearsal would hold the start back by a second.
+            if (options.Headless) CodeWarmup.Run(TavrinGM.TavGmPlayerProgress.PrepareSerialization, code);
+            else GameController.StartAfter = CodeWarmup.Start(WarmUp, code);
         }
 
-        // GM client and analytics settings, and the stand-in GM server as a child process when no server is given.
-        var analytics = AnalyticsSetup.Load(Path.Combine(AppContext.BaseDirectory, TavrinGM.TavGmClientSettings.FileName), Environment.GetEnvironmentVariable, out var analyticsError);
-        if (analytics is null)
-        {
-            Console.Error.WriteLine("lustrava: " + analyticsError);
-            return ExitUsage;
-        }
-        var gm = GmSetup.Prepare(options, analytics, out var gmServer, out var gmError);
-        if (gm is null)
-        {
-            Console.Error.WriteLine("lustrava: " + gmError);
-            return ExitUsage;
-        }
-        using var _ = gmServer;
-        EngineLog.Message(gm.ToString());
-
-        // The game's chance, seeded when asked, before anything draws from it.
-        if (options.Seed is { } seed) GameRandom.Shared = new Random(seed);
-        using var gameAnalytics = StartGameAnalytics(options, analytics);
-        TavrinAnalytics.TavAnalyticsController.GameAnalyticsSdk = gameAnalytics;
-        if (gm.ReceiptSigningKey.Length > 0)
-            Lustrava.Engine.Platform.Store.StoreFront.Platform = new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey);
         TavrinGM.TavGmLiveTune.ForcedQualitySetting = options.Quality;
         // The frame loop on its clock; the store is flushed at the end of every frame.
         IClock clock = options.Headless ? new ManualClock() : new StopwatchClock();
@@ -149,20 +209,20 @@ public static class GameApp
         if (!options.Headless) Lustrava.Engine.Platform.Haptics.Platform = new Lustrava.Engine.Raylib.Platform.GamepadHaptics();
 
         // The first scene: camera, panels, cover, the GM controller and the game's controllers.
-        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji, gm: gm,
+        var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
             tools: new GameScene.SceneTools(DebugButton: options.Debug, FakeCursor: options.FakeCursor, AdsNotReady: options.AdsNotReady,
                 SimulatedTracking: options.TrackingPermission is not null),
             catalog: catalog);
         if (options.ShowScreen is { } screen) Lustrava.Game.Screens.Service.ServiceScreens.ShowWhenPlaying(screen);
-        var levelLine = new LevelLine(Console.Out, options.Levels);
+        var levelLine = new LevelLine(Console.Out, options.Levels, store);
         game.LevelFinished += levelLine.Print;
         if (options.MemoryLog) game.LevelFinished += LogMemory;
         if (options.Autoplay) AutoPlayer.Attach();
 
         // The host: headless on a simulated clock, or a window.
         using var frames = new FrameTimeLog(PlayPhase.Names, () => PlayPhase.Current,
-            options.FrameCsv is { } csv ? FrameTimeLog.OpenCsv(csv) : null);
+            frameCsv);
         if (options.Headless)
         {
             new HeadlessHost(loop, (ManualClock)clock) { PauseAt = options.PauseAt, PauseSeconds = options.PauseSeconds, FrameLog = frames }.Run();
@@ -173,25 +233,35 @@ public static class GameApp
             WindowHost.Run(loop, options, frames);
         }
 
-        Prefs.Save();
+        var saved = Prefs.TrySave();
         Lustrava.Engine.Audio.Sound.Capture = null;
         if (capture is not null) EngineLog.Message($"Sound captured to {capture.FilePath} ({capture.SamplesWritten / (double)Lustrava.Engine.Audio.AudioMixer.SampleRate:F1} s)");
         Lustrava.Engine.Analytics.EngineAnalytics.Close();
+        if (!saved)
+        {
+            EngineLog.Error($"Progress is not saved: the store {store.FilePath} cannot be written ({store.SaveProblem}); " +
+                $"{levelLine.Unsaved} finished level(s) since the last save are lost.");
+            return ExitNotSaved;
+        }
         return Application.ExitCode;
     }
 
-    /// <summary>The GameAnalytics client when a collector is configured and the GM client may use the network.</summary>
+    /// <summary>
+    /// The GameAnalytics client when a collector is configured; offline it only queues, so the
+    /// events of offline play leave with a later run that is online.
+    /// </summary>
     private static Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient? StartGameAnalytics(AppOptions options,
-        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings)
+        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings settings, TimeProvider wall)
     {
-        if (options.Offline || !settings.IsConfigured) return null;
+        var queue = Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName);
+        if (options.Offline) return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue, time: wall, offline: true);
+        if (!settings.IsConfigured) return null;
         if (!settings.Validate(out var error))
         {
             EngineLog.Error("GameAnalytics: " + error + "; its events are not sent.");
             return null;
         }
-        return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings,
-            Path.Combine(options.DataDir, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient.QueueFileName));
+        return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue, time: wall);
     }
 
     /// <summary>The heap after a full collection, so growth from level to level shows.</summary>

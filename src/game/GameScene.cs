@@ -30,15 +30,16 @@ public static class GameScene
     /// <summary>
     /// Builds the scene. <paramref name="ads"/> gives the result panel its layout with the multiplier
     /// gauge and a rewarded video; <paramref name="leaderboard"/> off shows the emoji in its middle;
-    /// <paramref name="gm"/> says where the GM client connects (null: offline); <paramref name="creative"/>
+    /// the run's GM client settings (<see cref="RunServices.Find{T}"/>) say where it connects (none: offline); <paramref name="creative"/>
     /// dresses every level for recording. Returns the game controller, whose
     /// <see cref="GameController.LevelFinished"/> tells each level's outcome.
     /// </summary>
-    public static GameController Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true, TavGmClientSettings? gm = null,
+    public static GameController Build(IReadOnlyList<string>? levels = null, bool ads = false, bool leaderboard = true,
         CreativeMode? creative = null, SceneTools tools = default, LevelCatalog? catalog = null)
     {
         // Start hooks that run before the first scene: the service screens listen to the GM client.
         CommonUiController.Initialize();
+        AdUiController.Initialize();
         ScreenSprites.Register();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 400f });
@@ -50,9 +51,10 @@ public static class GameScene
         BuildNavigation(ads, leaderboard, tools.AdsNotReady);
         TutorialViews.Build();
         BuildCover();
+        SaveProblemNotice.Build();
         if (tools.SimulatedTracking) TrackingAuthorization.Platform = new SimulatedTrackingPlatform(TrackingDialog.Build());
 
-        BuildGmController(gm);
+        BuildGmController(RunServices.Current.Find<TavGmClientSettings>());
         new GameObject("Analytics").AddComponent<TavrinAnalytics.TavAnalyticsController>();
         var controllers = new GameObject("Controllers");
         var inGame = controllers.AddComponent<InGameController>().WithLevels(levels ?? LevelList);

@@ -79,4 +79,50 @@ public sealed class DataFolderTests
         Assert.Contains("--gm-root-cert is for a server given with --gm-url", run.StdErr, StringComparison.Ordinal);
         Assert.Empty(run.LevelLines);
     }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("link to nowhere")]
+    public async Task A_store_that_cannot_be_written_is_named_with_the_reason_and_the_app_exits_2_before_playing(string kind)
+    {
+        using var dir = new TempFolder();
+        var store = Path.Combine(dir.Path, "store.db");
+        if (kind == "folder") Directory.CreateDirectory(store);
+        // Not even the superuser can make a file here.
+        else File.CreateSymbolicLink(store, "/proc/self/lustrava/store.db");
+        var run = await AppProcess.RunAsync(Headless(dir.Path));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"the store {store} cannot be written (", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+        Assert.Empty(run.LevelLines);
+    }
+
+    public static TheoryData<string, bool> FrameFiles => new()
+    {
+        { "under a file", false }, { "a folder", false }, { "nowhere", false },
+        { "under a file", true }, { "a folder", true }, { "nowhere", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameFiles))]
+    public async Task A_frame_file_that_cannot_be_written_is_named_and_the_app_exits_2(string kind, bool fromVariable)
+    {
+        using var dir = new TempFolder();
+        var csv = kind switch
+        {
+            "under a file" => Path.Combine(dir.Path, "plain", "frames.csv"),
+            "a folder" => Path.Combine(dir.Path, "frames"),
+            _ => "/proc/self/lustrava/frames.csv",
+        };
+        if (kind == "under a file") await File.WriteAllTextAsync(Path.Combine(dir.Path, "plain"), "a file");
+        if (kind == "a folder") Directory.CreateDirectory(csv);
+        var data = Path.Combine(dir.Path, "data");
+        var run = fromVariable
+            ? await AppProcess.RunAsync(Headless(data), new Dictionary<string, string?> { ["LUSTRAVA_FRAME_CSV"] = csv })
+            : await AppProcess.RunAsync([.. Headless(data), "--frame-csv", csv]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"the frame file {csv} cannot be written (", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+        Assert.Empty(run.LevelLines);
+    }
 }

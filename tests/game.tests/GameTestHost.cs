@@ -15,22 +15,17 @@ namespace Lustrava.Game.Tests;
 internal sealed class GameTestHost : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly TestLoop _loop = new();
+    private TestLoop _loop = null!;
 
     public GameTestHost()
     {
-        Gameplay.GameplayHost.SeedChance();
         Directory.CreateDirectory(Path.Combine(Folder, "assets", "Levels"));
-        Resources.Root = Path.Combine(Folder, "assets");
-        Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
-        Prefs.Store = Store;
-        PhysicsWorld.Attach(Loop);
-        Loop.FrameEnded += Prefs.Save;
+        Start();
     }
 
     public string Folder => _folder.Path;
 
-    public KeyValueStore Store { get; private set; }
+    public KeyValueStore Store { get; private set; } = null!;
 
     public ManualClock Clock => _loop.Clock;
 
@@ -51,17 +46,28 @@ internal sealed class GameTestHost : IDisposable
     /// <summary>Steps frames until the condition holds; false when it never did within the bound.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 120) => _loop.RunUntil(condition, maxFrames);
 
-    /// <summary>Closes and reopens the store file as a restart of the app would.</summary>
+    /// <summary>Closes and reopens the store file as a restart of the app would: a new run, its loop and scene new too.</summary>
     public void Restart()
     {
         Prefs.Save();
         Store.Dispose();
-        // The loop runs on, as the app's would; everything static starts afresh.
-        EngineContext.Reset();
-        Gameplay.GameplayHost.SeedChance();
-        Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
-        Prefs.Store = Store;
+        Start();
     }
+
+    private void Start()
+    {
+        Store = KeyValueStore.Open(Path.Combine(Folder, "store.db"));
+        _loop = new TestLoop(Services(Store));
+        PhysicsWorld.Attach(Loop);
+        Loop.FrameEnded += Prefs.Save;
+    }
+
+    /// <summary>The run's services on the store file, the host's level templates and the gameplay tests' seed.</summary>
+    private RunServices.Builder Services(KeyValueStore store) => TestServices.Builder()
+        .Store(store)
+        .DataPath(Folder)
+        .ResourcesRoot(Path.Combine(Folder, "assets"))
+        .Chance(Gameplay.GameplayHost.Seed);
 
     public void Dispose()
     {

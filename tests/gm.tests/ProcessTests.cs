@@ -49,27 +49,24 @@ public sealed class ProcessTests
     public async Task Missing_setting_is_reported_and_the_process_stops()
     {
         using var directory = new TempFolder();
-        var info = new System.Diagnostics.ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lustrava-gm-server.dll"));
-        info.ArgumentList.Add("--settings");
-        info.ArgumentList.Add(Path.Combine(directory.Path, "absent.json"));
-        info.Environment["GmServer__GameId"] = "5";
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var error = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        await process.WaitForExitAsync(timeout.Token);
 
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains("SecretKey", await error, StringComparison.Ordinal);
+        var (exit, error) = await RunToExitAsync(["--settings", Path.Combine(directory.Path, "absent.json")], ("GmServer__GameId", "5"));
+
+        Assert.Equal(2, exit);
+        Assert.Contains("SecretKey", error, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task An_unknown_start_option_is_a_usage_error()
+    {
+        var (exit, error) = await RunToExitAsync(["--bogus", "1"]);
+
+        Assert.Equal(2, exit);
+        Assert.Contains("'--bogus'", error, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs the server process until it exits by itself (bounded); its exit code and standard error.</summary>
+    private static async Task<(int Exit, string Error)> RunToExitAsync(string[] args, params (string Name, string Value)[] environment)
     {
         var info = new System.Diagnostics.ProcessStartInfo("dotnet")
         {
@@ -78,13 +75,12 @@ public sealed class ProcessTests
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lustrava-gm-server.dll"));
-        foreach (var arg in new[] { "--bogus", "1" }) info.ArgumentList.Add(arg);
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         using var process = System.Diagnostics.Process.Start(info)!;
         var error = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(timeout.Token);
-
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains("'--bogus'", await error, StringComparison.Ordinal);
+        return (process.ExitCode, await error);
     }
 }

@@ -6,7 +6,7 @@ namespace Lustrava.TestKit;
 
 /// <summary>
 /// Gives every test an engine context of its own, so tests can run side by side without seeing
-/// each other's shared state; applied to a whole test assembly. A context the test class's
+/// each other's shared state, and on the test services (<see cref="TestServices"/>); applied to a whole test assembly. A context the test class's
 /// constructor already made is kept. After the test the context is dropped (web requests on their
 /// way are cancelled).
 /// </summary>
@@ -15,7 +15,9 @@ public sealed class EngineContextPerTestAttribute : BeforeAfterTestAttribute
 {
     public override void Before(MethodInfo methodUnderTest)
     {
-        if (EngineContext.IsProcessWide) EngineContext.Reset();
+        if (!EngineContext.IsProcessWide) return;
+        EngineContext.Reset();
+        TestServices.Install();
     }
 
     public override void After(MethodInfo methodUnderTest) => EngineContext.Reset();

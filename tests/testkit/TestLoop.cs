@@ -11,9 +11,11 @@ public sealed class TestLoop : IDisposable
 {
     public const double Frame = 1.0 / 60;
 
-    public TestLoop()
+    /// <param name="services">The run's services; null for <see cref="TestServices"/>.</param>
+    public TestLoop(RunServices.Builder? services = null)
     {
         EngineContext.Reset();
+        (services ?? TestServices.Builder()).Install();
         Clock = new ManualClock();
         Loop = new EngineLoop(Clock);
     }

@@ -13,18 +13,22 @@ public static class Application
 
     public static int ExitCode => Slot.Value.ExitCode;
 
-    /// <summary>Folder for the player's store and logs.</summary>
-    public static string PersistentDataPath
-    {
-        get => Slot.Value.PersistentDataPath;
-        set => Slot.Value.PersistentDataPath = value;
-    }
+    /// <summary>Folder for the player's store and logs: the run's data folder (<see cref="RunServices.DataPath"/>).</summary>
+    public static string PersistentDataPath => RunServices.Current.DataPath;
 
     /// <summary>Frames per second the host aims for; -1 lets it run unbounded.</summary>
     public static int TargetFrameRate
     {
         get => Slot.Value.TargetFrameRate;
         set => Slot.Value.TargetFrameRate = value;
+    }
+
+    /// <summary>Whether the window waits for the display's refresh before showing a frame; off
+    /// unless asked, so <see cref="TargetFrameRate"/> alone paces the frames.</summary>
+    public static bool VerticalSync
+    {
+        get => Slot.Value.VerticalSync;
+        set => Slot.Value.VerticalSync = value;
     }
 
     /// <summary>The app version; the GM client reads it as a decimal number, so keep it "major.minor".</summary>
@@ -93,8 +97,8 @@ public static class Application
         public bool IsFocused = true;
         public bool QuitRequested;
         public int ExitCode;
-        public string PersistentDataPath = Path.Combine(Path.GetTempPath(), "lustrava");
         public int TargetFrameRate = 60;
+        public bool VerticalSync;
         public string Version = "1.0";
         public string Identifier = "com.lustrava.game";
         public Action<bool>? PauseChanged;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Lustrava.Engine.Platform;
 
 /// <summary>Reads packaged resources by path, without extension, from the assets folder beside the app.</summary>
@@ -7,12 +5,11 @@ public static class Resources
 {
     private static readonly string[] Extensions = [".json", ".txt", ""];
 
-    private static readonly ContextSlot<StrongBox<string>> RootSlot = new(static () => new(Path.Combine(AppContext.BaseDirectory, "assets")));
-
+    /// <summary>The run's resources folder (<see cref="RunServices.ResourcesRoot"/>).</summary>
     public static string Root
     {
-        get => RootSlot.Value.Value!;
-        set => RootSlot.Value.Value = value;
+        get => RunServices.Current.ResourcesRoot;
+        set => RunServices.Current.ResourcesRoot = value;
     }
 
     /// <summary>The file a resource path resolves to, or null when none exists.</summary>

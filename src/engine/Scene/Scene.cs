@@ -25,9 +25,11 @@ public sealed class Scene
     private List<EngineObject> _destroyBuffer = [];
     private bool _needsCompaction;
 
+    /// <summary>The scene the loop runs (an <see cref="EngineLoop"/> makes it); without a loop there is none, and asking throws.</summary>
     public static Scene Current
     {
-        get => CurrentSlot.Value.Value ??= new Scene();
+        get => CurrentSlot.Value.Value ?? throw new MissingServiceException(
+            "There is no scene: the engine loop makes one (new EngineLoop(clock)), before any object is made.");
         set => CurrentSlot.Value.Value = value;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
@@ -17,7 +16,8 @@ namespace Lustrava.Engine.Storage;
 /// <para>The store never throws for trouble with its file: a file that is not a database is
 /// renamed to <c>&lt;name&gt;.corrupt-&lt;timestamp&gt;</c> and a fresh store is used; a file or
 /// folder that cannot be written leaves the store working in memory only
-/// (<see cref="IsPersistent"/> false). Each such event is reported once through the error log.
+/// (<see cref="IsPersistent"/> false). Each such event is reported once through the error log,
+/// and <see cref="SaveProblem"/> says why changes are not being saved for as long as they are not.
 /// Misuse (a null key or value, a key with NUL or unpaired surrogates, use after dispose) throws.</para>
 /// <para>Main thread only, like the rest of the engine.</para>
 /// </remarks>
@@ -40,13 +40,30 @@ public sealed class KeyValueStore : IDisposable
     private bool _wiped;
 
     private KeyValueStore(string filePath, Action<string> logError, StoreDatabase? database,
-        Dictionary<string, StoredValue> values)
+        Dictionary<string, StoredValue> values, string? problem = null)
     {
         FilePath = filePath;
         _logError = logError;
         _database = database;
         _values = values;
+        SaveProblem = problem;
     }
+
+    /// <summary>
+    /// Why writes are not reaching the file now (the last save failed, or the file could not be
+    /// opened for writing); null while every save succeeds and for a store meant to be in memory.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Raised after each save that wrote its changes to the file.</summary>
+    public event Action? Saved;
+
+    /// <summary>
+    /// Fault injection: when set, each save that has changes asks it first and fails with the
+    /// exception it returns (null lets the save go on), as a full disk or a failing device would.
+    /// Tests and tools use it; a real disk cannot be filled on purpose without root.
+    /// </summary>
+    public Func<SqliteException?>? WriteFault { get; set; }
 
     /// <summary>The full path of the store's file.</summary>
     public string FilePath { get; }
@@ -89,7 +106,7 @@ public sealed class KeyValueStore : IDisposable
         if (readOnly)
         {
             log($"Key-value store: '{fullPath}' is opened read-only; changes will not be saved.");
-            return InMemory(fullPath, log, LoadReadOnly(fullPath, log));
+            return InMemory(fullPath, log, LoadReadOnly(fullPath, log), "the file is read-only");
         }
 
         try
@@ -104,7 +121,7 @@ public sealed class KeyValueStore : IDisposable
         {
             log($"Key-value store: cannot create the folder of '{fullPath}' ({ex.Message}); " +
                 "changes are kept in memory only and will not be saved.");
-            return InMemory(fullPath, log, []);
+            return InMemory(fullPath, log, [], ex.Message);
         }
 
         try
@@ -113,22 +130,23 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (SqliteException ex) when (IsNotOurDatabase(ex))
         {
-            if (!TryMoveAside(fullPath, log, ex))
+            if (!TryMoveAside(fullPath, log, ex, out var moveError))
             {
-                return InMemory(fullPath, log, []);
+                return InMemory(fullPath, log, [], $"{ex.Message}; it cannot be moved aside: {moveError}");
             }
         }
         catch (SqliteException ex) when (PrimaryCode(ex) == SqliteReadOnly)
         {
             log($"Key-value store: '{fullPath}' is read-only ({ex.Message}); " +
                 "its values are loaded but changes will not be saved.");
-            return InMemory(fullPath, log, LoadReadOnly(fullPath, log));
+            return InMemory(fullPath, log, LoadReadOnly(fullPath, log), ex.Message);
         }
         catch (SqliteException ex)
         {
-            log($"Key-value store: cannot open '{fullPath}' ({ex.Message}); " +
-                "changes are kept in memory only and will not be saved.");
-            return InMemory(fullPath, log, []);
+            // A full disk lands here: SQLite cannot make its journal. The values may still be readable.
+            log($"Key-value store: cannot open '{fullPath}' for writing ({ex.Message}); " +
+                "its values are loaded if they can be read, but changes will not be saved.");
+            return InMemory(fullPath, log, LoadReadOnly(fullPath, log), ex.Message);
         }
 
         // The unreadable file was moved aside: start again on a fresh file.
@@ -140,7 +158,7 @@ public sealed class KeyValueStore : IDisposable
         {
             log($"Key-value store: cannot create a fresh store at '{fullPath}' ({ex.Message}); " +
                 "changes are kept in memory only and will not be saved.");
-            return InMemory(fullPath, log, []);
+            return InMemory(fullPath, log, [], ex.Message);
         }
     }
 
@@ -207,14 +225,17 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Makes every write since the last save durable, in one transaction. On failure the error is
-    /// logged (once until a save succeeds again) and the changes are kept for the next save.
+    /// logged (once until a save succeeds again), <see cref="SaveProblem"/> says why, and the
+    /// changes are kept for the next save.
     /// </summary>
-    public void Save()
+    /// <returns>True when every write so far is in the file (always true for a store meant to
+    /// live in memory); false when some are not.</returns>
+    public bool Save()
     {
         ThrowIfDisposed();
         if (!HasUnsavedChanges)
         {
-            return;
+            return SaveProblem is null;
         }
 
         if (_database is null)
@@ -222,36 +243,41 @@ public sealed class KeyValueStore : IDisposable
             // Nothing could ever save them; the reason was logged when the store opened.
             _changed.Clear();
             _clearPending = false;
-            return;
+            return SaveProblem is null;
         }
 
         try
         {
+            if (WriteFault?.Invoke() is { } fault) throw fault;
             _database.Write(_clearPending, _changed, _values);
         }
         catch (SqliteException ex) when (IsNotOurDatabase(ex))
         {
-            RecoverFromCorruption(ex);
-            return;
+            return RecoverFromCorruption(ex);
         }
         catch (SqliteException ex)
         {
+            SaveProblem = ex.Message;
             if (!_saveFailing)
             {
                 _logError($"Key-value store: saving '{FilePath}' failed ({ex.Message}); will retry on the next save.");
                 _saveFailing = true;
             }
 
-            return;
+            return false;
         }
 
         _changed.Clear();
         _clearPending = false;
+        SaveProblem = null;
         if (_saveFailing)
         {
             _logError($"Key-value store: saving '{FilePath}' works again.");
             _saveFailing = false;
         }
+
+        Saved?.Invoke();
+        return true;
     }
 
     /// <summary>Saves what is unsaved, then closes the file.</summary>
@@ -274,8 +300,8 @@ public sealed class KeyValueStore : IDisposable
         return new KeyValueStore(fullPath, log, database, values);
     }
 
-    private static KeyValueStore InMemory(string fullPath, Action<string> log, Dictionary<string, StoredValue> values) =>
-        new(fullPath, log, null, values);
+    private static KeyValueStore InMemory(string fullPath, Action<string> log, Dictionary<string, StoredValue> values,
+        string? problem = null) => new(fullPath, log, null, values, problem);
 
     private static Dictionary<string, StoredValue> LoadReadOnly(string fullPath, Action<string> log)
     {
@@ -302,31 +328,19 @@ public sealed class KeyValueStore : IDisposable
 
     private static int PrimaryCode(SqliteException ex) => ex.SqliteErrorCode & 0xFF;
 
-    private static bool TryMoveAside(string fullPath, Action<string> log, SqliteException reason)
+    private static bool TryMoveAside(string fullPath, Action<string> log, SqliteException reason, out string? error)
     {
-        var stamp = TimeProvider.System.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{fullPath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
-        {
-            aside = $"{fullPath}.corrupt-{stamp}-{n}";
-        }
-
+        error = null;
+        string aside;
         try
         {
-            File.Move(fullPath, aside);
-            // The journal files belong to the old file; keep them beside it under matching names.
-            foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
-            {
-                if (File.Exists(fullPath + suffix))
-                {
-                    File.Move(fullPath + suffix, aside + suffix);
-                }
-            }
+            aside = DamagedFile.MoveAside(fullPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log($"Key-value store: '{fullPath}' is not a readable store ({reason.Message}) and cannot be " +
                 $"moved aside ({ex.Message}); changes are kept in memory only and will not be saved.");
+            error = ex.Message;
             return false;
         }
 
@@ -336,27 +350,34 @@ public sealed class KeyValueStore : IDisposable
     }
 
     // The file went bad under us. The memory copy holds every value, so write all of it to a fresh file.
-    private void RecoverFromCorruption(SqliteException reason)
+    private bool RecoverFromCorruption(SqliteException reason)
     {
         _database!.Dispose();
         _database = null;
-        if (TryMoveAside(FilePath, _logError, reason))
+        if (!TryMoveAside(FilePath, _logError, reason, out var moveError))
         {
-            try
-            {
-                _database = StoreDatabase.Open(FilePath, readOnly: false, _logError, out _);
-                _database.Write(clearFirst: true, _values.Keys, _values);
-                _changed.Clear();
-                _clearPending = false;
-                return;
-            }
-            catch (SqliteException ex)
-            {
-                _database?.Dispose();
-                _database = null;
-                _logError($"Key-value store: cannot create a fresh store at '{FilePath}' ({ex.Message}); " +
-                    "changes are kept in memory only and will not be saved.");
-            }
+            SaveProblem = $"{reason.Message}; it cannot be moved aside: {moveError}";
+            return false;
+        }
+
+        try
+        {
+            _database = StoreDatabase.Open(FilePath, readOnly: false, _logError, out _);
+            _database.Write(clearFirst: true, _values.Keys, _values);
+            _changed.Clear();
+            _clearPending = false;
+            SaveProblem = null;
+            Saved?.Invoke();
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            _database?.Dispose();
+            _database = null;
+            SaveProblem = ex.Message;
+            _logError($"Key-value store: cannot create a fresh store at '{FilePath}' ({ex.Message}); " +
+                "changes are kept in memory only and will not be saved.");
+            return false;
         }
     }
 

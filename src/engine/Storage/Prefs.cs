@@ -1,22 +1,15 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 
 namespace Lustrava.Engine.Storage;
 
 /// <summary>
-/// The player's persistent key-value store as game code sees it. Until the host opens a file
-/// store, an in-memory one serves, so nothing crashes in tests or tools.
-/// Bools are kept as ints (0/1), longs as invariant strings.
+/// The player's persistent key-value store as game code sees it: a view onto the run's store
+/// (<see cref="RunServices.Store"/>); a run made without one throws instead of keeping its data
+/// nowhere. Bools are kept as ints (0/1), longs as invariant strings.
 /// </summary>
 public static class Prefs
 {
-    private static readonly ContextSlot<StrongBox<KeyValueStore?>> Slot = new(static () => new(null));
-
-    public static KeyValueStore Store
-    {
-        get => Slot.Value.Value ??= KeyValueStore.CreateInMemory();
-        set => Slot.Value.Value = value;
-    }
+    public static KeyValueStore Store => RunServices.Current.Store;
 
     public static bool HasKey(string key) => Store.HasKey(key);
 
@@ -49,14 +42,15 @@ public static class Prefs
     public static void SetLong(string key, long value) => Store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Makes every write so far durable.</summary>
-    public static void Save()
-    {
-        if (Slot.Value.Value is { HasUnsavedChanges: true } store) store.Save();
-    }
+    public static void Save() => TrySave();
 
-    /// <summary>Drops the store without saving; tests use it between cases.</summary>
-    public static void Reset()
+    /// <summary>As <see cref="Save"/>; false when some writes could not be saved (the store's
+    /// <see cref="KeyValueStore.SaveProblem"/> says why).</summary>
+    public static bool TrySave()
     {
-        Slot.Value.Value = null;
+        var services = RunServices.Current;
+        if (!services.HasStore) return true;
+        var store = services.Store;
+        return store.HasUnsavedChanges ? store.Save() : store.SaveProblem is null;
     }
 }

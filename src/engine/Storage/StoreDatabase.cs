@@ -64,6 +64,9 @@ internal sealed class StoreDatabase : IDisposable
                 Execute(connection, "PRAGMA journal_mode=WAL;");
                 Execute(connection, "PRAGMA synchronous=NORMAL;");
                 Execute(connection, Schema);
+                // One write now, so a full disk or a store that cannot be written shows at the start
+                // rather than at the first save after the player has played.
+                Execute(connection, "PRAGMA user_version = 1;");
             }
 
             return new StoreDatabase(connection);

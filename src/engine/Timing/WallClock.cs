@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Lustrava.Engine.Timing;
 
 /// <summary>
@@ -8,12 +6,11 @@ namespace Lustrava.Engine.Timing;
 /// </summary>
 public static class WallClock
 {
-    private static readonly ContextSlot<StrongBox<TimeProvider>> Slot = new(static () => new(TimeProvider.System));
-
+    /// <summary>The run's wall clock (<see cref="RunServices.WallClock"/>).</summary>
     public static TimeProvider Provider
     {
-        get => Slot.Value.Value!;
-        set => Slot.Value.Value = value ?? throw new ArgumentNullException(nameof(value));
+        get => RunServices.Current.WallClock;
+        set => RunServices.Current.WallClock = value;
     }
 
     public static DateTime UtcNow => Provider.GetUtcNow().UtcDateTime;

@@ -155,13 +155,15 @@ public sealed class GameController : SingletonBehaviour<GameController>
         PlayerStats.ReleaseSaves();
         PlayerStats.SaveDirtyStats();
         TavGm.PlayerProgress.StopProgress(success ? 1 : 0);
-        Prefs.Save();
+        var saved = Prefs.TrySave();
+        if (!saved)
+            EngineLog.Error($"Level {number} is not saved ({Prefs.Store.SaveProblem}); it stays in memory until a save works.");
         var earned = InGameController.Instance?.LastEarnedCoin ?? 0;
         _levelToReplace = true;
         var earrings = InGameController.Instance?.CurrentLevel is { } level ? level.EarringsCarried : 0;
         try
         {
-            LevelFinished?.Invoke(new LevelOutcome(number, success, earned, PlayerData.CurrencyAmount, earrings));
+            LevelFinished?.Invoke(new LevelOutcome(number, success, earned, PlayerData.CurrencyAmount, earrings, saved));
         }
         catch (Exception ex)
         {

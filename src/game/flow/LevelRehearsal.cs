@@ -39,10 +39,12 @@ public static class LevelRehearsal
 
     private static Result InOwnContext(LevelTemplate template, int maxFrames)
     {
+        var caller = RunServices.Current;
+        var (resources, wall) = (caller.ResourcesRoot, caller.WallClock);
         EngineContext.Isolate();
         try
         {
-            return Play(template, maxFrames);
+            return Play(template, maxFrames, resources, wall);
         }
         finally
         {
@@ -51,9 +53,11 @@ public static class LevelRehearsal
         }
     }
 
-    private static Result Play(LevelTemplate template, int maxFrames)
+    private static Result Play(LevelTemplate template, int maxFrames, string resources, TimeProvider wall)
     {
-        GameRandom.Shared = new Random(template.Name.Length);
+        // Services of its own: a store in memory, chance seeded by the level, the caller's resources and wall clock.
+        using var store = KeyValueStore.CreateInMemory();
+        new RunServices.Builder().Store(store).Chance(new Random(template.Name.Length)).ResourcesRoot(resources).WallClock(wall).Install();
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
         // The store's writing too, into the context's own store in memory, as the app saves each frame.

@@ -13,19 +13,10 @@ namespace Lustrava.Game.Gameplay;
 /// </summary>
 public static class GameRandom
 {
-    private static readonly ContextSlot<State> Slot = new(static () => new State());
-
+    /// <summary>The run's source of chance (<see cref="RunServices.Chance"/>).</summary>
     public static Random Shared
     {
-        get => Slot.Value.Shared;
-        set => Slot.Value.Shared = value;
-    }
-
-    private sealed class State
-    {
-        // The one unseeded draw of the game: every other chance goes through this source.
-#pragma warning disable RS0030
-        public Random Shared = new();
-#pragma warning restore RS0030
+        get => RunServices.Current.Chance;
+        set => RunServices.Current.Chance = value;
     }
 }

@@ -36,11 +36,11 @@ public sealed class TavAnalyticsController : Behaviour
         remove => Slot.Value.Initialized -= value;
     }
 
-    /// <summary>The GameAnalytics SDK the connector drives; set by the app before the scene is built.</summary>
+    /// <summary>The GameAnalytics SDK the connector drives: the run's client (<see cref="RunServices.GameAnalytics"/>).</summary>
     public static IGameAnalytics? GameAnalyticsSdk
     {
-        get => Slot.Value.GameAnalyticsSdk;
-        set => Slot.Value.GameAnalyticsSdk = value;
+        get => RunServices.Current.GameAnalytics;
+        set => RunServices.Current.GameAnalytics = value;
     }
 
     /// <summary>"FirstLevelCompleted" events reported in this run.</summary>
@@ -105,7 +105,6 @@ public sealed class TavAnalyticsController : Behaviour
     {
         public Action<string, float?, IDictionary<string, object?>?>? ReportSent;
         public Action? Initialized;
-        public IGameAnalytics? GameAnalyticsSdk;
         public int FirstLevelReports;
     }
 }

@@ -18,6 +18,12 @@ public sealed class TavGameAnalyticsConnector(IGameAnalytics sdk) : TavAnalytics
     public override void InitializeConnector()
     {
         base.InitializeConnector();
+        if (sdk.KeepsEventsForLater)
+        {
+            // Nothing is sent in this run: the session is stored as it happens, the player id filled in when it is sent.
+            sdk.Initialize();
+            return;
+        }
         Log.Debug("Waiting for Game Master to initialize.");
         TavGm.DoAfterInitialized(() =>
         {
@@ -32,7 +38,7 @@ public sealed class TavGameAnalyticsConnector(IGameAnalytics sdk) : TavAnalytics
     public override void Report(string eventName, float? valueToSum = null, IDictionary<string, object?>? parameters = null)
     {
         base.Report(eventName, valueToSum, parameters);
-        if (TavGm.IsInitialized)
+        if (TavGm.IsInitialized || sdk.KeepsEventsForLater)
         {
             Send(eventName, parameters);
             return;

@@ -113,6 +113,18 @@ public static class CoroutineController
     }
 
     /// <summary>
+    /// Runs the action after the given seconds of the wall clock, whatever the frames' clock does:
+    /// a retry of a request must not come sooner because a headless run plays its frames fast.
+    /// </summary>
+    public static void RetryAfter(float seconds, Action action, string? key = null, bool overrideIfExists = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var routine = WallClockWait(seconds, action);
+        if (key is null) CoroutineWorker.Instance.StartRoutine(routine);
+        else StartCoroutine(routine, key, overrideIfExists);
+    }
+
+    /// <summary>
     /// The key of a routine: the name of the class that declares its iterator function (without a
     /// generic arity suffix) followed by the function's name, as the compiler names the iterator's
     /// state machine (<c>&lt;Function&gt;d__N</c>, nested in the declaring class, or in a closure
@@ -202,6 +214,13 @@ public static class CoroutineController
     private static IEnumerator TimedWait(float time, Action action, bool ignoreTimeScale)
     {
         yield return ignoreTimeScale ? Wait.RealSeconds(time) : Wait.Seconds(time);
+        action();
+    }
+
+    private static IEnumerator WallClockWait(float seconds, Action action)
+    {
+        var started = Lustrava.Engine.Timing.WallClock.GetTimestamp();
+        while (Lustrava.Engine.Timing.WallClock.GetElapsedTime(started).TotalSeconds < seconds) yield return null;
         action();
     }
 

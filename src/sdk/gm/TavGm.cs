@@ -298,7 +298,7 @@ public sealed class TavGm
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             operation.ResponseCode, problem ?? operation.Error, operation.Text));
         Slot.Value.FailedOnce = true;
-        CoroutineController.DoAfterGivenTime(RequestPolicy.RetryIntervalSeconds, () => Initialize(Config!));
+        CoroutineController.RetryAfter(RequestPolicy.RetryIntervalSeconds, () => Initialize(Config!));
         Status = InitializationStatus.Failed;
     }
 

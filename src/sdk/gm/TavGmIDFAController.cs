@@ -109,18 +109,19 @@ public static class TavGmIDFAController
     /// <summary>Shows the platform's dialog once per installation; the overlay's "allow" button ends here.</summary>
     public static void RequestAuthorization(bool atStart, bool isInitial)
     {
-        if (!IsAuthorizationNeeded())
-        {
-            ExecuteCallback();
-            return;
-        }
         CreateRemoteVariables();
         if (!Slot.Value.Enabled! || IDFAAuthorizationRequested)
         {
             ExecuteCallback();
             return;
         }
+        // Asked once per installation, also where the platform answers without a question.
         Prefs.SetInt(_idfaAuthorizationRequestedKey, 1);
+        if (!IsAuthorizationNeeded())
+        {
+            ExecuteCallback();
+            return;
+        }
         Slot.Value.NativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, IDFAAuthorizationTotalTryCount);
         TrackingAuthorization.Platform.RequestAuthorization(status =>
         {

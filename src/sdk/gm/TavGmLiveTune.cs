@@ -317,6 +317,8 @@ public class TavGmLiveTune
     {
         _currentQualitySetting = Math.Clamp(qualitySetting, 1, 10);
         Application.TargetFrameRate = _targetFps;
+        // A refresh-synced display would cap the frame rate the tune measures and aims for.
+        Application.VerticalSync = false;
         QualitySettingsApplied?.Invoke(_currentQualitySetting);
     }
 

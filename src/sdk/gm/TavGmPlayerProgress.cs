@@ -234,7 +234,7 @@ public sealed class TavGmPlayerProgress
         _inFlight = null;
         var retryPending = ProcessAnswer(operation);
         if (retryPending)
-            CoroutineController.DoAfterGivenTime(_policy.RetryIntervalSeconds, SendAll, RetrySendProgressRoutineKey, overrideIfExists: true);
+            CoroutineController.RetryAfter(_policy.RetryIntervalSeconds, SendAll, RetrySendProgressRoutineKey, overrideIfExists: true);
         if (!retryPending && _book.Finished.Count > 0) CoroutineController.DoAfterFixedUpdate(SendAll);
     }
 

@@ -167,7 +167,7 @@ public sealed class TavGmReporting
         }
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             operation.ResponseCode, operation.Error, operation.Text));
-        CoroutineController.DoAfterGivenTime(TavGm.RequestPolicy.RetryIntervalSeconds, () => UpdatePushToken(pushToken, oneSignalId));
+        CoroutineController.RetryAfter(TavGm.RequestPolicy.RetryIntervalSeconds, () => UpdatePushToken(pushToken, oneSignalId));
     }
 
     private IEnumerator UpdateAbTestAttributesCoroutine(int abTestId, int abTestGroup, Action<bool>? callback)
@@ -237,6 +237,6 @@ public sealed class TavGmReporting
             yield break;
         }
         Log.Error("Player Advertising Id could NOT be updated! Retrying...");
-        CoroutineController.DoAfterGivenTime(TavGm.RequestPolicy.RetryIntervalSeconds, () => UpdateAdvertisingId(skipAdvertisingIdUpdated));
+        CoroutineController.RetryAfter(TavGm.RequestPolicy.RetryIntervalSeconds, () => UpdateAdvertisingId(skipAdvertisingIdUpdated));
     }
 }

@@ -244,6 +244,9 @@ public sealed class TavGmSessionReporting
         {
             _reportInFlight = null;
             _isSessionDataUpdateInProgress = false;
+            // Whatever the server answered: the running seconds must reach the store every interval,
+            // or a kill during an outage loses all play since the first failed report.
+            if (!IsIntervalRunning) StartIntervalRoutine();
         }
     }
 
@@ -260,7 +263,8 @@ public sealed class TavGmSessionReporting
             _log.Error("Duration can NOT be lower than 1!");
             return;
         }
-        StopIntervalRoutine();
+        // A report of new seconds starts the next interval afresh; a retry leaves the interval running.
+        if (updateDuration) StopIntervalRoutine();
         var queue = LoadQueue();
         var raw = Prefs.GetString(RawImpressionDataKey, EmptyJson);
         if (duration > 0 || raw != EmptyJson)
@@ -290,7 +294,7 @@ public sealed class TavGmSessionReporting
         {
             _log.Error(string.Format(CultureInfo.InvariantCulture, RequestFailed, "ReportSessionForNewMarketing", operation.ResponseCode, operation.Error, operation.Text));
             if (!CoroutineController.IsCoroutineRunning(RetrySessionDataKey))
-                CoroutineController.DoAfterGivenTime(TavGm.RequestPolicy.RetryIntervalSeconds, () => ReportSession(duration, false), RetrySessionDataKey);
+                CoroutineController.RetryAfter(TavGm.RequestPolicy.RetryIntervalSeconds, () => ReportSession(duration, false), RetrySessionDataKey);
             return;
         }
 
@@ -344,13 +348,15 @@ public sealed class TavGmSessionReporting
         }
         _log.Error(string.Format(CultureInfo.InvariantCulture, RequestFailed, "NotifyServer", operation.ResponseCode, operation.Error, operation.Text));
         if (!CoroutineController.IsCoroutineRunning(RetrySessionSuccessKey))
-            CoroutineController.DoAfterGivenTime(TavGm.RequestPolicy.RetryIntervalSeconds, NotifyServerWithKeys, RetrySessionSuccessKey);
+            CoroutineController.RetryAfter(TavGm.RequestPolicy.RetryIntervalSeconds, NotifyServerWithKeys, RetrySessionSuccessKey);
     }
 
     private void StartIntervalRoutine()
     {
         StopIntervalRoutine();
         if (_destroyed) return;
+        // Routines get no more frames once the app quits; a report at the quit must not start one.
+        if (Lustrava.Engine.Platform.Application.QuitRequested) return;
         _sendSessionDataInIntervalEnumerator = CoroutineWorker.Instance.StartRoutine(IntervalRoutine());
     }
 

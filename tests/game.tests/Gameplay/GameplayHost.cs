@@ -15,11 +15,10 @@ namespace Lustrava.Game.Tests.Gameplay;
 /// <summary>A fresh engine with physics and the input controller on a manual clock; pointer events go through the event system.</summary>
 internal sealed class GameplayHost : IDisposable
 {
-    private readonly TestLoop _loop = new();
+    private readonly TestLoop _loop = new(TestServices.Builder().Chance(Seed));
 
     public GameplayHost(float width = 540, float height = 960, float dpi = 96)
     {
-        SeedChance();
         Canvas.ScreenSize = new Vector2(width, height);
         Screen.Dpi = dpi;
         Physics = PhysicsWorld.Attach(Loop);
@@ -75,7 +74,8 @@ internal sealed class GameplayHost : IDisposable
     }
 
     /// <summary>Gameplay chance seeded, so a level plays out the same every time.</summary>
-    public static void SeedChance() => GameRandom.Shared = new Random(20261223);
+    /// <summary>The seed the gameplay tests play on.</summary>
+    public const int Seed = 20261223;
 
     public void Dispose() => _loop.Dispose();
 }

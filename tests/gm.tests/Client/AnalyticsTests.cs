@@ -26,16 +26,20 @@ public sealed class AnalyticsTests
         return NewClient(rig, secret, queue);
     }
 
-    private static GameAnalyticsClient NewClient(ClientRig rig, string? secret, string? queue) => new(
+    private static GameAnalyticsClient NewClient(ClientRig rig, string? secret, string? queue, string build = "1.0", bool offline = false) => new(
         new GameAnalyticsSettings
         {
             CollectorUrl = rig.Host.BaseUrl,
             GameKey = GameKey,
             SecretKey = secret ?? Secret,
+            Build = build,
             BatchDelay = TimeSpan.FromMilliseconds(20),
             RetryDelay = TimeSpan.FromMilliseconds(100),
         },
-        queue ?? Path.Combine(Application.PersistentDataPath, GameAnalyticsClient.QueueFileName));
+        queue ?? Path.Combine(Application.PersistentDataPath, GameAnalyticsClient.QueueFileName), offline: offline);
+
+    private static System.Text.Json.JsonElement Field(Lustrava.GmServer.Analytics.AnalyticsEvent e, string name) =>
+        System.Text.Json.JsonDocument.Parse(e.Fields).RootElement.GetProperty(name);
 
     private static TavAnalyticsController StartController(IGameAnalytics client)
     {
@@ -58,7 +62,6 @@ public sealed class AnalyticsTests
     public async Task An_event_before_the_gm_client_is_ready_reaches_the_engine_service_at_once_and_the_collector_after()
     {
         await using var rig = await StartAsync();
-        Application.PersistentDataPath = rig.Folder;
         rig.Host.SetFault(new GmFault(GmFaultMode.ServerError, "/initialize", Count: 1));
         using var client = Client(rig);
         StartController(client);
@@ -156,16 +159,95 @@ public sealed class AnalyticsTests
     public async Task First_level_completed_is_reported_once_per_installation_across_restarts()
     {
         await using var rig = await StartAsync();
-        Application.PersistentDataPath = rig.Folder;
         StartController(new RecordingSdk());
         TavAnalyticsController.ReportFirstLevelCompleted();
         TavAnalyticsController.ReportFirstLevelCompleted();
         rig.Restart();
-        Application.PersistentDataPath = rig.Folder;
         StartController(new RecordingSdk());
         TavAnalyticsController.ReportFirstLevelCompleted();
         Assert.Single(EngineEvents(), l => l.Contains("\"name\":\"FirstLevelCompleted\"", StringComparison.Ordinal));
         Assert.Equal(1, Prefs.GetInt(TavAnalyticsController.FirstLevelCompletedKey));
+    }
+
+    [Fact]
+    public async Task Events_of_a_refused_run_arrive_later_with_the_session_number_and_build_of_the_session_they_happened_in()
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        using (var refused = Client(rig, secret: "not-the-secret", queue: queue))
+        {
+            refused.SetCustomId("p-3");
+            refused.Initialize();
+            refused.NewDesignEvent("Early:1");
+            await ClientRig.WaitForAsync(() => refused.LastStatus != 0, 20);
+            Assert.Equal(401, refused.LastStatus);
+        }
+
+        using var later = NewClient(rig, secret: null, queue: queue, build: "1.1");
+        later.SetCustomId("p-3");
+        later.Initialize();
+        later.NewDesignEvent("Late:1");
+        Assert.True(later.Flush(TimeSpan.FromSeconds(10), untilSent: true));
+        var events = rig.Host.Analytics.GetEvents("p-3");
+        var early = Assert.Single(events, e => e.Name == "Early:1");
+        var late = Assert.Single(events, e => e.Name == "Late:1");
+        Assert.Equal((1, "1.0"), (Field(early, "session_num").GetInt32(), Field(early, "build").GetString()));
+        Assert.Equal((2, "1.1"), (Field(late, "session_num").GetInt32(), Field(late, "build").GetString()));
+        Assert.NotEqual(early.SessionId, late.SessionId);
+    }
+
+    [Fact]
+    public async Task An_offline_run_sends_nothing_and_its_events_leave_with_the_next_online_run()
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        using (var offline = NewClient(rig, secret: null, queue: queue, offline: true))
+        {
+            // As the game does offline: the session and its events go to the queue without waiting for a player id.
+            StartController(offline);
+            TavAnalyticsController.Report("OfflineLevel", parameters: new Dictionary<string, object?> { ["Number"] = 4 });
+            Assert.True(offline.Flush(TimeSpan.FromSeconds(5)));
+            Assert.Equal(0, offline.LastStatus);
+        }
+        Assert.Empty(rig.Host.Analytics.GetEvents());
+
+        using var online = Client(rig, queue: queue);
+        online.SetCustomId("p-4");
+        online.Initialize();
+        Assert.True(online.Flush(TimeSpan.FromSeconds(10), untilSent: true));
+        var events = rig.Host.Analytics.GetEvents("p-4");
+        var level = Assert.Single(events, e => e.Name == "OfflineLevel:Number_4");
+        Assert.Equal(1, Field(level, "session_num").GetInt32());
+        // The offline session was whole: started, played and ended, as its own session.
+        Assert.Equal(["user", "design", "session_end"], events.Where(e => e.SessionId == level.SessionId).Select(e => e.Category));
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("foreign database")]
+    public async Task A_damaged_queue_is_moved_aside_with_its_bytes_and_events_flow_again(string kind)
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        if (kind == "text") await File.WriteAllTextAsync(queue, "not a queue at all, but long enough to look like a file header");
+        else
+        {
+            using var foreign = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + queue + ";Pooling=False");
+            foreign.Open();
+            using var command = foreign.CreateCommand();
+            command.CommandText = "CREATE TABLE photos (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO photos (name) VALUES ('beach');";
+            command.ExecuteNonQuery();
+        }
+        var original = await File.ReadAllBytesAsync(queue);
+
+        using var client = Client(rig, queue: queue);
+        client.SetCustomId("p-5");
+        client.Initialize();
+        client.NewDesignEvent("After:1");
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10), untilSent: true));
+        Assert.Single(rig.Host.Analytics.GetEvents("p-5"), e => e.Name == "After:1");
+        var aside = Assert.Single(Directory.GetFiles(rig.Folder, "ga-queue.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal(original, await File.ReadAllBytesAsync(aside));
     }
 
     private sealed class RecordingSdk : IGameAnalytics

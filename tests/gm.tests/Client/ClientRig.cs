@@ -168,14 +168,12 @@ internal sealed class ClientRig : IAsyncDisposable
 
     private void Open()
     {
-        _loop = new TestLoop();
-        WallClock.Provider = ClientTime;
+        _store = KeyValueStore.Open(StoreFile);
+        _loop = new TestLoop(TestServices.Builder().Store(_store).DataPath(Folder).WallClock(ClientTime));
         Application.Version = "1.0";
         Reachability.Source = () => Online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         TavLog.IsDebugModeOn = true;
         Log = new LogCapture();
-        _store = KeyValueStore.Open(StoreFile);
-        Prefs.Store = _store;
         // As the app does: whatever changed in a frame is saved at its end.
         _loop.Loop.FrameEnded += Prefs.Save;
         Statuses.Clear();

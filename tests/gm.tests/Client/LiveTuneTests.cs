@@ -104,9 +104,12 @@ public sealed class LiveTuneTests
         await using var rig = await ClientRig.StartAsync();
         Canvas.ScreenSize = new Vector2(1080, 1920);
         TavGmLiveTune.ForcedQualitySetting = 1;
+        // Something earlier turned vertical sync on; applying a setting turns it off, as it fixes the frame rate.
+        Application.VerticalSync = true;
         rig.StartClient();
         rig.Seconds(1);
         Assert.Equal((540, 960), (Screen.SceneWidth, Screen.SceneHeight));
         Assert.False(Prefs.HasKey(TavGmLiveTune.QualitySettingKey));
+        Assert.False(Application.VerticalSync);
     }
 }

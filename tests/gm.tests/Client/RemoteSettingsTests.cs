@@ -74,10 +74,12 @@ public sealed class RemoteSettingsTests
         TavGm.RemoteSettings.Initialized += ok => events.Add("initialized " + ok);
         TavGm.RemoteSettings.RemoteSettingsReceived += ok => events.Add("received " + ok);
         rig.Frames(1);
-        Assert.Equal(["WaitingToConnectInternet", "received True"], events);
+        // The provider exists from the controller's creation (its remote switch listens to it), so it
+        // hears the status first and its stored set is received before later listeners hear the status.
+        Assert.Equal(["received True", "WaitingToConnectInternet"], events);
         Assert.False(TavGmControllerBase.IsInitialized);
         Assert.True(rig.RunUntil(() => TavGmControllerBase.IsInitialized, 0.1));
-        Assert.Equal(["WaitingToConnectInternet", "received True", "initialized True"], events);
+        Assert.Equal(["received True", "WaitingToConnectInternet", "initialized True"], events);
     }
 
     [Fact]

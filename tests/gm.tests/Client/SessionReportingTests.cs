@@ -139,6 +139,41 @@ public sealed class SessionReportingTests
         Assert.All(entries, e => Assert.Equal(1, e.ReceiveCount));
     }
 
+    [Theory]
+    [InlineData(GmFaultMode.ServerError)]
+    [InlineData(GmFaultMode.Down)]
+    public async Task During_an_outage_the_running_seconds_still_reach_the_store_every_interval_so_a_kill_loses_at_most_one(GmFaultMode mode)
+    {
+        await using var rig = await InitializedAsync();
+        rig.Host.SetFault(new GmFault(mode, "/updateSessionData"));
+        rig.Seconds(200);
+        rig.Kill();
+
+        // What the file holds: the counter not yet packed and the packed entries waiting to be sent.
+        using var store = KeyValueStore.Open(rig.StoreFile);
+        var queued = JsonFields.Deserialize<SentSessionDataContainer>(store.GetString(TavGmSessionReporting.SentImpressionDataKey, "{}"))?
+            .SentImpressionDataList.Sum(e => e.Duration) ?? 0;
+        var kept = queued + store.GetInt(TavGmSessionReporting.SessionDurationKey);
+        Assert.True(kept >= 200 - 31, $"a kill after 200 s of play during an outage kept {kept} s");
+        Assert.Empty(Entries(rig));
+    }
+
+    [Fact]
+    public async Task A_failed_report_is_retried_after_10_s_of_the_wall_clock_however_fast_the_frames_run()
+    {
+        await using var rig = await InitializedAsync();
+        // As a headless run: a minute of frames goes by while the wall clock stands still.
+        rig.WallClockFollows = false;
+        rig.Host.SetFault(new GmFault(GmFaultMode.ServerError, "/updateSessionData"));
+        rig.Seconds(5);
+        rig.Pause(true);
+        rig.Seconds(60);
+        Assert.Single(rig.Host.Data.GetRequests("/updateSessionData"));
+
+        rig.ClientTime.Advance(TimeSpan.FromSeconds(10));
+        Assert.True(rig.RunUntil(() => rig.Host.Data.GetRequests("/updateSessionData").Count == 2, 1), "no retry once 10 s had passed");
+    }
+
     [Fact]
     public async Task Aggregates_left_by_an_earlier_launch_are_merged_before_a_new_one_is_saved()
     {

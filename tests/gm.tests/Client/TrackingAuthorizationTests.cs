@@ -28,7 +28,28 @@ public sealed class TrackingAuthorizationTests
         rig.Seconds(2);
         Assert.Equal(IDFAAuthorizationStatus.NotNecessary, TavGmIDFAController.IDFAAuthorizationStatus);
         Assert.Equal(0, raised);
-        Assert.False(TavGmIDFAController.IDFAAuthorizationRequested);
+        // Asked once for this installation, though the platform put no question.
+        Assert.True(TavGmIDFAController.IDFAAuthorizationRequested);
+        Assert.Equal(1, Prefs.GetInt("idfaAuthorizationRequested"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_remote_switch_for_asking_at_start_exists_with_the_controller_and_takes_the_servers_value(bool askAtStart)
+    {
+        await using var rig = await ClientRig.StartAsync(o => o.RemoteSettings["idfaAuthenticationOnInitialize"] = askAtStart);
+        var platform = new FakeTrackingPlatform();
+        TrackingAuthorization.Platform = platform;
+        var controller = rig.StartClient();
+        var atCreation = controller.IdfaAuthenticationOnInitialize;
+        Assert.NotNull(atCreation);
+        Assert.True(atCreation.Default);
+        Assert.True(rig.RunUntil(() => TavGmControllerBase.IsInitialized && TavGm.IsInitialized));
+
+        Assert.Same(atCreation, controller.IdfaAuthenticationOnInitialize);
+        Assert.Equal(askAtStart, (bool)controller.IdfaAuthenticationOnInitialize!);
+        Assert.Equal(askAtStart, platform.IsAsking);
     }
 
     [Fact]

@@ -18,7 +18,8 @@ namespace Lustrava.Engine.Analytics.GameAnalytics;
 /// events in gzip-compressed JSON batches, each body signed with HMAC-SHA256 of the secret key.
 /// Events go first into a queue file and leave it only once the collector has taken them, so a
 /// collector out of reach or a killed process loses nothing stored. All file and network work
-/// happens on a thread of its own; the calls return at once.
+/// happens on a thread of its own; the calls return at once. An offline client only stores: its
+/// events leave with a later run that sends, each still carrying its own session's annotations.
 /// </summary>
 public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
 {
@@ -38,7 +39,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private readonly string _platform;
     private readonly string _osVersion;
     private readonly string _device;
-    private readonly TimeProvider _time = Timing.WallClock.Provider;
+    private readonly TimeProvider _time;
     private readonly ManualResetEventSlim _finished = new();
     private readonly object _progress = new();
     private volatile string _userId = string.Empty;
@@ -52,12 +53,22 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private long _stored;
     private volatile int _lastStatus;
     private string? _lastProblem;
+    private readonly bool _offline;
+    private readonly GameAnalyticsSession _session;
 
-    public GameAnalyticsClient(GameAnalyticsSettings settings, string queueFile, HttpMessageHandler? handler = null)
+    /// <param name="settings">Where to send and who the game is.</param>
+    /// <param name="queueFile">The queue's SQLite file.</param>
+    /// <param name="handler">The HTTP handler; the default checks certificates as the engine does.</param>
+    /// <param name="time">The wall clock; null for the run's (<see cref="Timing.WallClock"/>), which a client made before the run's services are installed has not yet.</param>
+    /// <param name="offline">Store events only, for a later run to send; the collector settings may then be empty.</param>
+    public GameAnalyticsClient(GameAnalyticsSettings settings, string queueFile, HttpMessageHandler? handler = null, TimeProvider? time = null,
+        bool offline = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        _time = time ?? Timing.WallClock.Provider;
         ArgumentException.ThrowIfNullOrEmpty(queueFile);
-        if (!settings.Validate(out var error)) throw new ArgumentException(error, nameof(settings));
+        if (!offline && !settings.Validate(out var error)) throw new ArgumentException(error, nameof(settings));
+        _offline = offline;
         _settings = settings;
         QueueFile = Path.GetFullPath(queueFile);
         _http = new HttpClient(handler ?? CreateHandler(), disposeHandler: true) { Timeout = settings.RequestTimeout };
@@ -65,6 +76,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
         _platform = PlatformName(PlatformInfo.Kind);
         _osVersion = _platform + " " + Environment.OSVersion.Version.ToString(2);
         _device = PlatformInfo.DeviceModel;
+        _session = new GameAnalyticsSession(settings.Build, _osVersion, _device, _platform);
         _worker = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
@@ -78,6 +90,11 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
 
     /// <summary>The HTTP status of the last request, 0 when none arrived.</summary>
     public int LastStatus => _lastStatus;
+
+    public bool KeepsEventsForLater => _offline;
+
+    /// <summary>This run's session number (counted in the queue file); 0 until the queue is open.</summary>
+    public int SessionNumber => Volatile.Read(ref _sessionNumber);
 
     public void SetCustomId(string userId)
     {
@@ -164,7 +181,9 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
         try
         {
             queue = new GameAnalyticsQueue(QueueFile);
-            _sessionNumber = queue.NextSessionNumber();
+            if (queue.MovedAside is { } aside)
+                EngineLog.Error($"GameAnalytics: the queue {QueueFile} could not be read ({aside.Reason}); moved it to {aside.Path} and started a fresh one.");
+            Volatile.Write(ref _sessionNumber, queue.NextSessionNumber());
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -203,7 +222,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     /// <summary>One init or one batch; false when a request failed and a retry is due.</summary>
     private async Task<bool> StepAsync(GameAnalyticsQueue queue)
     {
-        if (!_initializeAsked || !_enabled) return true;
+        if (_offline || !_initializeAsked || !_enabled) return true;
         if (!_initialized) return await InitAsync().ConfigureAwait(false);
         var batch = queue.Peek(_settings.BatchSize);
         if (batch.Count == 0) return true;
@@ -257,13 +276,15 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
         json["user_id"] = ev.UserId.Length > 0 ? ev.UserId : _userId;
         json["client_ts"] = ev.ClientTimestamp + _serverOffsetSeconds;
         json["sdk_version"] = SdkVersion;
-        json["os_version"] = _osVersion;
+        // The annotations of the session the event happened in, not of the one sending it.
+        var session = ev.Session ?? _session;
+        json["os_version"] = session.OsVersion.Length > 0 ? session.OsVersion : _osVersion;
         json["manufacturer"] = "unknown";
-        json["device"] = _device;
-        json["platform"] = _platform;
+        json["device"] = session.Device.Length > 0 ? session.Device : _device;
+        json["platform"] = session.Platform.Length > 0 ? session.Platform : _platform;
         json["session_id"] = ev.SessionId;
-        json["session_num"] = _sessionNumber;
-        json["build"] = _settings.Build;
+        json["session_num"] = ev.SessionNumber > 0 ? ev.SessionNumber : _sessionNumber;
+        json["build"] = session.Build;
         return json;
     }
 
@@ -301,7 +322,7 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
         var batch = new List<GameAnalyticsEvent>();
         while (_incoming.Reader.TryRead(out var ev))
         {
-            batch.Add(ev with { SessionNumber = _sessionNumber });
+            batch.Add(ev with { SessionNumber = _sessionNumber, Session = _session });
             if (batch.Count < 500) continue;
             Commit(queue, batch);
         }

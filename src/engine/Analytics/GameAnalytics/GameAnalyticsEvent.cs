@@ -5,4 +5,8 @@ namespace Lustrava.Engine.Analytics.GameAnalytics;
 /// and which session it belongs to, and the local Unix time it happened at.
 /// </summary>
 public sealed record GameAnalyticsEvent(
-    string Category, string? EventId, string UserId, string SessionId, int SessionNumber, long ClientTimestamp, long? Length = null);
+    string Category, string? EventId, string UserId, string SessionId, int SessionNumber, long ClientTimestamp, long? Length = null,
+    GameAnalyticsSession? Session = null);
+
+/// <summary>What the session an event happened in says about itself; it goes out with the event, whichever run sends it.</summary>
+public sealed record GameAnalyticsSession(string Build, string OsVersion, string Device, string Platform);

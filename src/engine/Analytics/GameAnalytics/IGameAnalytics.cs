@@ -11,4 +11,10 @@ public interface IGameAnalytics
 
     /// <summary>A design event with a hierarchical identifier ("Group:Sub:Leaf").</summary>
     void NewDesignEvent(string eventId);
+
+    /// <summary>
+    /// True when this run sends nothing and keeps every event for a later run that does: the game
+    /// hands events over at once instead of waiting for a player id that will not come.
+    /// </summary>
+    bool KeepsEventsForLater => false;
 }

@@ -26,6 +26,8 @@ public static class GameOverPanelView
         var root = Ui.Stretched(parent, "GameOverPanel", active: false);
         var dim = Ui.Box(root.Transform, "Dim", Ui.Ink.WithAlpha(0.5f));
         dim.Fill();
+        // The end zone waits under the panel: a window keeps its picture instead of drawing it every frame.
+        dim.GameObject.AddComponent<SceneCover>();
 
         var top = Ui.Element(root.Transform, "TopArea");
         top.Stretch();
@@ -108,6 +110,7 @@ public static class GameOverPanelView
 
         var (earned, text, coin) = EarnedArea(group.Transform, new Vector2(0, 355));
         var (claim, caption) = Ui.Button(group.Transform, "ClaimButton", "CLAIM", Ui.Accent, new Vector2(720, 170), new Vector2(0, 590));
+        claim.GameObject.AddComponent<Service.RewardedButtonBehaviour>();
         caption.RectTransform.Place(Ui.Centre, new Vector2(330, 120), new Vector2(-170, 0));
         Ui.Picture(claim.Transform, "Coin", ScreenSprites.Coin, new Vector2(80, 80), new Vector2(60, 0));
         multiplied = Ui.CentredText(claim.Transform, "MultipliedAmountText", "0", 72, Color.White, new Vector2(220, 120), new Vector2(215, 0));

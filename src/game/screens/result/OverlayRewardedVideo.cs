@@ -48,11 +48,12 @@ public sealed class OverlayRewardedVideo : IRewardedVideo
         }
     }
 
-    // A watched video counts for the session report, by format and as the network's impression.
+    // One watched video is one impression: the older reports count formats, the newer the network's
+    // aggregates, and counting by format also adds an aggregate, so only one of the two is told.
     private static void ReportImpression()
     {
         if (TavrinGM.TavGm.Reporting is not { } reporting) return;
-        reporting.SaveAdWatched(TavrinGM.AdFormat.RewardedVideo);
-        reporting.SaveAdWatched(new TavrinGM.ImpressionData("RewardedVideo", AdNetwork, "REWARDED", 1, 0));
+        if (TavrinGM.TavGm.GameSettings.LegacyMarketingEnabled) reporting.SaveAdWatched(TavrinGM.AdFormat.RewardedVideo);
+        else reporting.SaveAdWatched(new TavrinGM.ImpressionData("RewardedVideo", AdNetwork, "REWARDED", 1, 0));
     }
 }

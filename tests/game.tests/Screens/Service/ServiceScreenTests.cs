@@ -65,6 +65,10 @@ public class ServiceScreenTests
         {
             host.RunUntil(() => watched is not null, 60 * 10);
             Assert.True(watched);
+            // One video, one impression, under the stand-in network's name.
+            var impressions = TavrinGM.TavGm.Reporting.SessionReporting.PendingImpressions.Values;
+            Assert.Equal((1, 1), (impressions.Count(), impressions.Sum(i => i.c)));
+            Assert.Equal(OverlayRewardedVideo.AdNetwork, impressions.Single().n);
             return;
         }
         // Its button closes it, and the request ends without a reward.
