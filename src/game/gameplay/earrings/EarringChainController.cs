@@ -10,6 +10,7 @@ using Lustrava.Game.Gameplay.Generation;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
 using TavrinCoroutine;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.Earrings;
 
@@ -27,6 +28,7 @@ public sealed class EarringChainController : Behaviour
     private Color _earColor = Color.White;
     private readonly Stack<EarringFlight> _flights = new();
     private Action<EarringBehaviour>? _onEarringHook;
+    private readonly List<MeshRenderer> _torn = [];
 
     /// <summary>One of this ear's earrings was hooked.</summary>
     public event Action<EarringChainController>? EarringOnHookStop;
@@ -118,6 +120,7 @@ public sealed class EarringChainController : Behaviour
         earring.EarringOnHook += _onEarringHook ??= OnEarringHook;
         earring.Transform.SetParent(_levelBehaviour.IsAlive() ? _levelBehaviour.Transform : null);
         earring.ConnectEarring(body);
+        Feedback.Link();
     }
 
     /// <summary>Pulls the ear hole to the first earring while the ear is animated.</summary>
@@ -133,6 +136,10 @@ public sealed class EarringChainController : Behaviour
         var i = ListExtensions.IndexOf(Chain, earring);
         if (i < 0) return;
         EarringOnHookStop?.Invoke(this);
+        var torn = _torn;
+        torn.Clear();
+        for (var k = i; k < Chain.Count; k++) torn.AddRange(Chain[k].EarringVisuals);
+        Feedback.HookTear(earring.Transform.Position, torn, Chain.Count - i);
         for (var k = 0; k < i; k++) Chain[k].SetKinematic(true);
         if (EarHoleTransform is not null) Tweens.Kill(EarHoleTransform);
         if (EarRenderer is not null)
@@ -169,11 +176,9 @@ public sealed class EarringChainController : Behaviour
             Chain.RemoveRange(i, Chain.Count - i);
             foreach (var e in lost) Release(e, isEndGame: false);
         }
-        if (Chain.Count == 0)
-        {
-            _isEarAnimActive = false;
-            ReturnEarHole();
-        }
+        if (Chain.Count == 0) _isEarAnimActive = false;
+        // The tint's tween that would have brought the ear hole back is killed below: bring it back here.
+        ReturnEarHole();
         if (EarRenderer is not null)
         {
             var r = EarRenderer;
@@ -216,7 +221,12 @@ public sealed class EarringChainController : Behaviour
             Release(e, isEndGame: true);
             e.SetKinematic(false);
         }
-        if (Chain.Count == 0) _isEarAnimActive = false;
+        if (Chain.Count == 0)
+        {
+            _isEarAnimActive = false;
+            // Pulled out to the first earring, the ear hole would stay floating where that one was.
+            ReturnEarHole();
+        }
         Slot.Value.EarringsFall?.Invoke(shed.Count);
     }
 
