@@ -9,9 +9,23 @@ namespace Lustrava.App;
 /// <summary>Runs the loop in a window.</summary>
 internal static class WindowHost
 {
+    /// <summary>
+    /// The lowest quality drawn with four-sample anti-aliasing, and only when asked for with
+    /// --quality: the hint counts only as the window opens, and only at 10 is the scene drawn
+    /// straight to the window (render textures have one sample). Not by the stored setting: the live
+    /// tune chose it without the cost (on the software renderer three times the CPU and wall time
+    /// of a running frame) and does not tune again once a setting is stored.
+    /// </summary>
+    public const int MsaaFromQuality = 10;
+
     public static void Run(EngineLoop loop, AppOptions options, FrameTimeLog frames)
     {
-        using var host = new RaylibHost(options.WindowWidth, options.WindowHeight) { MaxFrameRate = options.MaxFps, FrameLog = frames };
+        using var host = new RaylibHost(options.WindowWidth, options.WindowHeight)
+        {
+            MaxFrameRate = options.MaxFps,
+            FrameLog = frames,
+            Antialiasing = options.Quality >= MsaaFromQuality,
+        };
         if (options.Screenshot is { } file)
         {
             if (options.ScreenshotFrames > 1)
@@ -58,6 +72,6 @@ internal static class WindowHost
     private static void ReportFrameRate(RaylibHost host, FrameTimeLog frames)
     {
         var quality = TavrinGM.TavGm.LiveTune?.CurrentQualitySetting ?? 10;
-        EngineLog.Message(frames.Summary(string.Create(CultureInfo.InvariantCulture, $"window (quality {quality}, scene {host.SceneWidth} x {host.SceneHeight})")));
+        EngineLog.Message(frames.Summary(string.Create(CultureInfo.InvariantCulture, $"window (quality {quality}, scene {host.SceneWidth} x {host.SceneHeight}, MSAA {(host.Antialiasing ? "on" : "off")})")));
     }
 }

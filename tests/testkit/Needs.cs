@@ -44,6 +44,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test with cases that runs the app in a window; skipped, saying why, without a display or xvfb-run.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Needs.WindowForChild is { } why) Skip = why;
+    }
+}
+
 /// <summary>A browser test; skipped, saying why, without Chromium.</summary>
 public sealed class ChromiumFactAttribute : FactAttribute
 {

@@ -109,6 +109,6 @@ public sealed class SessionRunWindowTests
         var args = SessionRunTests.Args(server, dir.Path, "--levels", "1").Where(a => a != "--headless");
         await using var app = AppRun.Start(args, SessionRunTests.Credentials(), Needs.Display is null ? null : AppRun.XvfbRun);
         Assert.Equal(0, await app.WaitForExitAsync(SessionRunTests.RunLimit));
-        Assert.Contains("quality 7, scene 450 x 800", await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log")));
+        Assert.Contains("quality 7, scene 450 x 800, MSAA off", await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log")));
     }
 }
