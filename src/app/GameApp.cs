@@ -187,9 +187,17 @@ public static class GameApp
             }
             System.Reflection.Assembly[] code = [typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
                 typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly];
-            // Headless, only the compiling, shared out: a rehearsal would hold the start back by a second.
-            if (options.Headless) CodeWarmup.Run(TavrinGM.TavGmPlayerProgress.PrepareSerialization, code);
-            else GameController.StartAfter = CodeWarmup.Start(WarmUp, code);
+            // Headless, the compiling shared out before the first tick (a rehearsal of the level would hold
+            // the start back by a second), then the first uses it leaves out, meanwhile.
+            if (options.Headless)
+            {
+                CodeWarmup.Run(TavrinGM.TavGmPlayerProgress.PrepareSerialization, code);
+                StartFirstUses([.. levels.Select(catalog.TryGet).OfType<LevelTemplate>()]);
+            }
+            else
+            {
+                GameController.StartAfter = CodeWarmup.Start(WarmUp, code);
+            }
         }
 
         TavrinGM.TavGmLiveTune.ForcedQualitySetting = options.Quality;
@@ -262,6 +270,37 @@ public static class GameApp
             return null;
         }
         return new Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsClient(settings, queue, time: wall);
+    }
+
+    /// <summary>
+    /// Headless, meanwhile: what compiling leaves out (generic code over value types, first-use
+    /// tables), each in a context of its own on a background thread. Each level built and its track
+    /// contents placed (10 to 15 ms on the tick that first did it), the first contact and joint
+    /// (25 and 8 ms). Nothing waits for it: the first level is built about 0.2 s after the start, and
+    /// the first level first, as it is needed first.
+    /// </summary>
+    private static void StartFirstUses(IReadOnlyList<LevelTemplate> templates)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                LevelRehearsal.Run(templates[0], maxFrames: 3);
+                PhysicsWarmup.Run();
+                foreach (var template in templates.Skip(1)) LevelRehearsal.Run(template, maxFrames: 3);
+            }
+            catch (Exception ex)
+            {
+                // Only a head start is lost: the code compiles on first use as it would have.
+                EngineLog.Warning("first-use warm-up stopped: " + ex.Message);
+            }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "first-use warm-up",
+        };
+        if (templates.Count > 0) thread.Start();
     }
 
     /// <summary>The heap after a full collection, so growth from level to level shows.</summary>
