@@ -192,7 +192,7 @@ public static class GameApp
             if (options.Headless)
             {
                 CodeWarmup.Run(TavrinGM.TavGmPlayerProgress.PrepareSerialization, code);
-                StartFirstUses([.. levels.Select(catalog.TryGet).OfType<LevelTemplate>()]);
+                WarmUpFirstUses([.. levels.Select(catalog.TryGet).OfType<LevelTemplate>()]);
             }
             else
             {
@@ -273,21 +273,26 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Headless, meanwhile: what compiling leaves out (generic code over value types, first-use
-    /// tables), each in a context of its own on a background thread. Each level built and its track
-    /// contents placed (10 to 15 ms on the tick that first did it), the first contact and joint
-    /// (25 and 8 ms). Nothing waits for it: the first level is built about 0.2 s after the start, and
-    /// the first level first, as it is needed first.
+    /// Headless: what compiling leaves out (generic code over value types, first-use tables), each
+    /// in a context of its own. The first level built and its track contents placed before the
+    /// first tick (about 60 ms; meanwhile on another thread it lost the race to the level's own
+    /// build about half the time, which then took 14 to 16 ms); then on a background thread the
+    /// first contact and joint (25 and 8 ms on the tick that first did them) and the other levels.
     /// </summary>
-    private static void StartFirstUses(IReadOnlyList<LevelTemplate> templates)
+    private static void WarmUpFirstUses(IReadOnlyList<LevelTemplate> templates)
     {
+        if (templates.Count == 0) return;
+        var clock = new StopwatchClock();
+        LevelRehearsal.Run(templates[0], maxFrames: 3);
+        var first = clock.Now;
         var thread = new Thread(() =>
         {
             try
             {
-                LevelRehearsal.Run(templates[0], maxFrames: 3);
                 PhysicsWarmup.Run();
                 foreach (var template in templates.Skip(1)) LevelRehearsal.Run(template, maxFrames: 3);
+                EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
+                    $"Warm-up: {templates[0].Name} built and filled in {first * 1000:F0} ms before the first tick, the physics and {templates.Count - 1} more levels in {(clock.Now - first) * 1000:F0} ms beside it"));
             }
             catch (Exception ex)
             {
@@ -297,10 +302,9 @@ public static class GameApp
         })
         {
             IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
             Name = "first-use warm-up",
         };
-        if (templates.Count > 0) thread.Start();
+        thread.Start();
     }
 
     /// <summary>The heap after a full collection, so growth from level to level shows.</summary>
