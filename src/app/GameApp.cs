@@ -121,27 +121,47 @@ public static class GameApp
             Console.Error.WriteLine("lustrava: " + analyticsError);
             return ExitUsage;
         }
-        var gm = GmSetup.Prepare(options, analytics, out var gmServer, out var gmError);
+        var gm = GmSetup.Prepare(options, analytics, out var standIn, out var gmError);
         if (gm is null)
         {
             Console.Error.WriteLine("lustrava: " + gmError);
             return ExitUsage;
         }
-        using var _ = gmServer;
-        EngineLog.Message(gm.ToString());
+        using var _ = standIn;
+        // In a window the stand-in server comes up beside it: the GM client starts once it named its address.
+        var serverLater = standIn is not null && !options.Headless;
+        if (!serverLater)
+        {
+            standIn?.Start();
+            EngineLog.Message(gm.ToString());
+        }
 
         // The store behind Prefs, resources (LUSTRAVA_ASSETS lets tests and tools play other level
         // templates), chance seeded when asked, analytics, the store front and the GM client.
         var wall = TimeProvider.System;
-        using var gameAnalytics = StartGameAnalytics(options, analytics, wall);
+        using var gameAnalytics = new LateGameAnalytics();
+        if (serverLater)
+        {
+            TavrinGM.TavGmControllerBase.StartAfter = Task.Run(standIn!.Start).ContinueWith<Action<TavrinGM.TavGmControllerBase>?>(_ => controller =>
+            {
+                EngineLog.Message(gm.ToString());
+                if (!gm.ApplyTo(controller, out var error)) EngineLog.Error("GM client: " + error + "; it runs offline.");
+                gameAnalytics.Attach(StartGameAnalytics(options, analytics, wall));
+            }, TaskScheduler.Default);
+        }
+        else
+        {
+            gameAnalytics.Attach(StartGameAnalytics(options, analytics, wall));
+        }
         services.Store(store)
             .PackagedResources()
             .WallClock(wall)
             .Chance(options.Seed)
-            .GameAnalytics(gameAnalytics)
-            .StoreFront(gm.ReceiptSigningKey.Length > 0 ? new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey) : null)
-            .Add(gm)
-            .Install();
+            .GameAnalytics(gameAnalytics.IsPending || gameAnalytics.Attached is not null ? gameAnalytics : null)
+            .StoreFront(gm.ReceiptSigningKey.Length > 0 ? new Lustrava.Engine.Platform.Store.TestStoreFront(gm.ReceiptSigningKey) : null);
+        // Waiting for the server, the scene's GM controller is configured when it has come up, not as it is made.
+        if (!serverLater) services.Add(gm);
+        services.Install();
 
         // Level templates: a start without one that loads has nothing to play.
         var catalog = new LevelCatalog();
@@ -153,20 +173,23 @@ public static class GameApp
         }
 
         // Compiles the game's code and plays its first level unseen while the loading panel shows, so
-        // the first level starts without a stall; a headless run has no frames to spoil.
-        if (!options.Headless && catalog.TryGet(levels[0]) is { } rehearsed)
+        // the first level starts without a stall; headless, the code is compiled before the first frame.
+        if (catalog.TryGet(levels[0]) is { } rehearsed)
         {
             var warmupClock = new StopwatchClock();
-            GameController.StartAfter = CodeWarmup.Start(() =>
-                {
-                    TavrinGM.TavGmPlayerProgress.PrepareSerialization();
-                    var compiled = warmupClock.Now;
-                    var played = LevelRehearsal.Run(rehearsed);
-                    EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
-                        $"Warm-up: code compiled in {compiled * 1000:F0} ms, {rehearsed.Name} rehearsed in {(warmupClock.Now - compiled) * 1000:F0} ms ({played.Frames} frames, up to {played.MostEarringsCarried} earrings carried)"));
-                },
-                typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
-                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly);
+            void WarmUp()
+            {
+                TavrinGM.TavGmPlayerProgress.PrepareSerialization();
+                var compiled = warmupClock.Now;
+                var played = LevelRehearsal.Run(rehearsed);
+                EngineLog.Message(string.Create(CultureInfo.InvariantCulture,
+                    $"Warm-up: code compiled in {compiled * 1000:F0} ms, {rehearsed.Name} rehearsed in {(warmupClock.Now - compiled) * 1000:F0} ms ({played.Frames} frames, up to {played.MostEarringsCarried} earrings carried)"));
+            }
+            System.Reflection.Assembly[] code = [typeof(GameScene).Assembly, typeof(EngineLoop).Assembly, typeof(TavrinGM.TavGm).Assembly,
+                typeof(Jitter2.World).Assembly, typeof(Lustrava.Engine.Raylib.RaylibHost).Assembly];
+            // Headless, only the compiling, shared out: a rehearsal would hold the start back by a second.
+            if (options.Headless) CodeWarmup.Run(TavrinGM.TavGmPlayerProgress.PrepareSerialization, code);
+            else GameController.StartAfter = CodeWarmup.Start(WarmUp, code);
         }
 
         TavrinGM.TavGmLiveTune.ForcedQualitySetting = options.Quality;

@@ -13,9 +13,9 @@ namespace Lustrava.App;
 internal static class GmSetup
 {
     public static TavGmClientSettings? Prepare(AppOptions options, Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings analytics,
-        out GmServerProcess? server, out string? error)
+        out StandInServer? standIn, out string? error)
     {
-        server = null;
+        standIn = null;
         var file = Path.Combine(AppContext.BaseDirectory, TavGmClientSettings.FileName);
         var settings = TavGmClientSettings.Load(file, Environment.GetEnvironmentVariable, out error);
         if (settings is null) return null;
@@ -44,20 +44,16 @@ internal static class GmSetup
                     return null;
                 }
                 var dll = GmServerProcess.FindDll();
-                string? startError = "the stand-in GM server (" + GmServerProcess.DllName + ") is not beside the app; use --gm-url URL or --offline";
-                server = dll is null ? null : GmServerProcess.Start(dll, Path.Combine(options.DataDir, "gm-server"), settings, analytics, out startError, ServerSettingsFor(options));
-                if (server is null)
+                if (dll is null)
                 {
                     // The game does not need the server to be played: it runs as a device without a network.
-                    Console.Error.WriteLine("lustrava: " + startError + "; the game runs offline");
+                    Console.Error.WriteLine("lustrava: the stand-in GM server (" + GmServerProcess.DllName + ") is not beside the app; use --gm-url URL or --offline; the game runs offline");
                     Reachability.Source = static () => NetworkReachability.NotReachable;
                     return settings;
                 }
-                // The stand-in server hosts the collector too, at its root.
-                if (analytics.CollectorUrl.Length == 0) analytics.CollectorUrl = server.BaseUrl;
-                if (server.ConsoleLine is { } console) Console.WriteLine("GM server " + console);
-                settings.TrackerUrl = server.TrackerUrl;
-                settings.RootCertificateFile = server.RootCertificateFile;
+                // Started beside the window: the client waits for it under the loading panel.
+                standIn = new StandInServer(dll, Path.Combine(options.DataDir, "gm-server"), settings, analytics, ServerSettingsFor(options));
+                return settings;
             }
             if (Uri.TryCreate(settings.TrackerUrl, UriKind.Absolute, out var uri) && IsLoopback(uri))
             {
@@ -66,13 +62,71 @@ internal static class GmSetup
             }
         }
 
-        if (!settings.Validate(out error))
+        return settings.Validate(out error) ? settings : null;
+    }
+
+    /// <summary>
+    /// The stand-in GM server's start, which waits for it to name its address: <see cref="Start"/>
+    /// runs on a thread of its own while the window opens, and completes the settings.
+    /// </summary>
+    internal sealed class StandInServer(string dll, string dataDirectory, TavGmClientSettings settings,
+        Lustrava.Engine.Analytics.GameAnalytics.GameAnalyticsSettings analytics, IReadOnlyDictionary<string, string> serverSettings) : IDisposable
+    {
+        private readonly Lock _gate = new();
+        private GmServerProcess? _server;
+        private bool _disposed;
+
+        /// <summary>Starts the server and waits for its address; without it the game runs offline.</summary>
+        public void Start()
         {
-            server?.Dispose();
-            server = null;
-            return null;
+            var server = GmServerProcess.Start(dll, dataDirectory, settings, analytics, out var startError, serverSettings);
+            string? error = null;
+            if (server is not null)
+            {
+                settings.TrackerUrl = server.TrackerUrl;
+                settings.RootCertificateFile = server.RootCertificateFile;
+                if (!settings.Validate(out error))
+                {
+                    server.Dispose();
+                    server = null;
+                    settings.TrackerUrl = string.Empty;
+                    settings.RootCertificateFile = null;
+                }
+            }
+            if (server is null)
+            {
+                Console.Error.WriteLine("lustrava: " + (error ?? startError) + "; the game runs offline");
+                Reachability.Source = static () => NetworkReachability.NotReachable;
+                return;
+            }
+            // The stand-in server hosts the collector too, at its root.
+            if (analytics.CollectorUrl.Length == 0) analytics.CollectorUrl = server.BaseUrl;
+            if (server.ConsoleLine is { } console) Console.WriteLine("GM server " + console);
+            // A server on this machine is reachable without any outside network.
+            Reachability.Source = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
+            lock (_gate)
+            {
+                if (!_disposed)
+                {
+                    _server = server;
+                    return;
+                }
+            }
+            // The app quit while the server came up.
+            server.Dispose();
         }
-        return settings;
+
+        public void Dispose()
+        {
+            GmServerProcess? server;
+            lock (_gate)
+            {
+                _disposed = true;
+                server = _server;
+                _server = null;
+            }
+            server?.Dispose();
+        }
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public sealed class RaylibHost : IDisposable
     private readonly HashSet<string> _drawErrors = new(StringComparer.Ordinal);
     private SceneRenderer? _scene;
     private readonly SceneTarget _sceneTarget = new();
+    private readonly HeldPicture<CoverKey> _held = new();
     private UiRenderer? _ui;
     private FontSet? _fonts;
     private string? _pendingScreenshot;
@@ -151,6 +152,7 @@ public sealed class RaylibHost : IDisposable
     {
         _scene?.Dispose();
         _sceneTarget.Dispose();
+        _held.Dispose();
         _ui?.Dispose();
         _imgui?.Dispose();
         _imgui = null;
@@ -220,15 +222,15 @@ public sealed class RaylibHost : IDisposable
             loop.Tick();
 
             Rl.BeginDrawing();
-            if (FramesDrawn == 0) PrewarmRenderer();
+            if (FramesDrawn <= LaterPrewarmFrames) PrewarmRenderer(loop.Scene, (int)FramesDrawn);
             Rl.ClearBackground(RenderSettingsBackground());
-            DrawFrame(loop.Scene);
+            var sceneDrawn = DrawFrame(loop.Scene);
             DrawPanel();
             if (loop.IsFinished && ScreenshotPath is not null) _pendingScreenshot ??= Path.GetFullPath(ScreenshotPath);
             if (_pendingScreenshot is not null) SaveScreenshot(_pendingScreenshot);
             Rl.EndDrawing();
             FramesDrawn++;
-            LastDrawCalls = _scene!.DrawCalls;
+            LastDrawCalls = sceneDrawn ? _scene!.DrawCalls : 0;
 
             var now = loop.Clock.Now;
             if (_frameTimes.Count == 600) _frameTimes.RemoveAt(0);
@@ -242,11 +244,36 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Drawn under the first picture, which is then drawn over it: nothing of it is seen.</summary>
-    private void PrewarmRenderer()
+    /// <summary>Frames after the first that prewarm the rest.</summary>
+    private const int LaterPrewarmFrames = 3;
+
+    /// <param name="frame">
+    /// 0 under the first picture: what the first frames draw (every primitive uploaded). Then, while
+    /// the loading panel still shows, a frame each: the corner-lit forms, the same into the picture
+    /// kept under a cover (the software renderer compiles its code again for a texture's pixels: the
+    /// result panel's first frame took 130 ms), the UI into it. Its code depends on the drawing state,
+    /// not on the mesh, so one small mesh serves for the later ones.
+    /// </param>
+    private void PrewarmRenderer(Scene scene, int frame)
     {
         try
         {
-            _scene!.Prewarm(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            var width = Rl.GetScreenWidth();
+            var height = Rl.GetScreenHeight();
+            if (frame is 0 or 1)
+            {
+                _scene!.Prewarm(width, height, everyShader: frame == 1, only: frame == 1 ? Engine.Rendering.PrimitiveShape.Cube : null);
+                Rlgl.DrawRenderBatchActive();
+                return;
+            }
+            // A picture already kept under a cover is left alone: its own drawing prepared the same.
+            if (SceneCover.Shown is not null) return;
+            _held.Begin(width, height, RenderSettingsBackground(), default);
+            if (frame == 2) _scene!.Prewarm(width, height, everyShader: true, only: Engine.Rendering.PrimitiveShape.Cube);
+            else _ui!.Draw(scene);
+            HeldPicture<CoverKey>.End();
+            _held.Present();
+            _held.Forget();
             Rlgl.DrawRenderBatchActive();
         }
         catch (Exception ex)
@@ -317,29 +344,16 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void DrawFrame(Scene scene)
+    /// <summary>Draws the scene and the UI; false when the scene was not drawn (a kept picture shown instead).</summary>
+    private bool DrawFrame(Scene scene)
     {
         try
         {
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
-            var sceneWidth = Engine.Platform.Screen.SceneWidth;
-            var sceneHeight = Engine.Platform.Screen.SceneHeight;
-            if (sceneWidth > 0 && sceneHeight > 0 && (sceneWidth != width || sceneHeight != height))
-            {
-                // The quality setting's smaller scene: drawn into a texture, scaled up; the UI stays sharp.
-                _sceneTarget.Begin(sceneWidth, sceneHeight, RenderSettingsBackground());
-                _scene!.Draw(scene, sceneWidth, sceneHeight);
-                _sceneTarget.EndAndPresent(width, height);
-            }
-            else
-            {
-                sceneWidth = width;
-                sceneHeight = height;
-                _scene!.Draw(scene, width, height);
-            }
-            SceneWidth = sceneWidth;
-            SceneHeight = sceneHeight;
+            if (SceneCover.Shown is { Image: { } coverImage } cover) return DrawCovered(scene, cover, coverImage, width, height);
+            _held.Forget();
+            DrawScene(scene, width, height, intoTexture: false);
             _ui!.Draw(scene);
         }
         catch (Exception ex)
@@ -347,6 +361,60 @@ public sealed class RaylibHost : IDisposable
             // One bad element must not end the game; the log names it once, not every frame.
             if (_drawErrors.Count < 100 && _drawErrors.Add(ex.GetType().FullName + ex.Message)) EngineLog.Exception(ex);
         }
+        return true;
+    }
+
+    /// <summary>What a kept picture under a cover was taken for: it is taken again when any of it changes.</summary>
+    private readonly record struct CoverKey(SceneCover? Cover, Color Color, int Width, int Height, int SceneWidth, int SceneHeight);
+
+    /// <summary>
+    /// Under a modal panel's cover: the scene and the UI below the cover drawn once into a picture,
+    /// with the cover's image; each frame shows that picture and draws only what is above the cover.
+    /// </summary>
+    private bool DrawCovered(Scene scene, SceneCover cover, Lustrava.Engine.UI.Image coverImage, int width, int height)
+    {
+        var key = new CoverKey(cover, coverImage.Color, width, height, Engine.Platform.Screen.SceneWidth, Engine.Platform.Screen.SceneHeight);
+        var taken = false;
+        if (!_held.Holds(key))
+        {
+            DrawScene(scene, width, height, intoTexture: true, key);
+            _ui!.Draw(scene, UiRenderer.UiPart.UpToCover, coverImage);
+            HeldPicture<CoverKey>.End();
+            // A cover the UI never reached cannot be drawn around: take the picture again next frame.
+            if (!_ui.CoverReached) _held.Forget();
+            taken = true;
+        }
+        _held.Present();
+        _ui!.Draw(scene, UiRenderer.UiPart.AboveCover, coverImage);
+        return taken;
+    }
+
+    /// <summary>
+    /// The 3D scene at the quality setting's size; with <paramref name="intoTexture"/> into the kept
+    /// picture, which is left open for the UI under the cover.
+    /// </summary>
+    private void DrawScene(Scene scene, int width, int height, bool intoTexture, CoverKey key = default)
+    {
+        var sceneWidth = Engine.Platform.Screen.SceneWidth;
+        var sceneHeight = Engine.Platform.Screen.SceneHeight;
+        if (sceneWidth > 0 && sceneHeight > 0 && (sceneWidth != width || sceneHeight != height))
+        {
+            // The quality setting's smaller scene: drawn into a texture, scaled up; the UI stays sharp.
+            _sceneTarget.Begin(sceneWidth, sceneHeight, RenderSettingsBackground());
+            _scene!.Draw(scene, sceneWidth, sceneHeight);
+            SceneTarget.End();
+            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key);
+            _sceneTarget.Present(width, height);
+        }
+        else
+        {
+            sceneWidth = width;
+            sceneHeight = height;
+            if (intoTexture) _held.Begin(width, height, RenderSettingsBackground(), key);
+            _scene!.Draw(scene, width, height);
+        }
+        SceneWidth = sceneWidth;
+        SceneHeight = sceneHeight;
     }
 
     /// <summary>Reads the frame before it is shown: the back buffer holds exactly what was drawn.</summary>

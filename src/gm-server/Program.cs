@@ -14,8 +14,6 @@ namespace Lustrava.GmServer;
 /// </summary>
 public static class Program
 {
-    private const int MinWorkerThreads = 128;
-
     public static Task<int> Main(string[] args) =>
         ServerCommandLine.RunAsync(ServerCommandLine.Build((_, _) => ServeAsync(args)), args, Console.Out, Console.Error);
 
@@ -45,13 +43,8 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             await Console.Error.WriteLineAsync("gm-server: the admin token file cannot be kept: " + e.Message);
-            return 1;
+            return 2;
         }
-
-        // The store answers synchronously, so many clients at once each hold a thread while the
-        // database works; start with enough threads that they need not wait for the pool to grow.
-        ThreadPool.GetMinThreads(out var workers, out var completions);
-        ThreadPool.SetMinThreads(Math.Max(workers, MinWorkerThreads), completions);
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -65,6 +58,12 @@ public static class Program
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
         {
             await Console.Error.WriteLineAsync("gm-server: cannot open the database: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The port taken, the data folder held by another server or not writable.
+            await Console.Error.WriteLineAsync("gm-server: cannot start: " + e.Message);
             return 2;
         }
 

@@ -12,7 +12,7 @@ public sealed partial class AutoplayRunTests
     public async Task Autoplay_plays_five_levels_through_both_end_zones_carrying_earrings_in()
     {
         using var dir = new TempFolder();
-        var run = await AppProcess.RunAsync(["--headless", "--autoplay", "--levels", "5", "--data-dir", dir.Path, "--offline"]);
+        var run = await AppRun.RunAsync(["--headless", "--autoplay", "--levels", "5", "--data-dir", dir.Path, "--offline"]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Equal(5, run.LevelLines.Count);
         var carried = new List<int>();

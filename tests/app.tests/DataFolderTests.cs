@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Lustrava.App.Tests;
 
 /// <summary>A data folder that cannot be used, or is used by another run, is named in a message, never a stack trace.</summary>
@@ -21,7 +19,7 @@ public sealed class DataFolderTests
             _ => "/proc/self/lustrava-data",
         };
         if (kind == "file") await File.WriteAllTextAsync(dataDir, "not a folder");
-        var run = await AppProcess.RunAsync(Headless(dataDir));
+        var run = await AppRun.RunAsync(Headless(dataDir));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("the data folder " + dataDir, run.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
@@ -34,7 +32,7 @@ public sealed class DataFolderTests
         using var dir = new TempFolder();
         var log = Path.Combine(dir.Path, "lustrava.log");
         Directory.CreateDirectory(log);
-        var run = await AppProcess.RunAsync(Headless(dir.Path));
+        var run = await AppRun.RunAsync(Headless(dir.Path));
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Single(run.LevelLines);
         Assert.Contains("warning: the log file " + log, run.StdErr, StringComparison.Ordinal);
@@ -44,16 +42,13 @@ public sealed class DataFolderTests
     public async Task A_second_start_on_a_folder_in_use_says_so_and_exits_2_leaving_the_first_run_alone()
     {
         using var dir = new TempFolder();
-        using var first = Process.Start(AppProcess.StartInfo(["--headless", "--autoplay", "--data-dir", dir.Path, "--offline"]))!;
-        first.StandardInput.Close();
-        _ = first.StandardError.ReadToEndAsync();
+        var first = AppRun.Start(["--headless", "--autoplay", "--data-dir", dir.Path, "--offline"]);
         try
         {
             // Once a level is done the first run surely holds the folder.
-            var line = await first.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.StartsWith("level completed:", line, StringComparison.Ordinal);
+            Assert.True(await first.WaitForLevelsAsync(1, AppRun.DefaultLimit), "the first run completed no level; stderr: " + first.Errors);
 
-            var second = await AppProcess.RunAsync(Headless(dir.Path));
+            var second = await AppRun.RunAsync(Headless(dir.Path));
             Assert.Equal(2, second.ExitCode);
             Assert.Contains($"the data folder {dir.Path} is in use by another lustrava process", second.StdErr, StringComparison.Ordinal);
             Assert.Empty(second.LevelLines);
@@ -61,12 +56,11 @@ public sealed class DataFolderTests
         }
         finally
         {
-            first.Kill(entireProcessTree: true);
-            await first.WaitForExitAsync();
+            await first.DisposeAsync();
         }
 
         // The lock went with the killed process.
-        var third = await AppProcess.RunAsync(Headless(dir.Path));
+        var third = await AppRun.RunAsync(Headless(dir.Path));
         Assert.True(third.ExitCode == 0, third.StdErr);
     }
 
@@ -74,7 +68,7 @@ public sealed class DataFolderTests
     public async Task A_root_certificate_without_a_server_to_use_it_for_is_refused_with_a_message()
     {
         using var dir = new TempFolder();
-        var run = await AppProcess.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", dir.Path, "--gm-root-cert", Path.Combine(dir.Path, "root.pem")]);
+        var run = await AppRun.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", dir.Path, "--gm-root-cert", Path.Combine(dir.Path, "root.pem")]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--gm-root-cert is for a server given with --gm-url", run.StdErr, StringComparison.Ordinal);
         Assert.Empty(run.LevelLines);
@@ -90,7 +84,7 @@ public sealed class DataFolderTests
         if (kind == "folder") Directory.CreateDirectory(store);
         // Not even the superuser can make a file here.
         else File.CreateSymbolicLink(store, "/proc/self/lustrava/store.db");
-        var run = await AppProcess.RunAsync(Headless(dir.Path));
+        var run = await AppRun.RunAsync(Headless(dir.Path));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains($"the store {store} cannot be written (", run.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
@@ -118,8 +112,8 @@ public sealed class DataFolderTests
         if (kind == "a folder") Directory.CreateDirectory(csv);
         var data = Path.Combine(dir.Path, "data");
         var run = fromVariable
-            ? await AppProcess.RunAsync(Headless(data), new Dictionary<string, string?> { ["LUSTRAVA_FRAME_CSV"] = csv })
-            : await AppProcess.RunAsync([.. Headless(data), "--frame-csv", csv]);
+            ? await AppRun.RunAsync(Headless(data), new Dictionary<string, string> { ["LUSTRAVA_FRAME_CSV"] = csv })
+            : await AppRun.RunAsync([.. Headless(data), "--frame-csv", csv]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains($"the frame file {csv} cannot be written (", run.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);

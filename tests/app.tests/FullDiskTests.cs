@@ -19,26 +19,22 @@ public sealed class FullDiskTests
         try
         {
             var data = Path.Combine(disk, "data");
-            using var app = Process.Start(AppProcess.StartInfo(["--headless", "--autoplay", "--offline", "--levels", "4", "--seed", "1", "--data-dir", data]))!;
-            app.StandardInput.Close();
-            var stderr = app.StandardError.ReadToEndAsync();
-            var first = await app.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.StartsWith("level completed: number=1 ", first, StringComparison.Ordinal);
+            await using var app = AppRun.Start(["--headless", "--autoplay", "--offline", "--levels", "4", "--seed", "1", "--data-dir", data]);
+            Assert.True(await app.WaitForLevelsAsync(1, TimeSpan.FromSeconds(60)), "no first level line within 60 s: " + app.Errors);
+            Assert.StartsWith("level completed: number=1 ", app.LevelLines[0], StringComparison.Ordinal);
             Fill(Path.Combine(disk, "filler"));
-            var rest = await app.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(90));
-            await app.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            var exit = await app.WaitForExitAsync(TimeSpan.FromSeconds(120));
 
-            var printed = new[] { first! }.Concat(rest.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .Where(l => l.StartsWith("level completed:", StringComparison.Ordinal))).ToList();
-            var errors = await stderr;
-            Assert.True(app.ExitCode == 3, $"exit {app.ExitCode}; stderr: {errors}");
+            var printed = app.LevelLines;
+            var errors = app.Errors;
+            Assert.True(exit == 3, $"exit {exit}; stderr: {errors}");
             Assert.True(printed.Count < 4, string.Join('\n', printed));
             Assert.Contains("Progress is not saved: the store ", errors, StringComparison.Ordinal);
             Assert.Contains("database or disk is full", errors, StringComparison.Ordinal);
 
             // Space again: the next start plays the level after the last printed one, with its balance.
             File.Delete(Path.Combine(disk, "filler"));
-            var next = await AppProcess.RunAsync(["--headless", "--autoplay", "--offline", "--levels", "1", "--seed", "1", "--data-dir", data]);
+            var next = await AppRun.RunAsync(["--headless", "--autoplay", "--offline", "--levels", "1", "--seed", "1", "--data-dir", data]);
             Assert.True(next.ExitCode == 0, next.StdErr);
             var line = Assert.Single(next.LevelLines);
             Assert.StartsWith($"level completed: number={printed.Count + 1} ", line, StringComparison.Ordinal);

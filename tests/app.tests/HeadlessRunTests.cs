@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Lustrava.App.Tests;
@@ -8,7 +7,7 @@ public sealed class HeadlessRunTests
     private static readonly string[] StatKeys =
         ["CurrencyAmount", "PlayerLevel", "FirstLevelCompleted", "Vibration", "LeaderboardLeagueTypeIndex", "LeaderboardPosition"];
 
-    private static string[] Headless(string dataDir, int levels) =>
+    internal static string[] Headless(string dataDir, int levels) =>
         ["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--offline"];
 
     private static Dictionary<string, string> ReadStore(string dataDir)
@@ -29,12 +28,12 @@ public sealed class HeadlessRunTests
     public async Task Two_runs_continue_where_the_first_stopped_and_the_store_holds_every_statistic()
     {
         using var dir = new TempFolder();
-        var first = await AppProcess.RunAsync(Headless(dir.Path, 3));
+        var first = await AppRun.RunAsync(Headless(dir.Path, 3));
         Assert.True(first.ExitCode == 0, first.StdErr);
         Assert.Equal(3, first.LevelLines.Count);
         Assert.StartsWith("level completed: number=1 success=true earned=", first.LevelLines[0], StringComparison.Ordinal);
 
-        var second = await AppProcess.RunAsync(Headless(dir.Path, 1));
+        var second = await AppRun.RunAsync(Headless(dir.Path, 1));
         Assert.True(second.ExitCode == 0, second.StdErr);
         Assert.StartsWith("level completed: number=4 ", Assert.Single(second.LevelLines), StringComparison.Ordinal);
 
@@ -48,7 +47,7 @@ public sealed class HeadlessRunTests
     {
         using var dir = new TempFolder();
         await File.WriteAllTextAsync(Path.Combine(dir.Path, "store.db"), "this is not a database, just text");
-        var run = await AppProcess.RunAsync(Headless(dir.Path, 1));
+        var run = await AppRun.RunAsync(Headless(dir.Path, 1));
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Single(run.LevelLines);
         Assert.Contains("started a fresh store", run.StdErr, StringComparison.Ordinal);
@@ -62,27 +61,27 @@ public sealed class HeadlessRunTests
         var rng = new Random(20261223);
         for (var round = 0; round < 3; round++)
         {
-            using var p = Process.Start(AppProcess.StartInfo(["--headless", "--autoplay", "--data-dir", dir.Path, "--offline"]))!;
-            p.StandardInput.Close();
-            _ = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
+            await using var app = AppRun.Start(["--headless", "--autoplay", "--data-dir", dir.Path, "--offline"]);
             await Task.Delay(TimeSpan.FromMilliseconds(400 + rng.Next(1600)));
-            p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
+            await app.KillAsync();
         }
-        var after = await AppProcess.RunAsync(Headless(dir.Path, 1));
+        var after = await AppRun.RunAsync(Headless(dir.Path, 1));
         Assert.True(after.ExitCode == 0, after.StdErr);
         Assert.DoesNotContain("started a fresh store", after.StdErr, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
         Assert.Single(after.LevelLines);
     }
+}
 
+/// <summary>What a headless run says and writes on request or on bad input; beside the runs on one store, as a class of its own.</summary>
+public sealed class HeadlessRunOutputTests
+{
     [Fact]
     public async Task A_frame_csv_on_request_covers_every_phase_and_the_log_ends_with_the_figures_per_phase()
     {
         using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "frames", "frames.csv");
-        var run = await AppProcess.RunAsync([.. Headless(dir.Path, 1), "--frame-csv", csv]);
+        var run = await AppRun.RunAsync([.. HeadlessRunTests.Headless(dir.Path, 1), "--frame-csv", csv]);
         Assert.True(run.ExitCode == 0, run.StdErr);
         var lines = await File.ReadAllLinesAsync(csv);
         Assert.Equal("frame,phase,ms,cpu_ms,draws,alloc_bytes", lines[0]);
@@ -105,7 +104,7 @@ public sealed class HeadlessRunTests
     {
         using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "env.csv");
-        var run = await AppProcess.RunAsync(Headless(dir.Path, 1), new Dictionary<string, string?> { ["LUSTRAVA_FRAME_CSV"] = csv });
+        var run = await AppRun.RunAsync(HeadlessRunTests.Headless(dir.Path, 1), new Dictionary<string, string> { ["LUSTRAVA_FRAME_CSV"] = csv });
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.True(File.ReadLines(csv).Count() > 100);
     }
@@ -114,8 +113,8 @@ public sealed class HeadlessRunTests
     public async Task Without_a_display_the_app_says_how_to_run_it()
     {
         using var dir = new TempFolder();
-        var run = await AppProcess.RunAsync(["--data-dir", dir.Path],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = await AppRun.RunAsync(["--data-dir", dir.Path],
+            unset: ["DISPLAY", "WAYLAND_DISPLAY"]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("no display", run.StdErr, StringComparison.Ordinal);
         Assert.Contains("--headless", run.StdErr, StringComparison.Ordinal);
@@ -129,8 +128,8 @@ public sealed class HeadlessRunTests
         var assets = Path.Combine(dir.Path, "assets", "Levels");
         Directory.CreateDirectory(assets);
         await File.WriteAllTextAsync(Path.Combine(assets, "Level_Meadow.json"), "{ \"track\": 5 }");
-        var run = await AppProcess.RunAsync(Headless(dir.Path, 1),
-            new Dictionary<string, string?> { ["LUSTRAVA_ASSETS"] = Path.Combine(dir.Path, "assets") });
+        var run = await AppRun.RunAsync(HeadlessRunTests.Headless(dir.Path, 1),
+            new Dictionary<string, string> { ["LUSTRAVA_ASSETS"] = Path.Combine(dir.Path, "assets") });
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Levels/Level_Meadow.json: field 'track' must be an object", run.StdErr, StringComparison.Ordinal);
         Assert.Contains("Levels/Level_Harbor.json", run.StdErr, StringComparison.Ordinal);
@@ -145,7 +144,7 @@ public sealed class HeadlessRunTests
     public async Task Bad_options_print_the_usage_and_exit_2(string option, string value)
     {
         var args = value.Length > 0 ? new[] { option, value } : new[] { option };
-        var run = await AppProcess.RunAsync(args);
+        var run = await AppRun.RunAsync(args);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("usage: lustrava", run.StdErr, StringComparison.Ordinal);
     }

@@ -30,7 +30,15 @@ internal sealed class PointerDisplay : IDisposable
         : Xdotool is null ? "needs xdotool (apt-get install -y xdotool)"
         : null;
 
+    // Tests of this process that start displays side by side take numbers one at a time.
+    private static readonly Lock Picking = new();
+
     public static PointerDisplay Start(int width = 540, int height = 960)
+    {
+        lock (Picking) return StartOnFreeNumber(width, height);
+    }
+
+    private static PointerDisplay StartOnFreeNumber(int width, int height)
     {
         for (var number = 87 + Environment.ProcessId % 50; number < 400; number++)
         {
@@ -41,9 +49,12 @@ internal sealed class PointerDisplay : IDisposable
             var server = Process.Start(start)!;
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!server.HasExited && DateTime.UtcNow < deadline && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(20);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
+            // Ours once the lock names our server: another run may have started one on this number
+            // at the same moment, and then ours gives up while the socket there is the other's.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!server.HasExited && DateTime.UtcNow < deadline && !(Owns(number, server.Id) && File.Exists($"/tmp/.X11-unix/X{number}")))
+                Thread.Sleep(20);
+            if (!server.HasExited && Owns(number, server.Id) && File.Exists($"/tmp/.X11-unix/X{number}"))
                 return new PointerDisplay(server, ":" + number.ToString(CultureInfo.InvariantCulture));
             // Taken by another display in the meantime: try the next number.
             if (!server.HasExited) server.Kill();
@@ -52,12 +63,28 @@ internal sealed class PointerDisplay : IDisposable
         throw new InvalidOperationException("no free X display number");
     }
 
-    /// <summary>A press and release where a person would click; Xvfb misses a bare click.</summary>
+    private static bool Owns(int number, int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/tmp/.X{number}-lock").Trim() == pid.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A press and release where a person would click. The button stays down for a while: an app
+    /// reads it once a frame, and a press released before its next frame, as a bare click or a
+    /// loaded machine's slow frames give, is never seen.
+    /// </summary>
     public void Click(double x, double y)
     {
         Run("mousemove", Coord(x), Coord(y));
         Run("mousedown", "1");
-        Thread.Sleep(50);
+        Thread.Sleep(1000);
         Run("mouseup", "1");
     }
 

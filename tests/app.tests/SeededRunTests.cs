@@ -17,6 +17,6 @@ public sealed class SeededRunTests
         Assert.Equal(runs[0].LevelLines, runs[1].LevelLines);
     }
 
-    private static Task<AppProcess.Result> Run(string dataDir) =>
-        AppProcess.RunAsync(["--headless", "--autoplay", "--offline", "--levels", "3", "--seed", "42", "--data-dir", dataDir]);
+    private static Task<AppRun.Result> Run(string dataDir) =>
+        AppRun.RunAsync(["--headless", "--autoplay", "--offline", "--levels", "3", "--seed", "42", "--data-dir", dataDir]);
 }

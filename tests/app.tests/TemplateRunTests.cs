@@ -18,8 +18,8 @@ public sealed class TemplateRunTests
               "endZone": "scale" }
             """);
 
-        var run = await AppProcess.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", Path.Combine(dir.Path, "data"), "--offline"],
-            new Dictionary<string, string?> { ["LUSTRAVA_ASSETS"] = Path.Combine(dir.Path, "assets") }, TimeSpan.FromSeconds(60));
+        var run = await AppRun.RunAsync(["--headless", "--autoplay", "--levels", "1", "--data-dir", Path.Combine(dir.Path, "data"), "--offline"],
+            new Dictionary<string, string> { ["LUSTRAVA_ASSETS"] = Path.Combine(dir.Path, "assets") });
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Single(run.LevelLines);
         var reports = run.StdErr.Split('\n').Where(l => l.Contains("Level_Meadow.json", StringComparison.Ordinal)).ToList();

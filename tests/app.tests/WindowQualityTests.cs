@@ -9,7 +9,7 @@ public sealed class WindowQualityTests
     {
         using var dir = new TempFolder();
         var shot = Path.Combine(dir.Path, "shot.png");
-        var run = await AppProcess.RunInWindowAsync(
+        var run = await AppRun.RunInWindowAsync(
             ["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--quality", "1", "--screenshot", shot]);
 
         Assert.True(run.ExitCode == 0, run.StdErr);

@@ -9,7 +9,7 @@ public sealed class WindowRunTests
     {
         using var dir = new TempFolder();
         var shot = Path.Combine(dir.Path, "shot.png");
-        var run = await AppProcess.RunInWindowAsync(["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--screenshot", shot]);
+        var run = await AppRun.RunInWindowAsync(["--autoplay", "--levels", "1", "--data-dir", dir.Path, "--offline", "--screenshot", shot]);
 
         Assert.True(run.ExitCode == 0, run.StdErr);
         Assert.Single(run.LevelLines);

@@ -9,6 +9,7 @@ using Lustrava.Engine.UI.Pointer;
 using EngineColor = Lustrava.Engine.Color;
 using Image = Lustrava.Engine.UI.Image;
 using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace Lustrava.Engine.Raylib.Tests;
 
@@ -294,6 +295,158 @@ public sealed class RaylibHostTests : IDisposable
             Assert.True(sky.B > 200 && sky.R < 40 && sky.G < 40, $"sky is {sky}");
             var floor = Rl.GetImageColor(image, 135, 475);
             Assert.True(floor.G > 100 && floor.R < 80 && floor.B < 80, $"ground is {floor}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        EngineContext.Reset();
+    }
+
+    [Fact]
+    public void Under_a_scene_cover_the_picture_below_it_is_kept_and_only_what_is_above_is_drawn_again()
+    {
+        EngineContext.Reset();
+        var loop = new EngineLoop(new StopwatchClock());
+        RenderSettings.FogEnabled = false;
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, 5);
+        var cube = new GameObject("cube");
+        var material = new Material(new EngineColor(1f, 0.1f, 0.1f)) { Glossiness = 0 };
+        cube.AddComponent(new MeshRenderer { Material = material });
+        cube.Transform.LocalScale = new Vector3(1.5f);
+
+        // 270 x 480 pixels show the 1080 x 1920 reference at a quarter.
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var under = Box(canvas.Transform, "under", new Vector2(40, 40), new Vector2(200, 200), new EngineColor(0f, 1f, 0f));
+        var panel = new GameObject("panel", canvas.Transform);
+        panel.AddComponent<RectTransform>().Stretch();
+        var dim = new GameObject("dim", panel.Transform);
+        dim.AddComponent<RectTransform>().Stretch();
+        dim.AddComponent<Image>().Color = new EngineColor(0f, 0f, 0f, 0.5f);
+        dim.AddComponent<SceneCover>();
+        var above = Box(panel.Transform, "above", new Vector2(800, 40), new Vector2(200, 200), EngineColor.White);
+        panel.SetActive(false);
+
+        var shots = new[] { _folder.File("open.png"), _folder.File("covered.png"), _folder.File("after.png") };
+        var draws = new List<int>();
+        RaylibHost? host = null;
+        var quit = new GameObject("quit").AddComponent<QuitAfter>();
+        quit.Frames = 8;
+        quit.OnFrame = n =>
+        {
+            draws.Add(host!.LastDrawCalls);
+            switch (n)
+            {
+                case 2:
+                    host.RequestScreenshot(shots[0]);
+                    break;
+                case 3:
+                    panel.SetActive(true);
+                    break;
+                case 5:
+                    // Changes under the cover do not show; changes above it do.
+                    material.Color = new EngineColor(0.1f, 0.1f, 1f);
+                    under.Color = new EngineColor(1f, 0f, 1f);
+                    above.Color = new EngineColor(1f, 1f, 0f);
+                    host.RequestScreenshot(shots[1]);
+                    break;
+                case 6:
+                    panel.SetActive(false);
+                    break;
+                case 7:
+                    host.RequestScreenshot(shots[2]);
+                    break;
+            }
+        };
+
+        host = new RaylibHost(270, 480);
+        using var _ = host;
+        if (!RaylibHost.HasDisplay())
+        {
+            Assert.Throws<NoDisplayException>(() => host.Run(loop));
+            EngineContext.Reset();
+            return;
+        }
+        host.Run(loop);
+
+        // draws[n] is frame n's count, read in frame n + 1: the scene is drawn once as the cover comes, then not until it goes.
+        Assert.True(draws[3] > 0 && draws[4] == 0 && draws[5] == 0 && draws[6] > 0, "mesh draws per frame: " + string.Join(", ", draws));
+        var picture = shots.Select(Rl.LoadImage).ToArray();
+        try
+        {
+            RlColor At(int shot, int x, int y) => Rl.GetImageColor(picture[shot], x, y);
+            var open = At(0, 135, 240);
+            var covered = At(1, 135, 240);
+            Assert.True(open.R > 150 && open.B < 60, $"cube before the cover is {open}");
+            // The red cube of the moment the cover came, under the cover's half black, not the blue one of now.
+            Assert.InRange(covered.R, open.R / 2 - 6, open.R / 2 + 6);
+            Assert.True(covered.B < 40, $"cube under the cover is {covered}");
+            Assert.Equal((0, 128, 0), Rgb(At(1, 35, 35)), new RgbNear(4));
+            Assert.Equal((255, 255, 0), Rgb(At(1, 225, 35)), new RgbNear(2));
+            var after = At(2, 135, 240);
+            Assert.True(after.B > 150 && after.R < 60, $"cube after the cover is {after}");
+            Assert.Equal((255, 0, 255), Rgb(At(2, 35, 35)), new RgbNear(2));
+        }
+        finally
+        {
+            foreach (var image in picture) Rl.UnloadImage(image);
+        }
+        EngineContext.Reset();
+    }
+
+    private static (int R, int G, int B) Rgb(RlColor c) => (c.R, c.G, c.B);
+
+    private sealed class RgbNear(int tolerance) : IEqualityComparer<(int R, int G, int B)>
+    {
+        public bool Equals((int R, int G, int B) a, (int R, int G, int B) b) =>
+            Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+        public int GetHashCode((int R, int G, int B) obj) => 0;
+    }
+
+    /// <summary>
+    /// The ground and other large, faintly glossy surfaces are lit at their corners: their light and
+    /// fog must come out as the per-pixel form's, near and far.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.6f)]
+    public void A_large_plane_is_lit_and_fogged_alike_whether_lit_per_pixel_or_at_its_corners(float gloss)
+    {
+        EngineContext.Reset();
+        var loop = new EngineLoop(new StopwatchClock());
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogColor = new EngineColor(1f, 0f, 1f);
+        RenderSettings.FogStart = 10;
+        RenderSettings.FogEnd = 60;
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 3, 0);
+        var ground = new GameObject("ground");
+        ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Material = new Material(new EngineColor(0f, 1f, 0f)) { Glossiness = gloss } });
+        ground.Transform.Position = new Vector3(0, -1f, -150);
+        ground.Transform.LocalScale = new Vector3(400, 1, 400);
+        var quit = new GameObject("quit").AddComponent<QuitAfter>();
+        quit.Frames = 3;
+        var shot = _folder.File("plane.png");
+        using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        if (!RaylibHost.HasDisplay())
+        {
+            Assert.Throws<NoDisplayException>(() => host.Run(loop));
+            EngineContext.Reset();
+            return;
+        }
+        host.Run(loop);
+        var image = Rl.LoadImage(shot);
+        try
+        {
+            // Just below the horizon the ground lies past the fog's end; at the bottom, nearer than its start.
+            var far = Rl.GetImageColor(image, 135, 252);
+            var near = Rl.GetImageColor(image, 135, 478);
+            Assert.True(far.R > 200 && far.B > 200 && far.G < 60, $"far ground is {far}");
+            Assert.True(near.G > 120 && near.R < 60 && near.B < 60, $"near ground is {near}");
         }
         finally
         {

@@ -27,12 +27,16 @@ public sealed class FaultModeTests
     [Fact]
     public async Task Slow_answer_outlasts_the_client_time_out()
     {
-        // The time-out must also leave room for the next request's fresh handshake on a busy machine.
-        await using var server = await ServerContext.StartAsync(
-            o => o.SlowDelay = TimeSpan.FromMinutes(5), clientTimeout: TimeSpan.FromSeconds(3));
+        await using var server = await ServerContext.StartAsync(o => o.SlowDelay = TimeSpan.FromMinutes(5));
         server.Host.SetFault(new GmFault(GmFaultMode.Slow, Count: 1));
 
-        await Assert.ThrowsAsync<TaskCanceledException>(() => server.InitializeAsync());
+        // The client's time-out runs from the moment the server holds the request, however long a
+        // loaded machine takes to get it there; the next request has the generous default.
+        using var timeOut = new CancellationTokenSource();
+        var held = server.InitializeAsync(cancel: timeOut.Token);
+        await Client.ClientRig.WaitForAsync(() => server.Host.Fault.Mode == GmFaultMode.None || held.IsCompleted, 60);
+        timeOut.CancelAfter(TimeSpan.FromSeconds(3));
+        await Assert.ThrowsAsync<TaskCanceledException>(() => held);
 
         // The held request never reached the store; the next one is answered normally.
         await server.InitializeAsync();

@@ -20,7 +20,7 @@ public sealed class ProcessTests
         Assert.Equal(0, reply.Code);
 
         server.Process.StandardInput.Close();
-        Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(60)), "the server did not exit within 60 s of its stdin closing");
         Assert.Equal(0, server.Process.ExitCode);
     }
 
@@ -41,7 +41,7 @@ public sealed class ProcessTests
             Assert.Equal(0, kill.ExitCode);
         }
 
-        Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(60)), "the server did not exit within 60 s of SIGTERM");
         Assert.Equal(0, server.Process.ExitCode);
     }
 

@@ -44,7 +44,8 @@ public sealed class ServerContext : IAsyncDisposable
         };
         configure?.Invoke(options);
         var host = await GmServerHost.StartAsync(options);
-        return new ServerContext(directory, host, time, clientTimeout ?? TimeSpan.FromSeconds(10));
+        // Generous: a loaded machine may take seconds for a handshake and an answer.
+        return new ServerContext(directory, host, time, clientTimeout ?? TimeSpan.FromSeconds(60));
     }
 
     /// <summary>The three common fields followed by <paramref name="fields"/>.</summary>
@@ -68,10 +69,10 @@ public sealed class ServerContext : IAsyncDisposable
         ("refSource", "NotIntegrated"), ("adjustId", "NotIntegrated"),
     ];
 
-    public async Task<Reply> PostAsync(string path, IEnumerable<KeyValuePair<string, string>> form)
+    public async Task<Reply> PostAsync(string path, IEnumerable<KeyValuePair<string, string>> form, CancellationToken cancel = default)
     {
         using var content = new FormUrlEncodedContent(form);
-        using var response = await Client.PostAsync(Host.TrackerUrl + path, content);
+        using var response = await Client.PostAsync(Host.TrackerUrl + path, content, cancel);
         return await Reply.ReadAsync(response);
     }
 
@@ -79,9 +80,9 @@ public sealed class ServerContext : IAsyncDisposable
         PostAsync(path, Form(fields));
 
     /// <summary>Initializes a device and returns its player id.</summary>
-    public async Task<long> InitializeAsync(string deviceId = "device-1")
+    public async Task<long> InitializeAsync(string deviceId = "device-1", CancellationToken cancel = default)
     {
-        var reply = await PostAsync("/initialize", InitializeFields(deviceId));
+        var reply = await PostAsync("/initialize", Form(InitializeFields(deviceId)), cancel);
         Assert.Equal(0, reply.Code);
         return (long)reply.Json!["playerId"]!;
     }

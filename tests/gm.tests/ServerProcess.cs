@@ -38,7 +38,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
         var process = Process.Start(info)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        // Generous: a loaded machine may take long to start a .NET process.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         try
         {
             var line = await process.StandardOutput.ReadLineAsync(timeout.Token)

@@ -78,19 +78,24 @@ internal sealed unsafe class LitShader : IDisposable
             {
                 vec3 n = normalize(worldNormal);
                 if (!gl_FrontFacing) n = -n;
-                float d = length(toView);
-                vec3 v = toView / max(d, 1e-6);
+                // One reciprocal square root gives both the distance and the direction to the eye.
+                float d2 = max(dot(toView, toView), 1e-12);
+                float inv = inversesqrt(d2);
+                vec3 v = toView * inv;
                 float nl = dot(n, toSun);
                 // Half-lambert wrap keeps the shadow side readable on a phone screen.
                 float wrapped = max(nl, 0.0) * 0.75 + 0.25 * (nl * 0.5 + 0.5);
                 float highlight = 0.0;
-                if (gloss > 0.0) highlight = pow(max(dot(n, normalize(toSun + v)), 0.0), shininess) * gloss;
-                color = color * (ambient + sunFill * wrapped) + sunColor * highlight + emission;
-                if (fogOn == 1)
+                if (gloss > 0.0)
                 {
-                    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                    color = mix(color, fogColor, f);
+                    vec3 h = toSun + v;
+                    float nh = min(dot(n, h) * inversesqrt(max(dot(h, h), 1e-12)), 1.0);
+                    // e^(s (x - 1)) for x^s: the same highlight to well under a step of 1/255 (x^s is
+                    // only visible near 1), for one exponential instead of a logarithm and one.
+                    highlight = exp2(shininess * 1.442695 * (nh - 1.0)) * gloss;
                 }
+                color = color * (ambient + sunFill * wrapped) + sunColor * highlight + emission;
+                if (fogOn == 1) color = mix(color, fogColor, clamp((d2 * inv - fogRange.x) * fogRange.y, 0.0, 1.0));
             }
             finalColor = vec4(color, colDiffuse.a);
         }
@@ -113,6 +118,101 @@ internal sealed unsafe class LitShader : IDisposable
         #define shininess (8.0 + 88.0 * instSurface.a)
         """;
 
+    // The light worked out at the corners and blended across, for large surfaces whose light
+    // changes slowly over them (the ground, the track): per pixel only the fog's distance is left.
+    private const string VertexLitSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        //INPUTS
+        uniform vec3 viewPos;
+        uniform int unlit;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 sunFill;
+        uniform vec3 ambient;
+        out vec3 toView;
+        out vec3 litColor;
+        flat out float litAlpha;
+        flat out float fogged;
+        void main()
+        {
+            //PLACE
+            toView = viewPos - world.xyz;
+            vec3 color = colDiffuse.rgb;
+            litAlpha = colDiffuse.a;
+            fogged = 0.0;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(worldNormal);
+                // The side that faces the eye, as the pixel form's two-sided surfaces do.
+                if (dot(n, toView) < 0.0) n = -n;
+                vec3 v = normalize(toView);
+                float nl = dot(n, toSun);
+                float wrapped = max(nl, 0.0) * 0.75 + 0.25 * (nl * 0.5 + 0.5);
+                float highlight = 0.0;
+                if (gloss > 0.0) highlight = pow(max(dot(n, normalize(toSun + v)), 0.0), shininess) * gloss;
+                color = color * (ambient + sunFill * wrapped) + sunColor * highlight + emission;
+                fogged = 1.0;
+            }
+            litColor = color;
+            gl_Position = clip;
+        }
+        """;
+
+    // Raylib's mvp holds the model matrix of a plain draw; an instanced draw's holds none.
+    private const string PlainPlacement = """
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec3 worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+        """;
+
+    private const string InstancedPlacement = """
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 clip = mvp * world;
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 worldNormal = cofactor * vertexNormal * sign(dot(m[0], cofactor[0]));
+        """;
+
+    private const string PlainInputs = """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float gloss;
+        uniform float shininess;
+        """;
+
+    private const string InstancedInputs = """
+        in mat4 instanceTransform;
+        in vec4 instanceColor;
+        in vec4 instanceSurface;
+        #define colDiffuse instanceColor
+        #define emission instanceSurface.rgb
+        #define gloss instanceSurface.a
+        #define shininess (8.0 + 88.0 * instanceSurface.a)
+        """;
+
+    private const string VertexLitFragmentSource = """
+        #version 330
+        in vec3 toView;
+        in vec3 litColor;
+        flat in float litAlpha;
+        flat in float fogged;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int fogOn;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 color = litColor;
+            if (fogOn == 1 && fogged > 0.5) color = mix(color, fogColor, clamp((length(toView) - fogRange.x) * fogRange.y, 0.0, 1.0));
+            finalColor = vec4(color, litAlpha);
+        }
+        """;
+
     private readonly int _emission;
     private readonly int _gloss;
     private readonly int _shininess;
@@ -126,10 +226,22 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _fogRange;
     private readonly int _fogOn;
 
-    public LitShader(bool instanced)
+    /// <param name="vertexLit">Light at the corners, blended across: for large surfaces with little highlight.</param>
+    public LitShader(bool instanced, bool vertexLit = false)
     {
-        var fragment = FragmentSource.Replace("//SURFACE", instanced ? InstanceSurface : UniformSurface, StringComparison.Ordinal);
-        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
+        VertexLit = vertexLit;
+        if (vertexLit)
+        {
+            var vertex = VertexLitSource
+                .Replace("//INPUTS", instanced ? InstancedInputs : PlainInputs, StringComparison.Ordinal)
+                .Replace("//PLACE", instanced ? InstancedPlacement : PlainPlacement, StringComparison.Ordinal);
+            Shader = Rl.LoadShaderFromMemory(vertex, VertexLitFragmentSource);
+        }
+        else
+        {
+            var fragment = FragmentSource.Replace("//SURFACE", instanced ? InstanceSurface : UniformSurface, StringComparison.Ordinal);
+            Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
+        }
         if (!Rl.IsShaderValid(Shader)) throw new InvalidOperationException("the lighting shader did not compile");
         if (instanced)
         {
@@ -152,6 +264,8 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    public bool VertexLit { get; }
 
     /// <summary>Attribute locations of the instanced form (the matrix takes four from the first); -1 in the plain one.</summary>
     public int TransformAttribute { get; } = -1;
@@ -179,7 +293,8 @@ internal sealed unsafe class LitShader : IDisposable
         Rl.SetShaderValue(Shader, _sunFill, Rgb(sun) * room, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _ambient, Rgb(ambient), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, _fogColor, Rgb(fogColor), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+        // The fog's start and the reciprocal of its depth: a multiply per pixel instead of a divide.
+        Rl.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, 1f / Math.Max(fogEnd - fogStart, 0.001f)), ShaderUniformDataType.Vec2);
         Rl.SetShaderValue(Shader, _fogOn, fog ? 1 : 0, ShaderUniformDataType.Int);
         _surface = null;
     }

@@ -63,10 +63,22 @@ internal static class PrimitiveGeometry
         return b.Build();
     }
 
+    /// <summary>Cells along each side of the plane: its light is worked out at the corners, and the ground is hundreds of units wide.</summary>
+    public const int PlaneCells = 32;
+
     public static MeshData Plane()
     {
         var b = new Builder();
-        b.Quad(new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), new(-0.5f, 0, -0.5f), Vector3.UnitY);
+        const float step = 1f / PlaneCells;
+        for (var i = 0; i < PlaneCells; i++)
+        {
+            for (var j = 0; j < PlaneCells; j++)
+            {
+                var x0 = -0.5f + i * step;
+                var z0 = 0.5f - j * step;
+                b.Quad(new(x0, 0, z0), new(x0 + step, 0, z0), new(x0 + step, 0, z0 - step), new(x0, 0, z0 - step), Vector3.UnitY);
+            }
+        }
         return b.Build();
     }
 

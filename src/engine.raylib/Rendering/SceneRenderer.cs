@@ -22,7 +22,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader _shader;
     private readonly LitShader _instancedShader;
+    private readonly LitShader _vertexLitShader;
+    private readonly LitShader _vertexLitInstancedShader;
     private RlMaterial _material;
+    private RlMaterial _vertexLitMaterial;
     private readonly InstanceBatcher<BatchKey> _solid = new();
     private readonly Dictionary<(PrimitiveShape Shape, int Variant, Detail Detail), GpuMesh> _primitives = [];
     private readonly Frustum _frustum = new();
@@ -37,7 +40,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
 
     /// <summary>What a solid draw needs to share an instanced call with another.</summary>
-    private readonly record struct BatchKey(GpuMesh Mesh, bool Unlit, bool TwoSided);
+    private readonly record struct BatchKey(GpuMesh Mesh, bool Unlit, bool TwoSided, bool VertexLit);
+
+    /// <summary>
+    /// Highest glossiness lit at the corners: a faint, broad highlight blends across a surface's
+    /// triangles without showing them; a sharper one (water, metal) needs every pixel.
+    /// </summary>
+    public const float VertexLitMaxGloss = 0.25f;
 
     private sealed class CustomMesh(GpuMesh mesh)
     {
@@ -53,6 +62,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _instancedShader = new LitShader(instanced: true);
+        _vertexLitShader = new LitShader(instanced: false, vertexLit: true);
+        _vertexLitMaterial = Rl.LoadMaterialDefault();
+        _vertexLitMaterial.Shader = _vertexLitShader.Shader;
+        _vertexLitInstancedShader = new LitShader(instanced: true, vertexLit: true);
     }
 
     /// <summary>Instanced calls in the last frame (each counted once in <see cref="DrawCalls"/>).</summary>
@@ -102,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                    Matrix4x4.CreatePerspectiveFieldOfView(fovRad, Math.Max(1, width) / (float)Math.Max(1, height), near, far));
         _pixelsPerUnitAtOne = height / 2f / MathF.Tan(fovRad / 2);
         Rl.BeginMode3D(rlCamera);
-        foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader])
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader, _vertexLitShader, _vertexLitInstancedShader])
         {
             shader.SetFrame(position, Vector3.Normalize(RenderSettings.SunDirection), RenderSettings.SunColor, RenderSettings.AmbientLight,
                 RenderSettings.FogEnabled, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd);
@@ -125,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var m = r.Material;
                 var instance = new MeshInstance { Transform = world, Color = ToVector(m.Color), Surface = LitShader.Surface(m.Emission, m.Glossiness) };
-                _solid.Add(new BatchKey(mesh, m.Unlit, TwoSided(r)), instance, farthest);
+                _solid.Add(new BatchKey(mesh, m.Unlit, TwoSided(r), VertexLit(r)), instance, farthest);
             }
         }
         foreach (var batch in _solid.Sorted()) DrawBatch(batch);
@@ -190,6 +203,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Planes and custom strips are seen from both sides; the shader turns their normals.
     private static bool TwoSided(MeshRenderer r) => r.Shape is PrimitiveShape.Plane or PrimitiveShape.Custom;
 
+    /// <summary>
+    /// The large surfaces (the ground, the track and its kerbs, generated scenery) with little
+    /// highlight are lit at their corners: their light barely changes across a triangle, and the
+    /// per-pixel light of a screenful of them was most of a running frame's cost.
+    /// </summary>
+    private static bool VertexLit(MeshRenderer r) => TwoSided(r) && r.Material.Glossiness <= VertexLitMaxGloss;
+
     private void DrawBatch(InstanceBatcher<BatchKey>.Batch batch)
     {
         var key = batch.Key;
@@ -198,15 +218,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var one = batch.Instances[0];
             var (color, surface) = (one.Color, one.Surface);
-            SetSurface(ref _material, _shader, new Color(color.X, color.Y, color.Z, color.W), new Color(surface.X, surface.Y, surface.Z), surface.W, key.Unlit);
-            DrawMesh(key.Mesh, one.Transform);
+            var c = new Color(color.X, color.Y, color.Z, color.W);
+            var e = new Color(surface.X, surface.Y, surface.Z);
+            if (key.VertexLit)
+            {
+                SetSurface(ref _vertexLitMaterial, _vertexLitShader, c, e, surface.W, key.Unlit);
+                DrawMesh(key.Mesh, _vertexLitMaterial, one.Transform);
+            }
+            else
+            {
+                SetSurface(ref _material, _shader, c, e, surface.W, key.Unlit);
+                DrawMesh(key.Mesh, _material, one.Transform);
+            }
         }
         else
         {
-            _instancedShader.SetSurface(default, 0f, key.Unlit);
+            var shader = key.VertexLit ? _vertexLitInstancedShader : _instancedShader;
+            shader.SetSurface(default, 0f, key.Unlit);
             foreach (var chunk in key.Mesh.Chunks)
             {
-                InstancedMeshDraw.Draw(chunk, _instancedShader, batch.Instances);
+                InstancedMeshDraw.Draw(chunk, shader, batch.Instances);
                 DrawCalls++;
                 InstancedCalls++;
                 InstancesDrawn += batch.Count;
@@ -223,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetSurface(ref _material, _shader, m.Color, m.Emission, m.Glossiness, m.Unlit);
         var twoSided = TwoSided(r);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        DrawMesh(mesh, world);
+        DrawMesh(mesh, _material, world);
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -233,13 +264,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetSurface(emission, gloss, unlit);
     }
 
-    private void DrawMesh(GpuMesh mesh, in Matrix4x4 world)
+    private void DrawMesh(GpuMesh mesh, RlMaterial material, in Matrix4x4 world)
     {
         // Raylib's matrices are column-major: the transpose of System.Numerics' row-vector form.
         var rlWorld = Matrix4x4.Transpose(world);
         foreach (var chunk in mesh.Chunks)
         {
-            Rl.DrawMesh(chunk, _material, rlWorld);
+            Rl.DrawMesh(chunk, material, rlWorld);
             DrawCalls++;
         }
     }
@@ -316,11 +347,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// see-through, with the sky: a software renderer compiles its code for each such state on first
     /// use, which cost the first level's first frame about 20 ms. Draw a full frame over it after.
     /// </summary>
-    public void Prewarm(int width, int height)
+    /// <param name="everyShader">Also the corner-lit forms, which the first frames (the loading panel) do not use.</param>
+    /// <param name="only">Just this shape, so the work can be spread over frames; null for every one.</param>
+    public void Prewarm(int width, int height, bool everyShader = true, PrimitiveShape? only = null)
     {
         var camera = new Camera3D { Position = new Vector3(0, 0, 6), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
         Rl.BeginMode3D(camera);
-        foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader])
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader, _vertexLitShader, _vertexLitInstancedShader])
             shader.SetFrame(camera.Position, -Vector3.UnitY, Color.White, Color.Black, true, Color.White, 1, 100);
         Span<MeshInstance> two =
         [
@@ -329,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ];
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
-            if (shape == PrimitiveShape.Custom) continue;
+            if (shape == PrimitiveShape.Custom || (only is { } one && one != shape)) continue;
             var variant = shape switch
             {
                 PrimitiveShape.Torus => 25,
@@ -345,9 +378,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     foreach (var alpha in (ReadOnlySpan<float>)[1f, 0.5f])
                     {
                         SetSurface(ref _material, _shader, new Color(1, 1, 1, alpha), Color.Black, 0.3f, false);
-                        DrawMesh(mesh, Matrix4x4.Identity);
+                        DrawMesh(mesh, _material, Matrix4x4.Identity);
                         _instancedShader.SetSurface(default, 0f, alpha < 1f);
                         foreach (var chunk in mesh.Chunks) InstancedMeshDraw.Draw(chunk, _instancedShader, two);
+                        if (!everyShader || !twoSided || alpha < 1f) continue;
+                        SetSurface(ref _vertexLitMaterial, _vertexLitShader, Color.White, Color.Black, 0.1f, false);
+                        DrawMesh(mesh, _vertexLitMaterial, Matrix4x4.Identity);
+                        _vertexLitInstancedShader.SetSurface(default, 0f, false);
+                        foreach (var chunk in mesh.Chunks) InstancedMeshDraw.Draw(chunk, _vertexLitInstancedShader, two);
                     }
                     if (twoSided) Rlgl.EnableBackfaceCulling();
                 }
@@ -387,5 +425,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _texts.Dispose();
         _shader.Dispose();
         _instancedShader.Dispose();
+        _vertexLitShader.Dispose();
+        _vertexLitInstancedShader.Dispose();
     }
 }

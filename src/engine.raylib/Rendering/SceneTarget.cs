@@ -29,10 +29,11 @@ internal sealed class SceneTarget : IDisposable
         Rl.ClearBackground(clear);
     }
 
-    /// <summary>Ends the texture and draws it over the whole window (render textures are stored upside down).</summary>
-    public void EndAndPresent(int windowWidth, int windowHeight)
+    public static void End() => Rl.EndTextureMode();
+
+    /// <summary>Draws the texture over the whole window (render textures are stored upside down).</summary>
+    public void Present(int windowWidth, int windowHeight)
     {
-        Rl.EndTextureMode();
         var source = new Rectangle(0, 0, _texture.Texture.Width, -_texture.Texture.Height);
         Rl.DrawTexturePro(_texture.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), System.Numerics.Vector2.Zero, 0, RlColor.White);
     }

@@ -24,6 +24,24 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _spriteFiles = new(StringComparer.Ordinal);
     private Rect? _scissor;
+    private Graphic? _cover;
+    private UiPart _part;
+    private bool _coverPassed;
+
+    /// <summary>Which graphics a draw takes, around a <see cref="SceneCover"/>'s image.</summary>
+    public enum UiPart
+    {
+        All,
+
+        /// <summary>Everything before the cover's image in draw order, and the image.</summary>
+        UpToCover,
+
+        /// <summary>Everything after the cover's image.</summary>
+        AboveCover,
+    }
+
+    /// <summary>Whether the last draw met the cover's image (a draw of <see cref="UiPart.All"/> never looks).</summary>
+    public bool CoverReached => _coverPassed;
 
     private readonly record struct Press(Vector2 Center, float Scale)
     {
@@ -34,9 +52,12 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
             : new Rect(Center.X + (r.X - Center.X) * Scale, Center.Y + (r.Y - Center.Y) * Scale, r.Width * Scale, r.Height * Scale);
     }
 
-    public void Draw(Scene scene)
+    public void Draw(Scene scene, UiPart part = UiPart.All, Graphic? cover = null)
     {
         CanvasOrder.GetCanvases(scene, _canvases);
+        _part = cover is null ? UiPart.All : part;
+        _cover = cover;
+        _coverPassed = false;
         try
         {
             foreach (var canvas in _canvases) DrawNode(canvas.GameObject, canvas.ScaleFactor, isRoot: true, Press.None, Matrix3x2.Identity, null);
@@ -67,7 +88,7 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+            if (comps[i] is not Graphic { IsActiveAndEnabled: true } g || !InPart(g)) continue;
             var rt = g.GetComponent<RectTransform>();
             if (rt is null) continue;
             var cut = g.Maskable ? clip : null;
@@ -97,7 +118,18 @@ internal sealed class UiRenderer(FontSet fonts, string spriteFolder) : IDisposab
             }
         }
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, isRoot: false, press, turn, clip);
+        for (var i = 0; i < children.Count && !(_coverPassed && _part == UiPart.UpToCover); i++) DrawNode(children[i].GameObject, scale, isRoot: false, press, turn, clip);
+    }
+
+    private bool InPart(Graphic g)
+    {
+        if (_part == UiPart.All) return true;
+        if (ReferenceEquals(g, _cover))
+        {
+            _coverPassed = true;
+            return _part == UiPart.UpToCover;
+        }
+        return _coverPassed == (_part == UiPart.AboveCover);
     }
 
     /// <summary>

@@ -22,21 +22,8 @@ public static class CodeWarmup
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
-        {
-            var prepared = 0;
-            try
-            {
-                prepared = Prepare(assemblies);
-                alsoRun?.Invoke();
-            }
-            catch (Exception ex)
-            {
-                // Only a head start is lost: the code compiles on first use as it would have.
-                Logging.EngineLog.Warning("code warm-up stopped: " + ex.Message);
-            }
-            done.SetResult(prepared);
-        })
+        // One thread, below normal: the window's first frames come first.
+        var thread = new Thread(() => done.SetResult(Run(alsoRun, 1, assemblies)))
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -46,19 +33,44 @@ public static class CodeWarmup
         return done.Task;
     }
 
-    /// <summary>Prepares every method with a body of the assemblies' non-generic types; returns how many.</summary>
-    public static int Prepare(IEnumerable<Assembly> assemblies)
+    /// <summary>
+    /// The same work before the caller goes on, for a host whose frames have nobody to wait for
+    /// them (headless: simulated time does not move while it runs); the compiling is shared out
+    /// over several threads, so the start waits little. Returns the number of methods prepared.
+    /// </summary>
+    public static int Run(Action? alsoRun, params Assembly[] assemblies) => Run(alsoRun, Math.Clamp(Environment.ProcessorCount / 2, 1, 8), assemblies);
+
+    private static int Run(Action? alsoRun, int threads, Assembly[] assemblies)
     {
+        ArgumentNullException.ThrowIfNull(assemblies);
         var prepared = 0;
-        foreach (var assembly in assemblies)
+        try
         {
-            foreach (var type in Types(assembly))
-            {
-                if (type.ContainsGenericParameters || type.IsInterface) continue;
-                foreach (var method in type.GetMethods(All)) prepared += TryPrepare(method);
-                foreach (var ctor in type.GetConstructors(All)) prepared += TryPrepare(ctor);
-            }
+            prepared = Prepare(assemblies, threads);
+            alsoRun?.Invoke();
         }
+        catch (Exception ex)
+        {
+            // Only a head start is lost: the code compiles on first use as it would have.
+            Logging.EngineLog.Warning("code warm-up stopped: " + ex.Message);
+        }
+        return prepared;
+    }
+
+    /// <summary>
+    /// Prepares every method with a body of the assemblies' non-generic types, on up to
+    /// <paramref name="threads"/> threads (the compiler takes methods from several at once); returns how many.
+    /// </summary>
+    public static int Prepare(IEnumerable<Assembly> assemblies, int threads = 1)
+    {
+        var types = assemblies.SelectMany(Types).Where(static t => !t.ContainsGenericParameters && !t.IsInterface).ToArray();
+        var prepared = 0;
+        Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, () => 0, static (type, _, count) =>
+        {
+            foreach (var method in type.GetMethods(All)) count += TryPrepare(method);
+            foreach (var ctor in type.GetConstructors(All)) count += TryPrepare(ctor);
+            return count;
+        }, count => Interlocked.Add(ref prepared, count));
         return prepared;
     }
 

@@ -23,7 +23,7 @@ public static class AdminEndpoints
 
         var group = routes.MapGroup(FaultPath)
             .AddEndpointFilter<LoopbackOnlyFilter>()
-            .AddEndpointFilter(new AdminTokenFilter(adminToken));
+            .AddEndpointFilter(new AdminTokenFilter(routes.ServiceProvider.GetRequiredService<TokenGuard>()));
 
         group.MapGet("", () => Results.Ok(new FaultState(faults.Current, faults.Remaining)));
         group.MapPut("", (GmFault fault) =>

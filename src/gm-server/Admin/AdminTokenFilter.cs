@@ -1,19 +1,19 @@
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Http;
 
 namespace Lustrava.GmServer.Admin;
 
 /// <summary>Lets a call through only with the admin token in the <see cref="AdminEndpoints.TokenHeader"/> header.</summary>
-public sealed class AdminTokenFilter(string adminToken) : IEndpointFilter
+public sealed class AdminTokenFilter(TokenGuard guard) : IEndpointFilter
 {
-    private readonly byte[] _token = Encoding.UTF8.GetBytes(adminToken);
-
-    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var given = context.HttpContext.Request.Headers[AdminEndpoints.TokenHeader].ToString();
-        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), _token)
-            ? next(context)
-            : ValueTask.FromResult<object?>(Results.StatusCode(StatusCodes.Status401Unauthorized));
+        var http = context.HttpContext;
+        var given = http.Request.Headers[AdminEndpoints.TokenHeader].ToString();
+        return await guard.CheckAsync(http.Connection.RemoteIpAddress, given, "an admin call to " + http.Request.Path, http.RequestAborted) switch
+        {
+            TokenGuard.Verdict.Accepted => await next(context),
+            TokenGuard.Verdict.TooMany => Results.StatusCode(StatusCodes.Status429TooManyRequests),
+            _ => Results.StatusCode(StatusCodes.Status401Unauthorized),
+        };
     }
 }

@@ -25,7 +25,7 @@ public static class InspectionEndpoints
 
         var group = routes.MapGroup("/inspect")
             .AddEndpointFilter<LoopbackOnlyFilter>()
-            .AddEndpointFilter(new AdminTokenFilter(adminToken));
+            .AddEndpointFilter(new AdminTokenFilter(routes.ServiceProvider.GetRequiredService<TokenGuard>()));
         group.MapGet("/players", (long? after, int? limit) => data.GetPlayers(after ?? 0, Page(limit)));
         group.MapGet("/players/{id:long}", (long id) =>
             data.GetPlayer(id) is { } player ? Results.Ok(player) : Results.NotFound());

@@ -54,6 +54,12 @@ public sealed class FaultSwitch
     /// <summary>The fault to apply to one request on <paramref name="path"/>, counting it down.</summary>
     public GmFault Take(string path)
     {
+        // Most requests meet no fault: they need not queue for the lock to hear so.
+        if (Volatile.Read(ref _fault).Mode == GmFaultMode.None)
+        {
+            return GmFault.None;
+        }
+
         lock (_lock)
         {
             if (_fault.Mode == GmFaultMode.None || (_fault.Path is not null && _fault.Path != path))

@@ -33,6 +33,7 @@ public sealed class GmServerHost : IAsyncDisposable
     private readonly FaultSwitch _faults;
     private readonly SideConnections _side;
     private readonly SqlAnalyticsStore _analytics;
+    private readonly DataFolderLock? _folderLock;
     private int _disposed;
 
     private GmServerHost(
@@ -42,8 +43,10 @@ public sealed class GmServerHost : IAsyncDisposable
         LocalCertificateAuthority certificates,
         FaultSwitch faults,
         int port,
-        string dataDirectory)
+        string dataDirectory,
+        DataFolderLock? folderLock)
     {
+        _folderLock = folderLock;
         _side = side;
         _analytics = new SqlAnalyticsStore(side);
         _app = app;
@@ -98,10 +101,16 @@ public sealed class GmServerHost : IAsyncDisposable
         // Certificates follow the real clock: clients check them against theirs, not the test's.
         var certificates = LocalCertificateAuthority.LoadOrCreate(dataDirectory, TimeProvider.System);
         IGmStore? store = null;
+        DataFolderLock? folderLock = null;
         SideConnections? side = null;
         WebApplication? app = null;
         try
         {
+            if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            {
+                folderLock = DataFolderLock.Take(dataDirectory);
+            }
+
             store = GmStore.Open(
                 options.PostgresConnectionString,
                 dataDirectory,
@@ -112,7 +121,7 @@ public sealed class GmServerHost : IAsyncDisposable
             app = Build(options, dataDirectory, certificates, store, side, faults);
             await app.StartAsync(cancellationToken);
             var port = BoundLoopbackPort(app);
-            return new GmServerHost(app, store, side, certificates, faults, port, dataDirectory);
+            return new GmServerHost(app, store, side, certificates, faults, port, dataDirectory, folderLock);
         }
         catch
         {
@@ -123,6 +132,7 @@ public sealed class GmServerHost : IAsyncDisposable
 
             side?.Dispose();
             store?.Dispose();
+            folderLock?.Dispose();
             certificates.Dispose();
             throw;
         }
@@ -149,6 +159,7 @@ public sealed class GmServerHost : IAsyncDisposable
             await _app.DisposeAsync();
             _side.Dispose();
             _store.Dispose();
+            _folderLock?.Dispose();
             _certificates.Dispose();
         }
     }
@@ -180,6 +191,27 @@ public sealed class GmServerHost : IAsyncDisposable
             builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // A start that fails is told in one line by whoever started the server.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        }
+
+        // The services of the request path, each made once; endpoints take them as parameters.
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(faults);
+        builder.Services.AddSingleton(sp => new TrackerProtocol(options, store, ServerLogger(sp)));
+        builder.Services.AddSingleton(sp => new TrackerRequestHandler(
+            options,
+            store,
+            faults,
+            sp.GetRequiredService<TrackerProtocol>(),
+            ServerLogger(sp),
+            sp.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping));
+        builder.Services.AddHostedService<JournalTrimmer>();
+        if (!string.IsNullOrEmpty(options.AdminToken))
+        {
+            // Real time: a guesser waits on the wall clock, whatever clock the data is stamped with.
+            builder.Services.AddSingleton(sp => new TokenGuard(options.AdminToken, TimeProvider.System, ServerLogger(sp)));
         }
 
         var withConsole = !string.IsNullOrEmpty(options.AdminToken);
@@ -196,13 +228,10 @@ public sealed class GmServerHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lustrava.GmServer");
-        var protocol = new TrackerProtocol(options, store, logger);
-        var handler = new TrackerRequestHandler(
-            options, store, faults, protocol, logger, app.Lifetime.ApplicationStopping);
+        var logger = ServerLogger(app.Services);
         foreach (var path in TrackerPaths.All)
         {
-            app.MapPost(TrackerPaths.Base + path, (HttpContext context) => handler.HandleAsync(context, path));
+            app.MapPost(TrackerPaths.Base + path, (HttpContext context, TrackerRequestHandler handler) => handler.HandleAsync(context, path));
         }
 
         AdminEndpoints.Map(app, faults, options.AdminToken);
@@ -212,7 +241,8 @@ public sealed class GmServerHost : IAsyncDisposable
         {
             var source = new SqlConsoleSource(side);
             var totals = new ConsoleTotals(source, side.IsPostgres ? 256 : 0);
-            new ConsoleEndpoints(new ConsoleSessions(options.AdminToken!, options.TimeProvider), faults, store, analytics, source, totals).Map(app);
+            new ConsoleEndpoints(
+                new ConsoleSessions(options.TimeProvider), app.Services.GetRequiredService<TokenGuard>(), faults, store, analytics, source, totals).Map(app);
             // The first reading of a large database takes a while; do it before anyone asks.
             app.Lifetime.ApplicationStarted.Register(() => Task.Run(() =>
             {
@@ -228,6 +258,9 @@ public sealed class GmServerHost : IAsyncDisposable
         }
         return app;
     }
+
+    private static ILogger ServerLogger(IServiceProvider services) =>
+        services.GetRequiredService<ILoggerFactory>().CreateLogger("Lustrava.GmServer");
 
     private static int BoundLoopbackPort(WebApplication app)
     {

@@ -108,13 +108,18 @@ public sealed class GmServerOptions
             throw new ArgumentException("GmServer:DataDir must name a folder.");
         }
 
+        if (File.Exists(DataDirectory))
+        {
+            throw new ArgumentException($"GmServer:DataDir names a file, not a folder: {DataDirectory}");
+        }
+
         if (!string.IsNullOrWhiteSpace(PostgresConnectionString))
         {
             try
             {
                 _ = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
             }
-            catch (ArgumentException)
+            catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
             {
                 // The text may hold a password, so it is not repeated here.
                 throw new ArgumentException("GmServer:PostgresConnectionString is not a valid connection string.");

@@ -30,7 +30,18 @@ public sealed class TrackerForm
 
     public static TrackerForm Empty { get; } = new([]);
 
+    /// <summary>The field's value, at most <see cref="FieldLimits.Of"/> characters long; null when absent.</summary>
     public string? Optional(string name)
+    {
+        var value = Find(name);
+        var limit = FieldLimits.Of(name);
+        return value is null || value.Length <= limit
+            ? value
+            : throw new FieldException($"Field '{name}' is longer than {limit} characters.");
+    }
+
+    /// <summary>The field's value whatever its length, for checks that store nothing; null when absent.</summary>
+    public string? Find(string name)
     {
         foreach (var field in Fields)
         {

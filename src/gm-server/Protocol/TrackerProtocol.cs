@@ -21,8 +21,8 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
     /// <summary>Whether the common fields name this game with its secret key.</summary>
     public bool HasValidCredentials(TrackerForm form)
     {
-        var gameId = form.Optional("gameId");
-        var secret = form.Optional("secretKey");
+        var gameId = form.Find("gameId");
+        var secret = form.Find("secretKey");
         if (gameId is null || secret is null
             || !int.TryParse(gameId, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
         {
@@ -36,8 +36,11 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
     /// <summary>
     /// Answers one request on <paramref name="path"/> (a path of <see cref="TrackerPaths"/>).
     /// A progress batch resent under the same <paramref name="deliveryKey"/> is stored once.
+    /// What the request stores goes into one transaction with <paramref name="journal"/> (the
+    /// request's journal row as kept when it is stored); <c>Journaled</c> says whether it went.
     /// </summary>
-    public TrackerAnswer Handle(string path, TrackerForm form, string? deliveryKey = null)
+    public async Task<(TrackerAnswer Answer, bool Journaled)> HandleAsync(
+        string path, TrackerForm form, GmRequestRecord journal, string? deliveryKey = null)
     {
         try
         {
@@ -45,37 +48,78 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
             if (!HasValidCredentials(form))
             {
                 logger.LogWarning("Refused {Path}: wrong game id or secret key", path);
-                return TrackerAnswer.Error(403, ReturnCodes.WrongCredentials, "Wrong game id or secret key.");
+                return (TrackerAnswer.Error(403, ReturnCodes.WrongCredentials, "Wrong game id or secret key."), false);
             }
 
-            return path switch
+            var answer = path switch
             {
-                TrackerPaths.Initialize => Initialize(form),
-                TrackerPaths.UpdateSession => UpdateSession(form),
-                TrackerPaths.UpdateSessionData => UpdateSessionData(form),
-                TrackerPaths.UpdateSessionDataSuccess => UpdateSessionDataSuccess(form),
-                TrackerPaths.UpdatePlayerProgress => UpdatePlayerProgress(form, deliveryKey),
-                TrackerPaths.Payment => Payment(form),
-                TrackerPaths.Performance => Performance(form),
-                TrackerPaths.UpdatePlayerPushAttributes => PushAttributes(form),
-                TrackerPaths.UpdatePlayerAbTestAttributes => AbTestAttributes(form),
-                TrackerPaths.UpdatePlayerAdvertiserId => AdvertiserId(form),
-                _ => TrackerAnswer.Error(404, ReturnCodes.BadRequest, "Unknown endpoint."),
+                TrackerPaths.Initialize => await InitializeAsync(form, journal),
+                TrackerPaths.UpdateSession => await UpdateSessionAsync(form, journal),
+                TrackerPaths.UpdateSessionData => await UpdateSessionDataAsync(form, journal),
+                TrackerPaths.UpdateSessionDataSuccess => await UpdateSessionDataSuccessAsync(form, journal),
+                TrackerPaths.UpdatePlayerProgress => await UpdatePlayerProgressAsync(form, deliveryKey, journal),
+                TrackerPaths.Payment => await PaymentAsync(form, journal),
+                TrackerPaths.Performance => await PerformanceAsync(form, journal),
+                TrackerPaths.UpdatePlayerPushAttributes => await PushAttributesAsync(form, journal),
+                TrackerPaths.UpdatePlayerAbTestAttributes => await AbTestAttributesAsync(form, journal),
+                TrackerPaths.UpdatePlayerAdvertiserId => await AdvertiserIdAsync(form, journal),
+                _ => null,
             };
+            return answer is null ? (TrackerAnswer.Error(404, ReturnCodes.BadRequest, "Unknown endpoint."), false) : (answer, true);
         }
         catch (FieldException e)
         {
+            // An unknown player is the first thing a request of a player is refused for.
+            if (await UnknownPlayerAsync(path, form) is { } unknown)
+            {
+                return (unknown, false);
+            }
+
             logger.LogWarning("Refused {Path}: {Reason}", path, e.Message);
-            return TrackerAnswer.Error(400, ReturnCodes.BadRequest, e.Message);
+            return (TrackerAnswer.Error(400, ReturnCodes.BadRequest, e.Message), false);
         }
-        catch (UnknownPlayerException e)
+        catch (RefusedException e)
         {
-            logger.LogWarning("Refused {Path}: unknown player {PlayerId}", path, e.PlayerId);
-            return TrackerAnswer.Error(404, ReturnCodes.UnknownPlayer, $"Unknown player {e.PlayerId}.");
+            if (await UnknownPlayerAsync(path, form) is { } unknown)
+            {
+                return (unknown, false);
+            }
+
+            e.Log();
+            return (e.Answer, false);
         }
     }
 
-    private TrackerAnswer Initialize(TrackerForm form)
+    // The store found the player unknown, and journalled the refusal with the request's rows.
+    private TrackerAnswer Unknown(string path, long playerId)
+    {
+        logger.LogWarning("Refused {Path}: unknown player {PlayerId}", path, playerId);
+        return TrackerAnswer.Error(404, ReturnCodes.UnknownPlayer, $"Unknown player {playerId}.");
+    }
+
+    // The refusal of a request of a player the store does not know; null when it knows them (or the request names none).
+    private async Task<TrackerAnswer?> UnknownPlayerAsync(string path, TrackerForm form)
+    {
+        if (path is TrackerPaths.Initialize or TrackerPaths.Performance or TrackerPaths.UpdateSessionDataSuccess
+            || !TrackerPaths.All.Contains(path))
+        {
+            return null;
+        }
+
+        long id;
+        try
+        {
+            id = form.PlayerId();
+        }
+        catch (FieldException)
+        {
+            return null;
+        }
+
+        return await store.PlayerExistsAsync(id) ? null : Unknown(path, id);
+    }
+
+    private async Task<TrackerAnswer> InitializeAsync(TrackerForm form, GmRequestRecord journal)
     {
         var clientVersion = form.Number("clientVersion");
         var fields = new InitializeFields(
@@ -90,7 +134,7 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
             form.Optional("advertiserId") is { Length: > 0 } ad ? ad : null,
             form.Text("refSource"),
             form.Text("adjustId"));
-        var player = store.UpsertPlayer(fields, options.AbTestId, options.AbTestGroupCount);
+        var player = await store.InitializeAsync(fields, options.AbTestId, options.AbTestGroupCount, journal);
         logger.LogInformation(
             "Initialized player {PlayerId} ({Count} initializations of its device)", player.PlayerId, player.InitializeCount);
 
@@ -111,25 +155,31 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
         return TrackerAnswer.Success(answer);
     }
 
-    private TrackerAnswer UpdateSession(TrackerForm form)
+    private async Task<TrackerAnswer> UpdateSessionAsync(TrackerForm form, GmRequestRecord journal)
     {
-        var player = KnownPlayer(form);
-        store.AddSessionReport(
+        var player = form.PlayerId();
+        return await store.AddSessionReportAsync(
             player,
             form.Long("duration", 1),
             form.Int("rewardedWatched", 0),
             form.Int("interstitialWatched", 0),
-            form.Int("bannerWatched", 0));
-        return TrackerAnswer.Success();
+            form.Int("bannerWatched", 0),
+            journal)
+            ? TrackerAnswer.Success()
+            : Unknown(TrackerPaths.UpdateSession, player);
     }
 
-    private TrackerAnswer UpdateSessionData(TrackerForm form)
+    private async Task<TrackerAnswer> UpdateSessionDataAsync(TrackerForm form, GmRequestRecord journal)
     {
-        var player = KnownPlayer(form);
+        var player = form.PlayerId();
         var root = ParseJson(form.NonEmpty("sessionData"), "sessionData") as JsonObject
             ?? throw new FieldException("Field 'sessionData' is not a JSON object.");
         var list = root["impressionDataList"] as JsonArray
             ?? throw new FieldException("Field 'sessionData' has no array 'impressionDataList'.");
+        if (list.Count > FieldLimits.Records)
+        {
+            throw new FieldException($"Field 'sessionData' holds more than {FieldLimits.Records} entries.");
+        }
         var entries = new List<SessionDataFields>();
         foreach (var node in list)
         {
@@ -139,12 +189,22 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
             }
 
             var key = ReadString(entry, "k", "sessionData");
+            if (key.Length > FieldLimits.Key)
+            {
+                throw new FieldException($"A session-data key is longer than {FieldLimits.Key} characters.");
+            }
+
             if (key.Length == 0)
             {
                 throw new FieldException("A session-data entry has an empty key.");
             }
 
             var impressions = ReadString(entry, "i", "sessionData");
+            if (impressions.Length > FieldLimits.Impressions)
+            {
+                throw new FieldException($"A session-data entry's 'i' is longer than {FieldLimits.Impressions} characters.");
+            }
+
             if (ParseJson(impressions, "sessionData entry 'i'") is not JsonObject)
             {
                 throw new FieldException("A session-data entry's 'i' is not a JSON object.");
@@ -153,29 +213,43 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
             entries.Add(new SessionDataFields(key, ReadInteger(entry, "d", "sessionData", 0), impressions));
         }
 
-        store.AddSessionData(player, entries);
+        if (!await store.AddSessionDataAsync(player, entries, journal))
+        {
+            return Unknown(TrackerPaths.UpdateSessionData, player);
+        }
+
         var keys = new JsonArray([.. entries.Select(e => (JsonNode)JsonValue.Create(e.Key))]);
         return TrackerAnswer.Success(new JsonObject { ["Keys"] = keys });
     }
 
-    private TrackerAnswer UpdateSessionDataSuccess(TrackerForm form)
+    private async Task<TrackerAnswer> UpdateSessionDataSuccessAsync(TrackerForm form, GmRequestRecord journal)
     {
         var keys = form.NonEmpty("keys").Split(',');
+        if (keys.Length > FieldLimits.Keys || keys.Any(k => k.Length > FieldLimits.Key))
+        {
+            throw new FieldException($"Field 'keys' holds more than {FieldLimits.Keys} keys or a key longer than {FieldLimits.Key} characters.");
+        }
+
         if (keys.Any(k => k.Length == 0))
         {
             throw new FieldException("Field 'keys' holds an empty key.");
         }
 
-        var known = store.ConfirmSessionData(keys);
+        var known = await store.ConfirmSessionDataAsync(keys, journal);
         return TrackerAnswer.Success(new JsonObject { ["confirmed"] = known });
     }
 
-    private TrackerAnswer UpdatePlayerProgress(TrackerForm form, string? deliveryKey)
+    private async Task<TrackerAnswer> UpdatePlayerProgressAsync(TrackerForm form, string? deliveryKey, GmRequestRecord journal)
     {
-        var player = KnownPlayer(form);
+        var player = form.PlayerId();
         var array = ParseJson(form.NonEmpty("progress"), "progress") as JsonArray
             ?? throw new FieldException("Field 'progress' is not a JSON array.");
         var records = new List<ProgressFields>();
+        if (array.Count > FieldLimits.Records)
+        {
+            throw new FieldException($"Field 'progress' holds more than {FieldLimits.Records} records.");
+        }
+
         foreach (var node in array)
         {
             if (node is not JsonObject record)
@@ -202,7 +276,11 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
                 (int)status));
         }
 
-        var delivery = store.AddProgress(player, records, deliveryKey);
+        if (await store.AddProgressAsync(player, records, deliveryKey, journal) is not { } delivery)
+        {
+            return Unknown(TrackerPaths.UpdatePlayerProgress, player);
+        }
+
         var answer = new JsonObject { ["batch"] = delivery.Batch, ["stored"] = delivery.Repeated ? 0 : records.Count };
         if (delivery.Repeated)
         {
@@ -212,20 +290,28 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
         return TrackerAnswer.Success(answer);
     }
 
-    private TrackerAnswer Payment(TrackerForm form)
+    private async Task<TrackerAnswer> PaymentAsync(TrackerForm form, GmRequestRecord journal)
     {
-        var player = KnownPlayer(form);
+        var player = form.PlayerId();
         var isSubscription = form.Bool("isSubscription");
         var receipt = form.NonEmpty("receipt");
         var price = form.Optional("price") is null ? null : form.Number("price");
         var currency = form.Optional("currency");
-        if (!_receipts.IsValid(receipt))
+        if (_receipts.PaymentKey(receipt) is not { } receiptKey)
         {
-            logger.LogWarning("Refused a payment of player {PlayerId}: its receipt is not signed by the store", player);
-            return TrackerAnswer.Error(422, ReturnCodes.ReceiptInvalid, "The receipt is not a valid store receipt.");
+            throw new RefusedException(
+                TrackerAnswer.Error(422, ReturnCodes.ReceiptInvalid, "The receipt is not a valid store receipt."),
+                () => logger.LogWarning("Refused a payment of player {PlayerId}: its receipt is not signed by the store", player));
         }
 
-        var id = store.AddPayment(player, isSubscription, receipt, price, currency, form.Bool("userInitiated"));
+        var stored = await store.AddPaymentAsync(
+            player, isSubscription, receipt, receiptKey, price, currency, form.Bool("userInitiated"), journal);
+        if (stored is null)
+        {
+            return Unknown(TrackerPaths.Payment, player);
+        }
+
+        var id = stored.PaymentId;
         if (id is null)
         {
             logger.LogWarning("Refused a payment of player {PlayerId}: its receipt was approved before", player);
@@ -235,45 +321,43 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
         return TrackerAnswer.Success(new JsonObject { ["paymentId"] = id });
     }
 
-    private TrackerAnswer Performance(TrackerForm form)
+    private async Task<TrackerAnswer> PerformanceAsync(TrackerForm form, GmRequestRecord journal)
     {
-        store.AddPerformance(
+        await store.AddPerformanceAsync(
             form.Text("deviceModel"),
             form.Text("deviceOs"),
             form.Int("qualitySetting", 1, 10),
             form.Int("initialFps", 0),
-            form.Int("finalFps", 0));
+            form.Int("finalFps", 0),
+            journal);
         return TrackerAnswer.Success();
     }
 
-    private TrackerAnswer PushAttributes(TrackerForm form)
+    private async Task<TrackerAnswer> PushAttributesAsync(TrackerForm form, GmRequestRecord journal)
     {
-        var player = KnownPlayer(form);
-        store.AddAttribute(player, GmAttributeKind.PushToken, form.NonEmpty("pushToken"));
-        return TrackerAnswer.Success();
+        var player = form.PlayerId();
+        return await store.AddAttributeAsync(player, GmAttributeKind.PushToken, form.NonEmpty("pushToken"), 0, 0, journal)
+            ? TrackerAnswer.Success()
+            : Unknown(TrackerPaths.UpdatePlayerPushAttributes, player);
     }
 
-    private TrackerAnswer AbTestAttributes(TrackerForm form)
+    private async Task<TrackerAnswer> AbTestAttributesAsync(TrackerForm form, GmRequestRecord journal)
     {
-        var player = KnownPlayer(form);
+        var player = form.PlayerId();
         var id = form.Int("abTestId", 0);
         var group = form.Int("abTestGroup", 0);
-        store.AddAttribute(
-            player, GmAttributeKind.AbTest, string.Create(CultureInfo.InvariantCulture, $"{id}:{group}"), id, group);
-        return TrackerAnswer.Success();
+        return await store.AddAttributeAsync(
+            player, GmAttributeKind.AbTest, string.Create(CultureInfo.InvariantCulture, $"{id}:{group}"), id, group, journal)
+            ? TrackerAnswer.Success()
+            : Unknown(TrackerPaths.UpdatePlayerAbTestAttributes, player);
     }
 
-    private TrackerAnswer AdvertiserId(TrackerForm form)
+    private async Task<TrackerAnswer> AdvertiserIdAsync(TrackerForm form, GmRequestRecord journal)
     {
-        var player = KnownPlayer(form);
-        store.AddAttribute(player, GmAttributeKind.AdvertiserId, form.NonEmpty("advertiserId"));
-        return TrackerAnswer.Success();
-    }
-
-    private long KnownPlayer(TrackerForm form)
-    {
-        var id = form.PlayerId();
-        return store.PlayerExists(id) ? id : throw new UnknownPlayerException(id);
+        var player = form.PlayerId();
+        return await store.AddAttributeAsync(player, GmAttributeKind.AdvertiserId, form.NonEmpty("advertiserId"), 0, 0, journal)
+            ? TrackerAnswer.Success()
+            : Unknown(TrackerPaths.UpdatePlayerAdvertiserId, player);
     }
 
     private static JsonNode? ParseJson(string text, string field)
@@ -307,8 +391,11 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
     [GeneratedRegex("^(GameStart|L[0-9]{3,})$", RegexOptions.CultureInvariant)]
     private static partial Regex StepName();
 
-    private sealed class UnknownPlayerException(long playerId) : Exception
+    // A refusal found before anything is stored; an unknown player goes before it.
+    private sealed class RefusedException(TrackerAnswer answer, Action log) : Exception
     {
-        public long PlayerId { get; } = playerId;
+        public TrackerAnswer Answer { get; } = answer;
+
+        public void Log() => log();
     }
 }

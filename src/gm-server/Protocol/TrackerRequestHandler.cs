@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Lustrava.GmServer.Faults;
@@ -48,11 +49,31 @@ public sealed class TrackerRequestHandler(
 
         var form = body is null ? TrackerForm.Empty : TrackerForm.Parse(body);
         var fault = faults.Take(path);
+        var credentialsValid = protocol.HasValidCredentials(form);
+        var chunked = request.Headers.TransferEncoding.Any(v => v?.Contains("chunked", StringComparison.OrdinalIgnoreCase) == true);
+        var expect = request.Headers.Expect.Count > 0;
+        // A refused request is kept as metadata only: its size and answer, never its fields.
+        GmRequestRecord Journal(int status, int? code) => new(
+            0,
+            path,
+            status is >= 400 and < 500 ? [] : Mask(form.Fields),
+            request.ContentType,
+            request.ContentLength,
+            chunked,
+            expect,
+            credentialsValid,
+            status,
+            code,
+            fault.Mode == GmFaultMode.None ? null : fault.Mode.ToString(),
+            receivedAt,
+            bodyBytes);
+
         var status = 0;
         int? code = null;
+        var journaled = false;
         try
         {
-            (status, code) = await AnswerAsync(context, path, form, isForm, body is null, fault);
+            (status, code, journaled) = await AnswerAsync(context, path, form, isForm, body is null, fault, Journal(200, ReturnCodes.Success));
         }
         catch (OperationCanceledException)
         {
@@ -60,27 +81,15 @@ public sealed class TrackerRequestHandler(
         }
         finally
         {
-            // A refused request is kept as metadata only: its size and answer, never its fields.
-            var refused = status is >= 400 and < 500;
-            store.AddRequest(new GmRequestRecord(
-                0,
-                path,
-                refused ? [] : Mask(form.Fields),
-                request.ContentType,
-                request.ContentLength,
-                request.Headers.TransferEncoding.Any(v => v?.Contains("chunked", StringComparison.OrdinalIgnoreCase) == true),
-                request.Headers.Expect.Count > 0,
-                protocol.HasValidCredentials(form),
-                status,
-                code,
-                fault.Mode == GmFaultMode.None ? null : fault.Mode.ToString(),
-                receivedAt,
-                bodyBytes));
+            if (!journaled)
+            {
+                await store.AddRequestAsync(Journal(status, code));
+            }
         }
     }
 
-    private async Task<(int Status, int? Code)> AnswerAsync(
-        HttpContext context, string path, TrackerForm form, bool isForm, bool tooLarge, GmFault fault)
+    private async Task<(int Status, int? Code, bool Journaled)> AnswerAsync(
+        HttpContext context, string path, TrackerForm form, bool isForm, bool tooLarge, GmFault fault, GmRequestRecord journal)
     {
         if (fault.Mode != GmFaultMode.None)
         {
@@ -91,7 +100,7 @@ public sealed class TrackerRequestHandler(
         {
             case GmFaultMode.Down:
                 context.Abort();
-                return (0, null);
+                return (0, null, false);
             case GmFaultMode.Slow:
                 using (var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
                 {
@@ -103,25 +112,33 @@ public sealed class TrackerRequestHandler(
                 context.Response.StatusCode = 500;
                 context.Response.ContentType = "text/plain; charset=utf-8";
                 await context.Response.WriteAsync("Internal Server Error", context.RequestAborted);
-                return (500, null);
+                return (500, null, false);
             case GmFaultMode.MalformedJson:
                 await WriteAsync(context, 200, MalformedBody);
-                return (200, null);
+                return (200, null, false);
             case GmFaultMode.ReturnCode:
                 await WriteAsync(context, fault.HttpStatus, TrackerAnswer.ToJson(new JsonObject { ["ServerReturnCode"] = fault.ReturnCode }));
-                return (fault.HttpStatus, fault.ReturnCode);
+                return (fault.HttpStatus, fault.ReturnCode, false);
         }
 
-        // A client that gave up while the request waited for a thread will send it again: storing
-        // it now would only be work nobody waits for.
+        // A client that gave up while the request waited will send it again: storing it now
+        // would only be work nobody waits for.
         context.RequestAborted.ThrowIfCancellationRequested();
-        var answer = tooLarge
-            ? TrackerAnswer.Error(413, ReturnCodes.BadRequest, "The body is too large.")
+        var (answer, journaled) = tooLarge
+            ? (TrackerAnswer.Error(413, ReturnCodes.BadRequest, "The body is too large."), false)
             : isForm
-                ? protocol.Handle(path, form, DeliveryKey(context.Request))
-                : TrackerAnswer.Error(400, ReturnCodes.BadRequest, "The body must be a URL-encoded form.");
-        await WriteAsync(context, answer.HttpStatus, TrackerAnswer.ToJson(answer.Body));
-        return (answer.HttpStatus, answer.ReturnCode);
+                ? await protocol.HandleAsync(path, form, journal, DeliveryKey(context.Request))
+                : (TrackerAnswer.Error(400, ReturnCodes.BadRequest, "The body must be a URL-encoded form."), false);
+        try
+        {
+            await WriteAsync(context, answer.HttpStatus, TrackerAnswer.ToJson(answer.Body));
+        }
+        catch (OperationCanceledException) when (journaled)
+        {
+            // Stored and journalled; only the answer was lost, and the client sends the request again.
+        }
+
+        return (answer.HttpStatus, answer.ReturnCode, journaled);
     }
 
     private static async Task WriteAsync(HttpContext context, int status, string json)
@@ -139,20 +156,35 @@ public sealed class TrackerRequestHandler(
             return (null, request.ContentLength.Value);
         }
 
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, cancel)) > 0)
+        // A pooled buffer of the announced size (or a small one that grows): no garbage per request.
+        var buffer = ArrayPool<byte>.Shared.Rent(request.ContentLength is > 0 and var announced ? (int)announced + 1 : 4096);
+        try
         {
-            if (buffer.Length + read > MaxBodyBytes)
+            var length = 0;
+            int read;
+            while ((read = await request.Body.ReadAsync(buffer.AsMemory(length), cancel)) > 0)
             {
-                return (null, buffer.Length + read);
+                length += read;
+                if (length > MaxBodyBytes)
+                {
+                    return (null, length);
+                }
+
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
             }
 
-            buffer.Write(chunk, 0, read);
+            return (Encoding.UTF8.GetString(buffer, 0, length), length);
         }
-
-        return (Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), buffer.Length);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     // Clients that resend a batch after a lost answer name it with the same key; the game's client sends none.

@@ -19,6 +19,7 @@ namespace Lustrava.GmServer.WebConsole;
 /// </summary>
 public sealed class ConsoleEndpoints(
     ConsoleSessions sessions,
+    Admin.TokenGuard guard,
     FaultSwitch faults,
     IGmDataReader data,
     IAnalyticsReader analytics,
@@ -27,8 +28,6 @@ public sealed class ConsoleEndpoints(
 {
     public const string AntiforgeryCookie = "lustrava_console_af";
     public const string AntiforgeryField = "__console_token";
-
-    private static readonly TimeSpan WrongTokenDelay = TimeSpan.FromMilliseconds(400);
 
     /// <summary>Anti-forgery with keys that live as long as the process, and cookies as strict as the session's.</summary>
     public static void AddServices(IServiceCollection services)
@@ -125,11 +124,13 @@ public sealed class ConsoleEndpoints(
 
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
         var returnPath = form["return"].ToString();
-        if (!sessions.TokenMatches(form["token"].ToString()))
+        switch (await guard.CheckAsync(context.Connection.RemoteIpAddress, form["token"].ToString(), "a console sign-in", context.RequestAborted))
         {
-            // Slows guessing; the token itself is compared in fixed time.
-            await Task.Delay(WrongTokenDelay, context.RequestAborted);
-            return page.Render("Sign in", null, SignInPage.Body(page.TokenField(), returnPath, "That is not the admin token."), 401);
+            case Admin.TokenGuard.Verdict.Wrong:
+                return page.Render("Sign in", null, SignInPage.Body(page.TokenField(), returnPath, "That is not the admin token."), 401);
+            case Admin.TokenGuard.Verdict.TooMany:
+                return page.Render(
+                    "Sign in", null, SignInPage.Body(page.TokenField(), returnPath, "Too many wrong tokens from here; try again in a minute."), 429);
         }
 
         sessions.SignIn(context);

@@ -18,5 +18,7 @@ public static class ConsolePaths
     /// <summary>True for a path inside the console, the only place a sign-in may send the browser back to.</summary>
     public static bool IsLocal(string? path) =>
         path is not null && path.StartsWith(Root + "/", StringComparison.Ordinal) && !path.StartsWith("//", StringComparison.Ordinal)
+        // Only what a header may carry as it is: no control characters (CR, LF) and nothing beyond ASCII.
+        && path.All(c => c is > ' ' and < '\x7f')
         && !path.Contains('\\', StringComparison.Ordinal) && !path.Contains("/../", StringComparison.Ordinal);
 }

@@ -9,16 +9,12 @@ namespace Lustrava.GmServer.WebConsole;
 /// Signed-in browsers: a random session id in an HttpOnly, Secure, SameSite=Strict cookie,
 /// known only to this process, for a fixed time. Signing out forgets it at once.
 /// </summary>
-public sealed class ConsoleSessions(string adminToken, TimeProvider time)
+public sealed class ConsoleSessions(TimeProvider time)
 {
     public const string CookieName = "lustrava_console";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(8);
 
-    private readonly byte[] _token = Encoding.UTF8.GetBytes(adminToken);
     private readonly ConcurrentDictionary<string, DateTimeOffset> _sessions = new(StringComparer.Ordinal);
-
-    public bool TokenMatches(string? given) =>
-        given is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), _token);
 
     /// <summary>Starts a session and sets its cookie on the answer.</summary>
     public void SignIn(HttpContext context)

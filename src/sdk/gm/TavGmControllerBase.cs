@@ -78,6 +78,17 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         }
     }
 
+    /// <summary>
+    /// What the client waits for before it starts, such as a server on this machine coming up: its
+    /// result, when not null, configures the controller first (on the main thread). Polled from the
+    /// frames, so the window draws and the loading panel shows meanwhile. Null: it starts at once.
+    /// </summary>
+    public static Task<Action<TavGmControllerBase>?>? StartAfter
+    {
+        get => Slot.Value.StartAfter;
+        set => Slot.Value.StartAfter = value;
+    }
+
     public static bool IsCustomBuildNumberUsageForced => Prefs.GetInt(IsCustomBuildNumberUsageForcedKey) == 1;
 
     public static float CustomBuildNumber => Prefs.GetFloat(CustomBuildNumberKey);
@@ -190,6 +201,24 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
 
     protected override void Start()
     {
+        if (StartAfter is { } pending)
+        {
+            StartAfter = null;
+            StartRoutine(StartWhenDone(pending));
+            return;
+        }
+        Initialize();
+        DoAfterInitialized(PostStartCheck);
+    }
+
+    private System.Collections.IEnumerator StartWhenDone(Task<Action<TavGmControllerBase>?> pending)
+    {
+        while (!pending.IsCompleted) yield return null;
+        // Polled from the frames until done: reading the result no longer blocks.
+#pragma warning disable RS0030
+        if (pending.IsCompletedSuccessfully) pending.Result?.Invoke(this);
+#pragma warning restore RS0030
+        else Log.Error("The GM client's start-up work failed: " + pending.Exception?.GetBaseException().Message);
         Initialize();
         DoAfterInitialized(PostStartCheck);
     }
@@ -262,5 +291,6 @@ public abstract class TavGmControllerBase : SingletonBehaviour<TavGmControllerBa
         public Action? UpdateRequired;
         public Action<int, int>? ResolutionChanged;
         public bool IsInitialized;
+        public Task<Action<TavGmControllerBase>?>? StartAfter;
     }
 }

@@ -23,4 +23,16 @@ public sealed class CodeWarmupTests
             .WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(prepared > 0);
     }
+
+    [Fact]
+    public void Compiling_shared_out_over_threads_prepares_every_method_one_thread_does_and_runs_the_extra_work_after_it()
+    {
+        var assembly = typeof(Lustrava.Engine.Timing.EngineLoop).Assembly;
+        var alone = CodeWarmup.Prepare([assembly]);
+        var shared = CodeWarmup.Prepare([assembly], threads: 4);
+        Assert.Equal(alone, shared);
+        var ran = false;
+        Assert.Equal(alone, CodeWarmup.Run(() => ran = true, assembly));
+        Assert.True(ran);
+    }
 }

@@ -123,7 +123,7 @@ public sealed class AnalyticsTests
         first.Initialize();
         for (var i = 0; i < 250; i++) first.NewDesignEvent("Step:" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(first.Flush(TimeSpan.FromSeconds(5)));
-        // Left running, as a killed process leaves its file: nothing more is sent from it.
+        // The collector answers again as the first run ends: its last send may take some of the queue.
         rig.Host.ClearFault();
         first.Dispose();
 
@@ -134,6 +134,109 @@ public sealed class AnalyticsTests
         var steps = rig.Host.Analytics.GetEvents("p-2").Where(e => e.Name.StartsWith("Step:", StringComparison.Ordinal)).ToList();
         Assert.Equal(250, steps.Count);
         Assert.Equal(250, steps.Select(e => e.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_batch_the_collector_stored_but_answers_late_at_shutdown_is_not_sent_again()
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        // Longer than the client's shutdown wait, well within its request time-out.
+        using var late = new LateAnswers(TimeSpan.FromSeconds(6), rig.Host.RootCertificate);
+        var first = new GameAnalyticsClient(Settings(rig), queue, late);
+        first.SetCustomId("p-3");
+        first.Initialize();
+        for (var i = 0; i < 40; i++) first.NewDesignEvent("Late:" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(first.Flush(TimeSpan.FromSeconds(30)), "the events were not stored in the queue within 30 s");
+        // The collector has stored a batch; its answer is on its way back, slowly, as the app quits.
+        await ClientRig.WaitForAsync(() => late.Held > 0 && rig.Host.Analytics.GetEvents("p-3").Count > 0, 60);
+        first.Dispose();
+
+        using var second = Client(rig, queue: queue);
+        second.SetCustomId("p-3");
+        second.Initialize();
+        Assert.True(second.Flush(TimeSpan.FromSeconds(60), untilSent: true), "the second run did not send its queue within 60 s");
+        var names = rig.Host.Analytics.GetEvents("p-3").Select(e => e.Name).Where(n => n.StartsWith("Late:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(40, names.Count);
+        Assert.Equal(40, names.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task Events_a_later_run_sends_keep_the_session_number_of_the_run_that_made_them()
+    {
+        await using var rig = await StartAsync();
+        var queue = Path.Combine(rig.Folder, "ga-queue.db");
+        rig.Host.SetFault(new GmFault(GmFaultMode.Down, "/v2/events"));
+        using (var first = Client(rig, queue: queue))
+        {
+            first.SetCustomId("p-4");
+            first.Initialize();
+            first.NewDesignEvent("Early:1");
+            Assert.True(first.Flush(TimeSpan.FromSeconds(30)), "the event was not stored in the queue within 30 s");
+        }
+        rig.Host.ClearFault();
+
+        using var second = Client(rig, queue: queue);
+        second.SetCustomId("p-4");
+        second.Initialize();
+        Assert.True(second.Flush(TimeSpan.FromSeconds(60), untilSent: true), "the second run did not send its queue within 60 s");
+        var events = rig.Host.Analytics.GetEvents("p-4");
+        var firstSession = Assert.Single(events, e => e.Name == "Early:1").SessionId;
+        static int Number(Lustrava.GmServer.Analytics.AnalyticsEvent e) => (int)System.Text.Json.Nodes.JsonNode.Parse(e.Fields)!["session_num"]!;
+        Assert.Equal(["user", "design", "session_end"], events.Where(e => e.SessionId == firstSession).Select(e => e.Category));
+        Assert.All(events.Where(e => e.SessionId == firstSession), e => Assert.Equal(1, Number(e)));
+        Assert.All(events.Where(e => e.SessionId != firstSession), e => Assert.Equal(2, Number(e)));
+    }
+
+    private static GameAnalyticsSettings Settings(ClientRig rig) => new()
+    {
+        CollectorUrl = rig.Host.BaseUrl,
+        GameKey = GameKey,
+        SecretKey = Secret,
+        BatchDelay = TimeSpan.FromMilliseconds(20),
+        RetryDelay = TimeSpan.FromMilliseconds(100),
+    };
+
+    /// <summary>
+    /// Hands the first events request to the collector, which stores it, then holds its answer back
+    /// for a while, as a collector under load answers late; a cancelled wait loses the answer.
+    /// </summary>
+    private sealed class LateAnswers(TimeSpan hold, System.Security.Cryptography.X509Certificates.X509Certificate2 root) : DelegatingHandler(TrustingHandler(root))
+    {
+        private int _held;
+
+        public int Held => Volatile.Read(ref _held);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var response = await base.SendAsync(request, cancel);
+            if (request.RequestUri!.AbsolutePath.EndsWith("/events", StringComparison.Ordinal) && Interlocked.Increment(ref _held) == 1)
+            {
+                try
+                {
+                    await Task.Delay(hold, cancel);
+                }
+                catch (OperationCanceledException)
+                {
+                    response.Dispose();
+                    throw;
+                }
+            }
+            return response;
+        }
+
+        private static SocketsHttpHandler TrustingHandler(System.Security.Cryptography.X509Certificates.X509Certificate2 root)
+        {
+            var policy = new System.Security.Cryptography.X509Certificates.X509ChainPolicy
+            {
+                TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust,
+                RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
+            };
+            policy.CustomTrustStore.Add(root);
+            var handler = new SocketsHttpHandler();
+            handler.SslOptions.CertificateChainPolicy = policy;
+            return handler;
+        }
     }
 
     [Theory]

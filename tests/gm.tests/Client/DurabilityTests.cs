@@ -7,20 +7,20 @@ using Xunit.Abstractions;
 namespace Lustrava.Gm.Tests.Client;
 
 /// <summary>What a level line says is done survives a kill or a signal that comes right after it.</summary>
-public sealed partial class DurabilityTests(ITestOutputHelper output)
+public sealed partial class DurabilityTests
 {
     private const int SigHup = 1;
     private const int SigInt = 2;
-    private const int SigKill = 9;
+    internal const int SigKill = 9;
     private const int SigTerm = 15;
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(120);
 
     [GeneratedRegex(@"^level completed: number=(\d+) success=(true|false) earned=(\d+) balance=(\d+) earrings=\d+$")]
     private static partial Regex LineFormat();
 
-    private sealed record Line(int Number, bool Success, int Earned, int Balance);
+    internal sealed record Line(int Number, bool Success, int Earned, int Balance);
 
-    private static Line Parse(string text)
+    internal static Line Parse(string text)
     {
         var m = LineFormat().Match(text);
         Assert.True(m.Success, "not a level line: " + text);
@@ -28,13 +28,13 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
             int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
     }
 
-    private static List<string> Args(ServerContext server, string dataDir) =>
+    internal static List<string> Args(ServerContext server, string dataDir) =>
     [
         "--headless", "--autoplay", "--data-dir", dataDir,
         "--gm-url", server.Host.TrackerUrl, "--gm-root-cert", server.Host.RootCertificatePath,
     ];
 
-    private static Dictionary<string, string> Environment(ServerContext server) => new()
+    internal static Dictionary<string, string> Environment(ServerContext server) => new()
     {
         ["LUSTRAVA_ASSETS"] = QuickLevels.AssetsFolder,
         [TavGmClientSettings.GameIdVariable] = ServerContext.GameId.ToString(CultureInfo.InvariantCulture),
@@ -42,7 +42,7 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
     };
 
     /// <summary>The next start must play the level after <paramref name="last"/>, on top of its balance.</summary>
-    private static async Task AssertNextStartContinuesAsync(ServerContext server, string dataDir, Line last)
+    internal static async Task AssertNextStartContinuesAsync(ServerContext server, string dataDir, Line last)
     {
         await using var next = AppRun.Start([.. Args(server, dataDir), "--levels", "1"], Environment(server));
         Assert.Equal(0, await next.WaitForExitAsync(RunLimit));
@@ -54,7 +54,7 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
     /// the run before: the printed level is not played again and its balance is kept. One more level
     /// may lie between them: it was saved, but the process ended before its line came out. True then.
     /// </summary>
-    private static bool AssertFollows(Line last, Line first)
+    internal static bool AssertFollows(Line last, Line first)
     {
         var next = last.Number + (last.Success ? 1 : 0);
         Assert.InRange(first.Number, next, next + 1);
@@ -122,7 +122,11 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
         }
         return found;
     }
+}
 
+/// <summary>Kills at random moments; a class of its own, as it runs long, beside the signal runs.</summary>
+public sealed class KillDurabilityTests(ITestOutputHelper output)
+{
     [Fact]
     public async Task Thirty_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step() => await KillsAsync(30, 20261224);
 
@@ -133,20 +137,32 @@ public sealed partial class DurabilityTests(ITestOutputHelper output)
         await using var server = await ServerContext.StartAsync();
         using var dir = new TempFolder();
         var random = new Random(seed);
-        Line? last = null;
+        DurabilityTests.Line? last;
+        // The kill moments stretch with the time this machine now takes to the first level end, up to
+        // three times, so a loaded machine also gets kills across level ends, not only during start-ups.
+        double pace;
+        await using (var first = AppRun.Start(DurabilityTests.Args(server, dir.Path), DurabilityTests.Environment(server)))
+        {
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            Assert.True(await first.WaitForLevelsAsync(1, AppRun.DefaultLimit), "the first run completed no level; stderr: " + first.Errors);
+            pace = Math.Clamp(started.Elapsed.TotalSeconds / 2, 1, 3);
+            first.Signal(DurabilityTests.SigKill);
+            Assert.True(await first.WaitForExitAsync(TimeSpan.FromSeconds(60)) is not null, "the killed app did not end within 60 s");
+            last = first.LevelLines.Select(DurabilityTests.Parse).Last();
+        }
+        output.WriteLine($"kill moments stretched {pace:F1} times");
         for (var k = 0; k < kills; k++)
         {
-            await using var app = AppRun.Start(Args(server, dir.Path), Environment(server));
-            await Task.Delay(random.Next(300, 2500));
-            app.Signal(SigKill);
-            Assert.NotNull(await app.WaitForExitAsync(TimeSpan.FromSeconds(10)));
-            var lines = app.LevelLines.Select(Parse).ToList();
+            await using var app = AppRun.Start(DurabilityTests.Args(server, dir.Path), DurabilityTests.Environment(server));
+            await Task.Delay(TimeSpan.FromMilliseconds(random.Next(300, 2500) * pace));
+            app.Signal(DurabilityTests.SigKill);
+            Assert.True(await app.WaitForExitAsync(TimeSpan.FromSeconds(60)) is not null, "the killed app did not end within 60 s");
+            var lines = app.LevelLines.Select(DurabilityTests.Parse).ToList();
             printed += lines.Count;
-            if (lines.Count > 0 && last is not null && AssertFollows(last, lines[0])) unprinted++;
+            if (lines.Count > 0 && DurabilityTests.AssertFollows(last, lines[0])) unprinted++;
             if (lines.Count > 0) last = lines[^1];
         }
-        Assert.NotNull(last);
-        await AssertNextStartContinuesAsync(server, dir.Path, last);
+        await DurabilityTests.AssertNextStartContinuesAsync(server, dir.Path, last);
         output.WriteLine($"{kills} kills, {printed} level lines printed, {unprinted} levels saved whose line the kill cut off, last level {last.Number}");
 
         using var store = KeyValueStore.Open(Path.Combine(dir.Path, "store.db"));

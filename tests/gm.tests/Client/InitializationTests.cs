@@ -54,6 +54,34 @@ public sealed class InitializationTests
     }
 
     [Fact]
+    public async Task A_client_told_to_wait_starts_only_once_the_work_is_done_and_configured_by_its_result()
+    {
+        await using var rig = await ClientRig.StartAsync();
+        Assert.True(Lustrava.Engine.Net.ServerCertificateValidation.TrustExtraRoot(rig.Host.RootCertificatePath, out var trustError), trustError);
+        // As the app does while the stand-in server comes up: the controller is made unconfigured.
+        var serverUp = new TaskCompletionSource<Action<TavGmControllerBase>?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        TavGmControllerBase.StartAfter = serverUp.Task;
+        var statuses = new List<InitializationStatus>();
+        var holder = new GameObject("GM");
+        holder.SetActive(false);
+        holder.AddComponent<TavrinGames.TavGmController>().GameSettings = new GameSettings { PersistentProgressEnabled = true };
+        TavGm.StatusChanged += statuses.Add;
+        holder.SetActive(true);
+
+        // Unconfigured and started, it would count as initialized from the stored settings at once.
+        rig.Seconds(3);
+        Assert.False(TavGmControllerBase.IsInitialized);
+        Assert.Empty(statuses);
+
+        var settings = rig.Settings();
+        serverUp.SetResult(controller => Assert.True(settings.ApplyTo(controller, out var error), error));
+        Assert.True(rig.RunUntil(() => TavGm.IsInitialized, 10));
+        Assert.Single(rig.Host.Data.GetRequests("/initialize"));
+        Assert.Equal([InitializationStatus.Initializing, InitializationStatus.Initialized], statuses);
+        Assert.Null(TavGmControllerBase.StartAfter);
+    }
+
+    [Fact]
     public async Task Advertising_id_goes_out_only_when_the_platform_has_one_and_is_then_marked_sent()
     {
         await using var rig = await ClientRig.StartAsync();

@@ -11,15 +11,15 @@ namespace Lustrava.Gm.Tests.Client;
 /// <summary>The real app, headless, playing the real levels against the stand-in server.</summary>
 public sealed partial class SessionRunTests
 {
-    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(150);
+    internal static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(150);
 
-    private static List<string> Args(ServerContext server, string dataDir, params string[] more) =>
+    internal static List<string> Args(ServerContext server, string dataDir, params string[] more) =>
     [
         "--headless", "--autoplay", "--data-dir", dataDir,
         "--gm-url", server.Host.TrackerUrl, "--gm-root-cert", server.Host.RootCertificatePath, .. more,
     ];
 
-    private static Dictionary<string, string> Credentials() => new()
+    internal static Dictionary<string, string> Credentials() => new()
     {
         [TavGmClientSettings.GameIdVariable] = ServerContext.GameId.ToString(CultureInfo.InvariantCulture),
         [TavGmClientSettings.SecretKeyVariable] = ServerContext.SecretKey,
@@ -85,6 +85,13 @@ public sealed partial class SessionRunTests
         }
     }
 
+    [GeneratedRegex(@"headless: (\d+) frames, ([0-9.]+) s in the foreground")]
+    private static partial Regex HeadlessLine();
+}
+
+/// <summary>The real app in a window against the stand-in server; a class of its own, as it runs long, beside the headless runs.</summary>
+public sealed class SessionRunWindowTests
+{
     /// <summary>
     /// A stored setting of 7, applied once the GM client starts, draws the scene into a render
     /// texture of 15/18 of the 540 x 960 window: 450 x 800.
@@ -99,12 +106,9 @@ public sealed partial class SessionRunTests
             store.SetInt(TavGmLiveTune.QualitySettingKey, 7);
             store.Save();
         }
-        var args = Args(server, dir.Path, "--levels", "1").Where(a => a != "--headless");
-        await using var app = AppRun.Start(args, Credentials(), Needs.Display is null ? null : ["/usr/bin/xvfb-run", "-a", "-s", "-screen 0 540x960x24"]);
-        Assert.Equal(0, await app.WaitForExitAsync(RunLimit));
+        var args = SessionRunTests.Args(server, dir.Path, "--levels", "1").Where(a => a != "--headless");
+        await using var app = AppRun.Start(args, SessionRunTests.Credentials(), Needs.Display is null ? null : AppRun.XvfbRun);
+        Assert.Equal(0, await app.WaitForExitAsync(SessionRunTests.RunLimit));
         Assert.Contains("quality 7, scene 450 x 800", await File.ReadAllTextAsync(Path.Combine(dir.Path, "lustrava.log")));
     }
-
-    [GeneratedRegex(@"headless: (\d+) frames, ([0-9.]+) s in the foreground")]
-    private static partial Regex HeadlessLine();
 }

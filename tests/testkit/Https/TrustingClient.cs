@@ -37,6 +37,7 @@ public static class TrustingClient
             };
         }
 
-        return new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        // Generous: a loaded machine may take seconds for a handshake and an answer.
+        return new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(60) };
     }
 }

@@ -128,7 +128,11 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
 
     private bool Flushed(long target, bool untilSent) => Interlocked.Read(ref _stored) >= target && !(untilSent && PendingOnDisk() > 0);
 
-    /// <summary>Ends the session: its end event is stored, then one bounded last send.</summary>
+    /// <summary>
+    /// Ends the session: its end event is stored, then one bounded last send. A batch whose body has
+    /// gone out when the shutdown wait ends is given until its request time-out to be answered:
+    /// the collector may have stored it already, and cutting it off would send it again next run.
+    /// </summary>
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
@@ -136,8 +140,8 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
         _incoming.Writer.TryComplete();
         _stop.CancelAfter(ShutdownWait);
         _wake.Release();
-        // Bounded: the worker stops by itself once the stop token fires.
-        _finished.Wait(ShutdownWait + TimeSpan.FromSeconds(1));
+        // Bounded: the worker starts nothing once the stop token fires, and a request ends by its time-out.
+        _finished.Wait(ShutdownWait + _settings.RequestTimeout + TimeSpan.FromSeconds(1));
         _http.Dispose();
     }
 
@@ -293,17 +297,25 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
     private async Task<(int Status, string Text)> PostWithAnswerAsync(string endpoint, string json)
     {
         var body = GameAnalyticsSignature.Gzip(json);
+        var content = new SentContent(body);
         using var request = new HttpRequestMessage(HttpMethod.Post, _settings.CollectorUrl.TrimEnd('/') + CollectorPaths.Version + _settings.GameKey + "/" + endpoint)
         {
-            Content = new ByteArrayContent(body),
+            Content = content,
         };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Content.Headers.ContentEncoding.Add("gzip");
         request.Headers.TryAddWithoutValidation("Authorization", GameAnalyticsSignature.Sign(body, _settings.SecretKey));
+        // The shutdown cuts off a request only while its body has not gone out: a collector stores
+        // nothing of a body it did not get whole, while one it got may be stored and only answered late.
+        using var cut = new CancellationTokenSource();
+        using var onStop = _stop.Token.Register(() =>
+        {
+            if (!content.Sent) cut.Cancel();
+        });
         try
         {
-            using var response = await _http.SendAsync(request, _stop.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(_stop.Token).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, cut.Token).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(cut.Token).ConfigureAwait(false);
             _lastStatus = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) Problem($"{endpoint} answered HTTP {(int)response.StatusCode}");
             else Recovered();
@@ -314,6 +326,29 @@ public sealed class GameAnalyticsClient : IGameAnalytics, IDisposable
             _lastStatus = 0;
             Problem($"{endpoint} failed ({e.GetType().Name}: {e.Message})");
             return (0, string.Empty);
+        }
+    }
+
+    /// <summary>A request body that tells whether it has been handed to the connection whole.</summary>
+    private sealed class SentContent(byte[] body) : HttpContent
+    {
+        private volatile bool _sent;
+
+        public bool Sent => _sent;
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken cancellationToken)
+        {
+            await stream.WriteAsync(body, cancellationToken).ConfigureAwait(false);
+            _sent = true;
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
         }
     }
 

@@ -26,6 +26,8 @@ public static class GameOverPanelView
         var root = Ui.Stretched(parent, "GameOverPanel", active: false);
         var dim = Ui.Box(root.Transform, "Dim", Ui.Ink.WithAlpha(0.5f));
         dim.Fill();
+        // The end zone waits under the panel: a window keeps its picture instead of drawing it every frame.
+        dim.GameObject.AddComponent<SceneCover>();
 
         var top = Ui.Element(root.Transform, "TopArea");
         top.Stretch();

@@ -73,6 +73,20 @@ internal static class PostgresSchema
             fields text NOT NULL, received_at bigint NOT NULL);
         CREATE INDEX analytics_events_user ON analytics_events (user_id);
         """,
+        // A payment is one by what its receipt's signature covers: receipts approved before
+        // are known by their signed part too.
+        """
+        INSERT INTO receipts (receipt, payment_id, received_at)
+            SELECT left(receipt, 25 + strpos(substr(receipt, 26), '.') - 1), payment_id, received_at FROM receipts
+            WHERE receipt LIKE 'lustrava-test-receipt.v1.%.%' ORDER BY payment_id
+            ON CONFLICT (receipt) DO NOTHING;
+        """,
+        // Session-data keys are a player's own: the same key from two players is two entries.
+        """
+        ALTER TABLE session_data DROP CONSTRAINT session_data_pkey;
+        ALTER TABLE session_data ADD PRIMARY KEY (player_id, entry_key);
+        CREATE INDEX session_data_key ON session_data (entry_key);
+        """,
     ];
 
     public static int Migrate(SqlSession session)

@@ -11,22 +11,41 @@ namespace Lustrava.GmServer.Storage.Sql;
 /// </summary>
 public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGmStore
 {
-    // The byte bound is checked after this share of it has been written since the last check,
-    // so the journal overshoots by at most that much per process.
-    private const int ByteCheckShare = 8;
-    private const int RowsBetweenByteChecks = 256;
-
-    private long _bytesSinceCheck;
-    private int _rowsSinceCheck;
-
     protected const long FirstPlayerId = 100001;
 
-    private const string PlayerColumns =
+    /// <summary>Attribute reports kept per player and kind, the newest; a client sends a new one now and then.</summary>
+    public const int AttributeHistory = 100;
+
+    // The oldest attribute reports of the player and kind past the history.
+    protected const string DropOldAttributes =
+        """
+        DELETE FROM attributes WHERE player_id = @p AND kind = @k AND id < (
+            SELECT id FROM attributes WHERE player_id = @p AND kind = @k ORDER BY id DESC LIMIT 1 OFFSET @keep)
+        """;
+
+    protected const string PlayerColumns =
         """
         player_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version,
             advertiser_id, ref_source, adjust_id, ab_test_id, ab_test_group, initialize_count, created_at,
             last_initialized_at
         """;
+
+    protected const string JournalColumns =
+        """
+        path, fields, content_type, content_length, chunked, expect, credentials_ok, http_status, return_code,
+            fault, received_at, body_bytes, stored_bytes
+        """;
+
+    // The newest rows within both bounds, by the primary key: the first id still kept.
+    private const string FirstKeptId =
+        """
+        SELECT MIN(id) FROM (
+            SELECT id, SUM(stored_bytes) OVER (ORDER BY id DESC) AS newer
+            FROM (SELECT id, stored_bytes FROM requests ORDER BY id DESC LIMIT @rows) AS newest) AS window_rows
+        WHERE newer <= @bytes
+        """;
+
+    protected JournalLimits Journal { get; } = journal;
 
     /// <summary>The column that orders session-data entries as they were first stored.</summary>
     protected abstract string SessionDataOrder { get; }
@@ -42,9 +61,73 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
 
     public abstract void Dispose();
 
-    // ---- writes ----
+    public abstract Task<GmPlayer> InitializeAsync(InitializeFields fields, int abTestId, int abTestGroupCount, GmRequestRecord journal);
 
-    public GmPlayer UpsertPlayer(InitializeFields fields, int abTestId, int abTestGroupCount) => Write(s =>
+    public abstract Task<ProgressDelivery?> AddProgressAsync(
+        long playerId, IReadOnlyList<ProgressFields> records, string? deliveryKey, GmRequestRecord journal);
+
+    public abstract Task<bool> AddSessionReportAsync(
+        long playerId, long duration, int rewarded, int interstitial, int banner, GmRequestRecord journal);
+
+    public abstract Task<bool> AddSessionDataAsync(long playerId, IReadOnlyList<SessionDataFields> entries, GmRequestRecord journal);
+
+    public abstract Task<int> ConfirmSessionDataAsync(IReadOnlyList<string> keys, GmRequestRecord journal);
+
+    public abstract Task<GmPaymentResult?> AddPaymentAsync(
+        long playerId,
+        bool isSubscription,
+        string receipt,
+        string receiptKey,
+        string? price,
+        string? currency,
+        bool userInitiated,
+        GmRequestRecord journal);
+
+    public abstract Task AddPerformanceAsync(
+        string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps, GmRequestRecord journal);
+
+    public abstract Task<bool> AddAttributeAsync(
+        long playerId, GmAttributeKind kind, string value, int abTestId, int abTestGroup, GmRequestRecord journal);
+
+    public abstract Task AddRequestAsync(GmRequestRecord record);
+
+    public abstract Task<int> TrimJournalAsync(int batch);
+
+    // ---- writes, each in its own transaction ----
+
+    public GmPlayer UpsertPlayer(InitializeFields fields, int abTestId, int abTestGroupCount) =>
+        Write(s => UpsertPlayer(s, fields, abTestId, abTestGroupCount));
+
+    public bool PlayerExists(long playerId) => Read(s => PlayerExists(s, playerId));
+
+    // SQLite's calls finish before they return, async or not.
+    public virtual Task<bool> PlayerExistsAsync(long playerId) => Task.FromResult(PlayerExists(playerId));
+
+    public ProgressDelivery AddProgress(long playerId, IReadOnlyList<ProgressFields> records, string? deliveryKey = null) =>
+        Write(s => AddProgress(s, playerId, records, deliveryKey));
+
+    public void AddSessionReport(long playerId, long duration, int rewarded, int interstitial, int banner) =>
+        Write(s => AddSessionReport(s, playerId, duration, rewarded, interstitial, banner));
+
+    public void AddSessionData(long playerId, IReadOnlyList<SessionDataFields> entries) =>
+        Write(s => AddSessionData(s, playerId, entries));
+
+    public int ConfirmSessionData(IReadOnlyList<string> keys) => Write(s => ConfirmSessionData(s, keys));
+
+    public long? AddPayment(long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated) =>
+        Write(s => AddPayment(s, playerId, isSubscription, receipt, receipt, price, currency, userInitiated));
+
+    public void AddPerformance(string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps) =>
+        Write(s => AddPerformance(s, deviceModel, deviceOs, qualitySetting, initialFps, finalFps));
+
+    public void AddAttribute(long playerId, GmAttributeKind kind, string value, int abTestId = 0, int abTestGroup = 0) =>
+        Write(s => AddAttribute(s, playerId, kind, value, abTestId, abTestGroup));
+
+    public void AddRequest(GmRequestRecord record) => Write(s => AddRequest(s, record));
+
+    // ---- the same writes on a session in an open transaction ----
+
+    protected GmPlayer UpsertPlayer(SqlSession s, InitializeFields fields, int abTestId, int abTestGroupCount)
     {
         var now = Now();
         const string update =
@@ -66,7 +149,7 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
                 ON CONFLICT (device_id) DO UPDATE SET {update}
                 RETURNING player_id, ab_test_group
                 """,
-                r => (Id: r.GetInt64(0), Group: r.GetInt32(1)),
+                r => (Id: r.Long("player_id"), Group: r.Int("ab_test_group")),
                 [.. PlayerArgs(fields, now), Of("@ti", abTestId)]).Single();
             if (made.Group == 0)
             {
@@ -77,12 +160,12 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
         }
 
         return ReadPlayers(s, "WHERE device_id = @d", Of("@d", fields.DeviceId)).Single();
-    });
+    }
 
-    public bool PlayerExists(long playerId) =>
-        Read(s => s.Scalar("SELECT 1 FROM players WHERE player_id = @id", Of("@id", playerId)) is not null);
+    protected static bool PlayerExists(SqlSession s, long playerId) =>
+        s.Scalar("SELECT 1 FROM players WHERE player_id = @id", Of("@id", playerId)) is not null;
 
-    public ProgressDelivery AddProgress(long playerId, IReadOnlyList<ProgressFields> records, string? deliveryKey = null) => Write(s =>
+    protected ProgressDelivery AddProgress(SqlSession s, long playerId, IReadOnlyList<ProgressFields> records, string? deliveryKey)
     {
         var batch = NextBatch(s);
         var now = Now();
@@ -116,18 +199,18 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
         }
 
         return new ProgressDelivery(batch, Repeated: false);
-    });
+    }
 
-    public void AddSessionReport(long playerId, long duration, int rewarded, int interstitial, int banner) => Write(s =>
+    protected int AddSessionReport(SqlSession s, long playerId, long duration, int rewarded, int interstitial, int banner) =>
         s.Execute(
             """
             INSERT INTO sessions (player_id, duration, rewarded, interstitial, banner, received_at)
             VALUES (@p, @d, @r, @i, @b, @now)
             """,
             Of("@p", playerId), Of("@d", duration), Of("@r", rewarded), Of("@i", interstitial), Of("@b", banner),
-            Of("@now", Now())));
+            Of("@now", Now()));
 
-    public void AddSessionData(long playerId, IReadOnlyList<SessionDataFields> entries) => Write(s =>
+    protected int AddSessionData(SqlSession s, long playerId, IReadOnlyList<SessionDataFields> entries)
     {
         var now = Now();
         foreach (var entry in entries)
@@ -136,28 +219,28 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
                 """
                 INSERT INTO session_data (entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at)
                 VALUES (@k, @p, @d, @i, 1, @no, @now)
-                ON CONFLICT (entry_key) DO UPDATE SET receive_count = session_data.receive_count + 1
+                ON CONFLICT (player_id, entry_key) DO UPDATE SET receive_count = session_data.receive_count + 1
                 """,
                 Of("@k", entry.Key), Of("@p", playerId), Of("@d", entry.Duration), Of("@i", entry.Impressions),
                 Of("@no", false), Of("@now", now));
         }
 
-        return 0;
-    });
+        return entries.Count;
+    }
 
-    public int ConfirmSessionData(IReadOnlyList<string> keys) => Write(s =>
-        keys.Sum(key =>
-            s.Execute("UPDATE session_data SET confirmed = @yes WHERE entry_key = @k", Of("@yes", true), Of("@k", key))));
+    // A key counts once however many players have it: the request names no player.
+    protected static int ConfirmSessionData(SqlSession s, IReadOnlyList<string> keys) =>
+        keys.Count(key => s.Execute("UPDATE session_data SET confirmed = @yes WHERE entry_key = @k", Of("@yes", true), Of("@k", key)) > 0);
 
-    public long? AddPayment(
-        long playerId, bool isSubscription, string receipt, string? price, string? currency, bool userInitiated) => Write(s =>
+    protected long? AddPayment(
+        SqlSession s, long playerId, bool isSubscription, string receipt, string key, string? price, string? currency, bool userInitiated)
     {
         var now = Now();
         if (s.Execute(
-                "INSERT INTO receipts (receipt, payment_id, received_at) VALUES (@r, 0, @now) ON CONFLICT (receipt) DO NOTHING",
-                Of("@r", receipt), Of("@now", now)) == 0)
+                "INSERT INTO receipts (receipt, payment_id, received_at) VALUES (@k, 0, @now) ON CONFLICT (receipt) DO NOTHING",
+                Of("@k", key), Of("@now", now)) == 0)
         {
-            return (long?)null;
+            return null;
         }
 
         var id = s.Long(
@@ -167,24 +250,25 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
             """,
             Of("@p", playerId), Of("@s", isSubscription), Of("@r", receipt), Of("@pr", price), Of("@c", currency),
             Of("@u", userInitiated), Of("@now", now));
-        s.Execute("UPDATE receipts SET payment_id = @id WHERE receipt = @r", Of("@id", id), Of("@r", receipt));
+        s.Execute("UPDATE receipts SET payment_id = @id WHERE receipt = @k", Of("@id", id), Of("@k", key));
         return id;
-    });
+    }
 
-    public void AddPerformance(string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps) => Write(s =>
+    protected int AddPerformance(SqlSession s, string deviceModel, string deviceOs, int qualitySetting, int initialFps, int finalFps) =>
         s.Execute(
             """
             INSERT INTO performance (device_model, device_os, quality_setting, initial_fps, final_fps, received_at)
             VALUES (@m, @o, @q, @i, @f, @now)
             """,
             Of("@m", deviceModel), Of("@o", deviceOs), Of("@q", qualitySetting), Of("@i", initialFps), Of("@f", finalFps),
-            Of("@now", Now())));
+            Of("@now", Now()));
 
-    public void AddAttribute(long playerId, GmAttributeKind kind, string value, int abTestId = 0, int abTestGroup = 0) => Write(s =>
+    protected int AddAttribute(SqlSession s, long playerId, GmAttributeKind kind, string value, int abTestId, int abTestGroup)
     {
         s.Execute(
             "INSERT INTO attributes (player_id, kind, value, received_at) VALUES (@p, @k, @v, @now)",
             Of("@p", playerId), Of("@k", (int)kind), Of("@v", value), Of("@now", Now()));
+        s.Execute(DropOldAttributes, Of("@p", playerId), Of("@k", (int)kind), Of("@keep", AttributeHistory - 1));
         return kind switch
         {
             GmAttributeKind.AbTest => s.Execute(
@@ -194,47 +278,48 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
                 "UPDATE players SET advertiser_id = @v WHERE player_id = @p", Of("@v", value), Of("@p", playerId)),
             _ => 0,
         };
-    });
+    }
 
-    public void AddRequest(GmRequestRecord record)
+    protected static long AddRequest(SqlSession s, GmRequestRecord record)
+    {
+        var (fields, bytes) = JournalRow(record);
+        return s.Long(
+            $"""
+            INSERT INTO requests ({JournalColumns})
+            VALUES (@p, @f, @ct, @cl, @ch, @e, @ok, @s, @rc, @fa, @now, @bb, @sb) RETURNING id
+            """,
+            Of("@p", record.Path), Of("@f", fields), Of("@ct", record.ContentType), Of("@cl", record.ContentLength),
+            Of("@ch", record.Chunked), Of("@e", record.ExpectHeader), Of("@ok", record.CredentialsValid),
+            Of("@s", record.HttpStatus), Of("@rc", record.ReturnCode), Of("@fa", record.Fault),
+            Of("@now", record.ReceivedAt.ToUnixTimeMilliseconds()), Of("@bb", record.BodyBytes), Of("@sb", bytes));
+    }
+
+    /// <summary>The first journal id within the bound; null when no row is.</summary>
+    protected long? FirstKept(SqlSession s) =>
+        s.Scalar(FirstKeptId, Of("@rows", Journal.MaxRows), Of("@bytes", Journal.MaxBytes)) is { } id
+            ? Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+
+    /// <summary>Deletes up to <paramref name="batch"/> of the oldest rows past the bound.</summary>
+    protected int TrimJournal(SqlSession s, int batch)
+    {
+        var first = FirstKept(s);
+        return s.Execute(
+            first is null
+                ? "DELETE FROM requests WHERE id IN (SELECT id FROM requests ORDER BY id LIMIT @n)"
+                : "DELETE FROM requests WHERE id IN (SELECT id FROM requests WHERE id < @first ORDER BY id LIMIT @n)",
+            Of("@first", first ?? 0), Of("@n", batch));
+    }
+
+    /// <summary>The journal row of a request refused after all: its answer, no fields.</summary>
+    protected static GmRequestRecord Refused(GmRequestRecord record, int status, int code) =>
+        record with { Fields = [], HttpStatus = status, ReturnCode = code };
+
+    /// <summary>The stored form of a journal row's fields and the bytes the row counts for.</summary>
+    protected static (string Fields, long Bytes) JournalRow(GmRequestRecord record)
     {
         var fields = JsonSerializer.Serialize(record.Fields.Select(f => new[] { f.Key, f.Value }));
-        var bytes = (long)Encoding.UTF8.GetByteCount(fields) + Encoding.UTF8.GetByteCount(record.Path);
-        var checkBytes = Interlocked.Add(ref _bytesSinceCheck, bytes) > journal.MaxBytes / ByteCheckShare
-            || Interlocked.Increment(ref _rowsSinceCheck) >= RowsBetweenByteChecks;
-        if (checkBytes)
-        {
-            Interlocked.Exchange(ref _bytesSinceCheck, 0);
-            Interlocked.Exchange(ref _rowsSinceCheck, 0);
-        }
-
-        Write(s =>
-        {
-            var id = s.Long(
-                """
-                INSERT INTO requests (path, fields, content_type, content_length, chunked, expect, credentials_ok,
-                    http_status, return_code, fault, received_at, body_bytes, stored_bytes)
-                VALUES (@p, @f, @ct, @cl, @ch, @e, @ok, @s, @rc, @fa, @now, @bb, @sb) RETURNING id
-                """,
-                Of("@p", record.Path), Of("@f", fields), Of("@ct", record.ContentType), Of("@cl", record.ContentLength),
-                Of("@ch", record.Chunked), Of("@e", record.ExpectHeader), Of("@ok", record.CredentialsValid),
-                Of("@s", record.HttpStatus), Of("@rc", record.ReturnCode), Of("@fa", record.Fault),
-                Of("@now", record.ReceivedAt.ToUnixTimeMilliseconds()), Of("@bb", record.BodyBytes), Of("@sb", bytes));
-            s.Execute("DELETE FROM requests WHERE id <= @cut", Of("@cut", id - journal.MaxRows));
-            if (checkBytes)
-            {
-                // Newest first, the rows past the byte bound go.
-                s.Execute(
-                    """
-                    DELETE FROM requests WHERE id <= (
-                        SELECT id FROM (SELECT id, SUM(stored_bytes) OVER (ORDER BY id DESC) AS newer FROM requests) AS newest
-                        WHERE newer > @max ORDER BY id DESC LIMIT 1)
-                    """,
-                    Of("@max", journal.MaxBytes));
-            }
-
-            return id;
-        });
+        return (fields, (long)Encoding.UTF8.GetByteCount(fields) + Encoding.UTF8.GetByteCount(record.Path));
     }
 
     // ---- reads ----
@@ -249,57 +334,78 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
 
     public IReadOnlyList<GmProgressRecord> GetProgress(long playerId) => Read(s => s.Query(
         "SELECT id, player_id, batch, step_name, step_count, step_duration, status, received_at FROM progress WHERE player_id = @p ORDER BY id",
-        r => new GmProgressRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetInt32(4), r.GetInt64(5), r.GetInt32(6), Time(r, 7)),
+        r => new GmProgressRecord(
+            r.Long("id"), r.Long("player_id"), r.Long("batch"), r.Text("step_name"), r.Int("step_count"), r.Long("step_duration"),
+            r.Int("status"), r.Time("received_at")),
         Of("@p", playerId)));
 
     public IReadOnlyList<GmSessionReport> GetSessionReports(long playerId) => Read(s => s.Query(
         "SELECT id, player_id, duration, rewarded, interstitial, banner, received_at FROM sessions WHERE player_id = @p ORDER BY id",
-        r => new GmSessionReport(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), Time(r, 6)),
+        r => new GmSessionReport(
+            r.Long("id"), r.Long("player_id"), r.Long("duration"), r.Int("rewarded"), r.Int("interstitial"), r.Int("banner"),
+            r.Time("received_at")),
         Of("@p", playerId)));
 
     public IReadOnlyList<GmSessionDataEntry> GetSessionData(long playerId) => Read(s => s.Query(
         $"SELECT entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at FROM session_data WHERE player_id = @p ORDER BY {SessionDataOrder}",
-        r => new GmSessionDataEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetInt32(4), r.GetBoolean(5), Time(r, 6)),
+        r => new GmSessionDataEntry(
+            r.Text("entry_key"), r.Long("player_id"), r.Long("duration"), r.Text("impressions"), r.Int("receive_count"),
+            r.Bool("confirmed"), r.Time("first_received_at")),
         Of("@p", playerId)));
 
     public IReadOnlyList<GmPayment> GetPayments(long playerId) => Read(s => s.Query(
         "SELECT id, player_id, is_subscription, receipt, price, currency, user_initiated, received_at FROM payments WHERE player_id = @p ORDER BY id",
-        r => new GmPayment(r.GetInt64(0), r.GetInt64(1), r.GetBoolean(2), r.GetString(3), NullableText(r, 4), NullableText(r, 5), r.GetBoolean(6), Time(r, 7)),
+        r => new GmPayment(
+            r.Long("id"), r.Long("player_id"), r.Bool("is_subscription"), r.Text("receipt"), r.TextOrNull("price"),
+            r.TextOrNull("currency"), r.Bool("user_initiated"), r.Time("received_at")),
         Of("@p", playerId)));
 
     public IReadOnlyList<GmAttributeReport> GetAttributes(long playerId, GmAttributeKind? kind = null) => Read(s => s.Query(
         "SELECT id, player_id, kind, value, received_at FROM attributes WHERE player_id = @p"
             + (kind is null ? "" : " AND kind = @k") + " ORDER BY id",
-        r => new GmAttributeReport(r.GetInt64(0), r.GetInt64(1), (GmAttributeKind)r.GetInt32(2), r.GetString(3), Time(r, 4)),
+        r => new GmAttributeReport(r.Long("id"), r.Long("player_id"), (GmAttributeKind)r.Int("kind"), r.Text("value"), r.Time("received_at")),
         kind is null ? [Of("@p", playerId)] : [Of("@p", playerId), Of("@k", (int)kind.Value)]));
 
     public IReadOnlyList<GmPerformanceReport> GetPerformanceReports() => Read(s => s.Query(
         "SELECT id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at FROM performance ORDER BY id",
-        r => new GmPerformanceReport(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), Time(r, 6))));
+        r => new GmPerformanceReport(
+            r.Long("id"), r.Text("device_model"), r.Text("device_os"), r.Int("quality_setting"), r.Int("initial_fps"),
+            r.Int("final_fps"), r.Time("received_at"))));
 
     public IReadOnlyList<GmRequestRecord> GetRequests(string? path = null) => GetRequests(path, 0, int.MaxValue);
 
-    public IReadOnlyList<GmRequestRecord> GetRequests(string? path, long afterId, int limit) => Read(s => s.Query(
-        """
-        SELECT id, path, fields, content_type, content_length, chunked, expect, credentials_ok, http_status, return_code,
-            fault, received_at, body_bytes
-        FROM requests WHERE id > @after
-        """ + (path is null ? "" : " AND path = @p") + " ORDER BY id LIMIT @n",
-        r => new GmRequestRecord(
-            r.GetInt64(0),
-            r.GetString(1),
-            ReadFields(r.GetString(2)),
-            NullableText(r, 3),
-            r.IsDBNull(4) ? null : r.GetInt64(4),
-            r.GetBoolean(5),
-            r.GetBoolean(6),
-            r.GetBoolean(7),
-            r.GetInt32(8),
-            r.IsDBNull(9) ? null : r.GetInt32(9),
-            NullableText(r, 10),
-            Time(r, 11),
-            r.IsDBNull(12) ? null : r.GetInt64(12)),
-        path is null ? [Of("@after", afterId), Of("@n", limit)] : [Of("@after", afterId), Of("@n", limit), Of("@p", path)]));
+    // Rows past the bound wait for the trim in the background; reads never show them.
+    public IReadOnlyList<GmRequestRecord> GetRequests(string? path, long afterId, int limit) => Read(s =>
+    {
+        if (FirstKept(s) is not { } first)
+        {
+            return [];
+        }
+
+        return s.Query(
+            """
+            SELECT id, path, fields, content_type, content_length, chunked, expect, credentials_ok, http_status, return_code,
+                fault, received_at, body_bytes
+            FROM requests WHERE id > @after AND id >= @first
+            """ + (path is null ? "" : " AND path = @p") + " ORDER BY id LIMIT @n",
+            r => new GmRequestRecord(
+                r.Long("id"),
+                r.Text("path"),
+                ReadFields(r.Text("fields")),
+                r.TextOrNull("content_type"),
+                r.LongOrNull("content_length"),
+                r.Bool("chunked"),
+                r.Bool("expect"),
+                r.Bool("credentials_ok"),
+                r.Int("http_status"),
+                r.IntOrNull("return_code"),
+                r.TextOrNull("fault"),
+                r.Time("received_at"),
+                r.LongOrNull("body_bytes")),
+            path is null
+                ? [Of("@after", afterId), Of("@first", first), Of("@n", limit)]
+                : [Of("@after", afterId), Of("@first", first), Of("@n", limit), Of("@p", path)]);
+    });
 
     public IReadOnlyList<GmPlayer> GetPlayers(long afterId, int limit) =>
         Read(s => ReadPlayers(s, "WHERE player_id > @after", $"LIMIT {Math.Max(limit, 0)}", Of("@after", afterId)));
@@ -310,12 +416,6 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
 
     private static List<KeyValuePair<string, string>> ReadFields(string json) =>
         [.. (JsonSerializer.Deserialize<string[][]>(json) ?? []).Select(p => KeyValuePair.Create(p[0], p[1]))];
-
-    private static string? NullableText(DbDataReader reader, int column) =>
-        reader.IsDBNull(column) ? null : reader.GetString(column);
-
-    private static DateTimeOffset Time(DbDataReader reader, int column) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(column));
 
     private static SqlArg[] PlayerArgs(InitializeFields f, long now) =>
     [
@@ -328,10 +428,11 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
         ReadPlayers(session, where, "", args);
 
     private static List<GmPlayer> ReadPlayers(SqlSession session, string where, string limit, params SqlArg[] args) => session.Query(
-        $"SELECT {PlayerColumns} FROM players {where} ORDER BY player_id {limit}",
-        r => new GmPlayer(
-            r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(5),
-            r.GetString(6), r.GetString(7), r.GetString(8), NullableText(r, 9), r.GetString(10), r.GetString(11),
-            r.GetInt32(12), r.GetInt32(13), r.GetInt32(14), Time(r, 15), Time(r, 16)),
-        args);
+        $"SELECT {PlayerColumns} FROM players {where} ORDER BY player_id {limit}", ReadPlayer, args);
+
+    protected static GmPlayer ReadPlayer(DbDataReader r) => new(
+        r.Long("player_id"), r.Text("device_id"), r.Int("platform"), r.Int("environment"), r.Int("user_age"), r.Text("lang"),
+        r.Text("device_model"), r.Text("device_os"), r.Text("client_version"), r.TextOrNull("advertiser_id"), r.Text("ref_source"),
+        r.Text("adjust_id"), r.Int("ab_test_id"), r.Int("ab_test_group"), r.Int("initialize_count"), r.Time("created_at"),
+        r.Time("last_initialized_at"));
 }

@@ -79,6 +79,27 @@ internal static class SqliteSchema
         CREATE INDEX IF NOT EXISTS attributes_player ON attributes (player_id);
         CREATE INDEX IF NOT EXISTS progress_batch ON progress (batch);
         """,
+        // A payment is one by what its receipt's signature covers: receipts approved before
+        // are known by their signed part too.
+        """
+        INSERT OR IGNORE INTO receipts (receipt, payment_id, received_at)
+            SELECT substr(receipt, 1, 25 + instr(substr(receipt, 26), '.') - 1), payment_id, received_at FROM receipts
+            WHERE receipt LIKE 'lustrava-test-receipt.v1.%.%' ORDER BY payment_id;
+        """,
+        // Session-data keys are a player's own: the same key from two players is two entries.
+        """
+        CREATE TABLE session_data_by_player (
+            entry_key TEXT NOT NULL, player_id INTEGER NOT NULL, duration INTEGER NOT NULL,
+            impressions TEXT NOT NULL, receive_count INTEGER NOT NULL, confirmed INTEGER NOT NULL,
+            first_received_at INTEGER NOT NULL, PRIMARY KEY (player_id, entry_key));
+        INSERT INTO session_data_by_player (entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at)
+            SELECT entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at
+            FROM session_data ORDER BY rowid;
+        DROP TABLE session_data;
+        ALTER TABLE session_data_by_player RENAME TO session_data;
+        CREATE INDEX session_data_player ON session_data (player_id);
+        CREATE INDEX session_data_key ON session_data (entry_key);
+        """,
     ];
 
     public static int Version => Steps.Length;
