@@ -92,6 +92,8 @@ public sealed class AppCommandLine
                 ? (at, length) : null);
     private readonly Option<string?> _frameCsv = Value<string?>("--frame-csv", "FILE", $"write one line per frame to FILE: frame,phase,ms,cpu_ms,draws,alloc_bytes (also {FrameCsvVariable})",
         "--frame-csv needs a file name", FullPath);
+    private readonly Option<string?> _audioCapture = Value<string?>("--audio-capture", "FILE", "write every sample the sound mixer plays to FILE as a mono 16-bit WAV at 44.1 kHz (headless too, where no device is opened)",
+        "--audio-capture needs a file name", FullPath);
     private readonly Option<bool> _memoryLog = Flag("--memory-log", "for measuring: after each level a full collection, then the managed heap and the working set go to the log");
 
     public AppCommandLine()
@@ -100,7 +102,7 @@ public sealed class AppCommandLine
         {
             _headless, _autoplay, _levels, _dataDir, _seed, _screenshot, _screenshotAfter, _screenshotFrames, _offline, _gmUrl,
             _gmRootCert, _ads, _emoji, _adsNotReady, _show, _trackingPermission, _debug, _fakeCursor, _window, _creative, _quality,
-            _maxFps, _pause, _frameCsv, _memoryLog,
+            _maxFps, _pause, _frameCsv, _audioCapture, _memoryLog,
         };
         // The app has no version of its own to tell.
         for (var i = Root.Options.Count - 1; i >= 0; i--)
@@ -144,6 +146,7 @@ public sealed class AppCommandLine
             Quality = result.GetValue(_quality),
             MaxFps = result.GetValue(_maxFps),
             MemoryLog = result.GetValue(_memoryLog),
+            AudioCapture = result.GetValue(_audioCapture),
         };
         if (result.GetValue(_dataDir) is { } dir) o = o with { DataDir = dir };
         if (result.GetValue(_screenshotFrames) is [var frames, var every]) o = o with { ScreenshotFrames = frames, ScreenshotEvery = every };

@@ -81,6 +81,9 @@ public sealed record AppOptions
 
     public double PauseSeconds { get; init; }
 
+    /// <summary>WAV file that receives every sample the game's mixer plays; null for none.</summary>
+    public string? AudioCapture { get; init; }
+
     public static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -201,6 +201,13 @@ public static class GameApp
         // Physics: the scene's world, stepping on the loop's fixed step.
         using var physics = PhysicsWorld.Attach(loop);
 
+        // Sound: the window's device pulls the mixer; without one (headless, no sound server) the frames
+        // drive it, so a capture holds what would have been heard. Vibration goes to the platform's seam.
+        using var capture = options.AudioCapture is { } wav ? new Lustrava.Engine.Audio.WavWriter(wav) : null;
+        Lustrava.Engine.Audio.Sound.Capture = capture;
+        loop.FrameEnded += static () => Lustrava.Engine.Audio.Sound.Advance(Time.UnscaledDeltaTime);
+        if (!options.Headless) Lustrava.Engine.Platform.Haptics.Platform = new Lustrava.Engine.Raylib.Platform.GamepadHaptics();
+
         // The first scene: camera, panels, cover, the GM controller and the game's controllers.
         var game = GameScene.Build(GameScene.LevelList, options.Ads, leaderboard: !options.Emoji,
             creative: options.Creative is { } preset ? new Lustrava.Game.Gameplay.Creative.CreativeMode(preset) : null,
@@ -227,6 +234,8 @@ public static class GameApp
         }
 
         var saved = Prefs.TrySave();
+        Lustrava.Engine.Audio.Sound.Capture = null;
+        if (capture is not null) EngineLog.Message($"Sound captured to {capture.FilePath} ({capture.SamplesWritten / (double)Lustrava.Engine.Audio.AudioMixer.SampleRate:F1} s)");
         Lustrava.Engine.Analytics.EngineAnalytics.Close();
         if (!saved)
         {

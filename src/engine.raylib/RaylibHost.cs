@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lustrava.Engine.Debugging;
 using Lustrava.Engine.Logging;
+using Lustrava.Engine.Raylib.Audio;
 using Lustrava.Engine.Raylib.Debug;
 using Lustrava.Engine.Raylib.Platform;
 using Lustrava.Engine.Raylib.Rendering;
@@ -37,6 +38,7 @@ public sealed class RaylibHost : IDisposable
     private bool _mouseHeld;
     private ImGuiLayer? _imgui;
     private double _openedAt;
+    private RaylibAudioOutput? _audio;
 
     public RaylibHost(int width = 540, int height = 960, string title = "Lustrava")
     {
@@ -58,6 +60,9 @@ public sealed class RaylibHost : IDisposable
     /// a software renderer (Mesa llvmpipe under Xvfb) about half its frame rate.
     /// </summary>
     public bool Antialiasing { get; set; }
+
+    /// <summary>Opens the sound device with the window (on by default); without one the game runs silent.</summary>
+    public bool Audio { get; set; } = true;
 
     /// <summary>TTF file of the UI's regular text; a missing file falls back to raylib's built-in font.</summary>
     public string RegularFontPath { get; set; } = FontSet.RegularPath;
@@ -128,6 +133,7 @@ public sealed class RaylibHost : IDisposable
             _scene = new SceneRenderer(_fonts);
             _ui = new UiRenderer(_fonts, SpriteFolder);
             TextMeasure.LineWidth = _fonts.Measure;
+            if (Audio) OpenAudio();
             // The quit may wait up to its bound for the last progress to go out: not behind a frozen window.
             loop.QuitStarting += HideWindow;
             try
@@ -148,8 +154,16 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose() => ReleaseRenderers();
 
+    private void OpenAudio()
+    {
+        _audio = RaylibAudioOutput.TryOpen(out var reason);
+        if (_audio is null) EngineLog.Warning("Sound: " + reason + "; the game runs silent.");
+    }
+
     private void ReleaseRenderers()
     {
+        _audio?.Dispose();
+        _audio = null;
         _scene?.Dispose();
         _sceneTarget.Dispose();
         _held.Dispose();
@@ -196,13 +210,15 @@ public sealed class RaylibHost : IDisposable
                 // Like a phone app in the background: no frames, just watch for the window coming back.
                 Rl.PollInputEvents();
                 Rl.WaitTime(0.05);
+                _audio?.Pump();
                 continue;
             }
 
             ApplyFrameRate();
             Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             Engine.Platform.Screen.Dpi = Engine.Platform.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
-            if (Rl.IsKeyPressed(KeyboardKey.F12)) DebugOptions.TogglePanel();
+            _keyboard.Feed();
+            if (Input.Keyboard.GetKeyDown(Input.Key.F12)) DebugOptions.TogglePanel();
             if (PanelHasMouse)
             {
                 // The panel takes the mouse: a press of the mouse the game saw must still come up
@@ -217,9 +233,9 @@ public sealed class RaylibHost : IDisposable
             {
                 FeedPointer();
             }
-            _keyboard.Feed();
 
             loop.Tick();
+            _audio?.Pump();
 
             Rl.BeginDrawing();
             if (FramesDrawn <= LaterPrewarmFrames) PrewarmRenderer(loop.Scene, (int)FramesDrawn);

@@ -65,6 +65,8 @@ public static class GameScene
         if (tools.FakeCursor) FakeCursor.Build().GameObject.SetActive(true);
 
         var controller = controllers.AddComponent<GameController>();
+        Lustrava.Game.Feel.GameAudio.Build();
+        Lustrava.Game.Feel.FeedbackEffects.Build();
 
         // What the engine runs once the first scene is there.
         TavrinFacebook.TavFacebookController.Start();
@@ -104,6 +106,7 @@ public static class GameScene
         var overlays = Ui.Canvas(null, "Overlays", 500);
         nav.GetComponent<OverlayManager>()!.AddDefinition(RewardedVideoOverlay.OverlayContentType, RewardedVideoOverlayView.Build(overlays.Transform));
         ServiceScreenViews.Build(nav, popups, overlays);
+        Lustrava.Game.Screens.Settings.SettingsView.Build(nav.GetComponent<PopupManager>()!, popups.Transform);
         nav.AddComponent<NoInternetWatcher>();
     }
 
@@ -130,6 +133,7 @@ public static class GameScene
         var label = Ui.Text(badge.Transform, "LevelText", "LEVEL 1", 64, Color.White, bold: true);
         label.Fill();
         CoinCounterView.Build(root.Transform);
+        Lustrava.Game.Screens.Settings.SettingsView.BuildButton(root.Transform);
         var panel = root.AddComponent<InGamePanel>();
         panel.LevelText = label;
         return panel;

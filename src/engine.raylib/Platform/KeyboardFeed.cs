@@ -11,16 +11,30 @@ internal sealed class KeyboardFeed
 
     public void Feed()
     {
+        // The queue of presses keeps a tap that went down and up between two frames, which the
+        // key's state alone (down now, not down last frame) never shows.
+        for (var raylib = Rl.GetKeyPressed(); raylib != 0; raylib = Rl.GetKeyPressed())
+        {
+            if (ToKey((KeyboardKey)raylib) is var key and not Key.None) Keyboard.Press(key);
+        }
         foreach (var (key, raylib) in Map)
         {
-            if (Rl.IsKeyPressed(raylib)) Keyboard.Press(key);
-            if (Rl.IsKeyReleased(raylib)) Keyboard.Release(key);
+            if (Keyboard.GetKey(key) && !Rl.IsKeyDown(raylib)) Keyboard.Release(key);
         }
         var visible = SystemCursor.Visible;
         if (_cursorShown == visible) return;
         _cursorShown = visible;
         if (visible) Rl.ShowCursor();
         else Rl.HideCursor();
+    }
+
+    private static Key ToKey(KeyboardKey raylib)
+    {
+        foreach (var (key, r) in Map)
+        {
+            if (r == raylib) return key;
+        }
+        return Key.None;
     }
 
     private static (Key, KeyboardKey)[] BuildMap()

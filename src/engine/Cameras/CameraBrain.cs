@@ -20,6 +20,9 @@ public sealed class CameraBrain : Behaviour
     private float _fromFov = 60f;
     private float _blendElapsed;
     private bool _blending;
+    private float _shakeAmplitude;
+    private float _shakeSeconds;
+    private float _shakeLeft;
 
     /// <summary>Seconds a change of live camera takes; 0 cuts.</summary>
     public float DefaultBlendTime { get; set; } = 0.5f;
@@ -41,6 +44,22 @@ public sealed class CameraBrain : Behaviour
         _from = null;
         _blending = false;
     }
+
+    /// <summary>
+    /// Shakes the view sideways and up and down by up to <paramref name="amplitude"/> units, dying away over
+    /// <paramref name="seconds"/> of game time. Only the position moves, so what reads the camera's
+    /// heading (the drag's direction) is not shaken.
+    /// </summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        if (amplitude <= 0 || seconds <= 0) return;
+        _shakeAmplitude = Math.Max(amplitude, _shakeLeft > 0 ? _shakeAmplitude * _shakeLeft / _shakeSeconds : 0);
+        _shakeSeconds = seconds;
+        _shakeLeft = seconds;
+    }
+
+    /// <summary>How far the shake moved the camera in the last late update.</summary>
+    public Vector3 ShakeOffset { get; private set; }
 
     /// <summary>Smooth start and end: 3t² − 2t³.</summary>
     public static float EaseInOut(float t)
@@ -99,6 +118,18 @@ public sealed class CameraBrain : Behaviour
                 _blending = false;
                 _from = null;
             }
+        }
+        ShakeOffset = Vector3.Zero;
+        if (_shakeLeft > 0)
+        {
+            _shakeLeft = Math.Max(0, _shakeLeft - dt);
+            var left = _shakeLeft / _shakeSeconds;
+            var t = (_shakeSeconds - _shakeLeft) * 2 * MathF.PI;
+            // Two unrelated frequencies: a wobble that does not repeat within the shake.
+            var sideways = MathF.Sin(t * 23f) * _shakeAmplitude * left;
+            var upDown = MathF.Sin(t * 31f + 1.3f) * _shakeAmplitude * left * 0.7f;
+            ShakeOffset = Vector3.Transform(new Vector3(sideways, upDown, 0), rot);
+            pos += ShakeOffset;
         }
         Transform.Position = pos;
         Transform.Rotation = rot;

@@ -51,6 +51,7 @@ public sealed class LevelBehaviour : Behaviour
 
     public void Complete(bool isSuccess, float delayTime)
     {
+        Feel.Feedback.LevelEnd(isSuccess);
         if (isSuccess) ConfettiBehaviour.Launch();
         CoroutineController.DoAfterGivenTime(delayTime, () => Slot.Value.Completed?.Invoke(isSuccess), key: null, overrideIfExists: false, ignoreTimeScale: true);
     }

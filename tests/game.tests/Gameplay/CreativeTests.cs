@@ -129,3 +129,63 @@ public class CreativeTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new CreativeMode(-1));
     }
 }
+
+/// <summary>The district's ground and chance, and the level ground under a preset without sea.</summary>
+public sealed class CreativeDistrictTests
+{
+    private static LevelTemplate Shipped(string name) =>
+        LevelTemplateLoader.Parse(name, $"Level_{name}.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Levels", $"Level_{name}.json")));
+
+    [Theory]
+    [InlineData("Meadow")]
+    [InlineData("Canyon")]
+    [InlineData("Candy")]
+    public void The_district_ground_faces_up_everywhere_and_lies_under_every_building(string name)
+    {
+        using var host = new GameplayHost();
+        var template = Shipped(name);
+        var level = LevelFactory.Build(template);
+        var controller = CreativeScenery.Dress(level.GameObject, template, new Engine.Splines.Spline(template.TrackPoints), 0);
+        var mesh = controller.BuildingsGround!.GetComponent<MeshRenderer>()!.Mesh!;
+        var p = mesh.Positions;
+        var i = mesh.Indices;
+        for (var k = 0; k < i.Length; k += 3)
+        {
+            var n = System.Numerics.Vector3.Cross(p[i[k + 1]] - p[i[k]], p[i[k + 2]] - p[i[k]]);
+            // A triangle seen from below is culled: the sea shows through it as a dark streak.
+            Assert.True(n.Y > 0, $"triangle {k / 3} of the district's ground faces down");
+        }
+        var blocks = controller.InsideBuildings!.GetComponentInChildren<MeshRenderer>()!.Mesh!.Positions;
+        float minX = p.Min(v => v.X), maxX = p.Max(v => v.X), minZ = p.Min(v => v.Z), maxZ = p.Max(v => v.Z);
+        Assert.All(blocks, v => Assert.True(v.X >= minX && v.X <= maxX && v.Z >= minZ && v.Z <= maxZ, $"a building at {v} stands off the ground"));
+    }
+
+    [Fact]
+    public void Dressing_a_level_draws_nothing_from_the_games_chance()
+    {
+        int NextDrawAfter(bool dress)
+        {
+            using var host = new GameplayHost();
+            Lustrava.Game.Gameplay.GameRandom.Shared = new Random(7);
+            var template = Shipped("Meadow");
+            var level = LevelFactory.Build(template);
+            if (dress) CreativeScenery.Dress(level.GameObject, template, new Engine.Splines.Spline(template.TrackPoints), 1);
+            return Lustrava.Game.Gameplay.GameRandom.Shared.Next();
+        }
+        Assert.Equal(NextDrawAfter(dress: false), NextDrawAfter(dress: true));
+    }
+
+    [Fact]
+    public void Under_a_preset_without_sea_the_level_ground_takes_the_districts_colour()
+    {
+        using var host = new GameplayHost();
+        var template = Shipped("Meadow");
+        var level = LevelFactory.Build(template);
+        var controller = CreativeScenery.Dress(level.GameObject, template, new Engine.Splines.Spline(template.TrackPoints), 2);
+        host.Frames(1);
+        var ground = level.GameObject.Transform.Find("Ground")!.GetComponent<MeshRenderer>()!;
+        Assert.True(ground.GameObject.ActiveSelf);
+        Assert.Equal(controller.PresetList[2].BuildingsGroundColor, ground.Material.Color);
+        Assert.NotEqual(template.Look.Ground, ground.Material.Color);
+    }
+}

@@ -21,6 +21,11 @@ public sealed class PanelTests
         host.Frames(3);
         var label = Scene.Current.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == "LevelText");
         Assert.Equal("LEVEL 7", label.Text);
+
+        // Set from the debug panel while the level is played: the badge follows at once.
+        PlayerData.PlayerLevel = 42;
+        host.Frames(1);
+        Assert.Equal("LEVEL 42", label.Text);
     }
 
     [Fact]

@@ -172,7 +172,13 @@ public sealed class KillDurabilityTests(ITestOutputHelper output)
         var player = Assert.Single(server.Host.Data.GetPlayers());
         var names = server.Host.Data.GetProgress(player.PlayerId).Select(p => p.StepName).Where(n => n != "GameStart").Distinct().Order().ToList();
         // Every step the server holds is a level the game finished; none lies ahead of it.
-        Assert.All(names, n => Assert.True(string.CompareOrdinal(n, TavGmPlayerProgress.StepNameOf(level)) < 0, $"{n} is ahead of level {level}"));
+        // By number: past level 999 the names no longer sort as the levels do ("L111" after "L1104").
+        Assert.All(names, n => Assert.True(StepLevel(n) < level, $"{n} is ahead of level {level}"));
         Assert.Contains(TavGmPlayerProgress.StepNameOf(level - 1), names);
     }
+
+    private static int StepLevel(string name) =>
+        name.StartsWith('L') && int.TryParse(name.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new Xunit.Sdk.XunitException($"the server holds a step {name} that names no level");
 }

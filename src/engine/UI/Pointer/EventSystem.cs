@@ -109,7 +109,22 @@ public sealed class EventSystem
                     break;
             }
         }
+        HandOverHeldPress();
         PointerInput.Delta = PointerInput.Position - frameStart;
+    }
+
+    /// <summary>
+    /// A held press that landed on something that takes no pointer events (a cover, a dimming) which
+    /// has gone since belongs to what is under the finger now, as if it had just come down there:
+    /// a finger held through the cover between two levels starts the next one.
+    /// </summary>
+    private void HandOverHeldPress()
+    {
+        if (!PointerInput.IsDown || _downTarget is not null || _dragTarget is not null || _clickTarget is not null) return;
+        if (_pressHit is not { } hit || hit.ActiveInHierarchy) return;
+        _pressHit = null;
+        Move(PointerInput.Position, refreshHit: true);
+        if (_hovered is not null) Press(PointerInput.Position);
     }
 
     /// <summary>A press or release looks again even without movement: the elements may have changed since.</summary>

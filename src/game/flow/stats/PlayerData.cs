@@ -51,6 +51,18 @@ public sealed class PlayerData
         set => PlayerStats.Set(StatKeys.Vibration, value);
     }
 
+    public static bool Sound
+    {
+        get => PlayerStats.Get<bool>(StatKeys.Sound);
+        set => PlayerStats.Set(StatKeys.Sound, value);
+    }
+
+    public static bool Music
+    {
+        get => PlayerStats.Get<bool>(StatKeys.Music);
+        set => PlayerStats.Set(StatKeys.Music, value);
+    }
+
     public static int LeaderboardLeagueIndex
     {
         get => PlayerStats.Get<int>(StatKeys.LeaderboardLeagueTypeIndex);
@@ -69,6 +81,8 @@ public sealed class PlayerData
         [StatKeys.PlayerLevel] = new IntStat(1, int.MaxValue, 1),
         [StatKeys.FirstLevelCompleted] = new BoolStat(false),
         [StatKeys.Vibration] = new BoolStat(true),
+        [StatKeys.Sound] = new BoolStat(true),
+        [StatKeys.Music] = new BoolStat(true),
         [StatKeys.LeaderboardLeagueTypeIndex] = new IntStat(-1, int.MaxValue, -1),
         [StatKeys.LeaderboardPosition] = new IntStat(1, int.MaxValue, 1),
     };

@@ -29,6 +29,8 @@ public sealed class CreativeController : Behaviour
     /// <summary>Raised with the new index whenever <see cref="ChangePreset"/> switches.</summary>
     public event Action<int>? PresetChanged;
 
+    private Color? _levelGroundColor;
+
     /// <summary>Scene data: the presets to choose from.</summary>
     public IList<CreativePreset> PresetList => _presetList;
 
@@ -101,6 +103,12 @@ public sealed class CreativeController : Behaviour
 
         _sea?.SetActive(preset.HasSea);
         LevelGround?.SetActive(!preset.HasSea);
+        // Where the level's own ground shows, it is the district's street, not the level's meadow under a night sky.
+        if (LevelGround?.GetComponent<MeshRenderer>() is { } levelGround)
+        {
+            _levelGroundColor ??= levelGround.Material.Color;
+            levelGround.Material.Color = preset.HasBuildings ? preset.BuildingsGroundColor : _levelGroundColor.Value;
+        }
         if (preset.HasSea)
         {
             var sea = _sea?.GetComponent<MeshRenderer>();

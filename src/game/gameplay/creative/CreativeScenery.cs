@@ -36,17 +36,16 @@ public static class CreativeScenery
         var bodies = new BlockMeshBuilder();
         var windows = new BlockMeshBuilder();
         var skyline = new BlockMeshBuilder();
-        PlaceDistrict(spline, avoid, halfWidth, bodies, windows);
-        PlaceSkyline(spline, avoid, halfWidth, skyline);
+        // The district's own chance, seeded by the level: drawing from the game's would change the track's contents.
+        var random = new Random(DistrictSeed(template.Name));
+        PlaceDistrict(spline, avoid, halfWidth, bodies, windows, random);
+        PlaceSkyline(spline, avoid, halfWidth, skyline, random);
         Renderer(inside, "Blocks", bodies.ToMesh(), new Material(Color.White) { Glossiness = 0.1f });
         Renderer(buildings, "Windows", windows.ToMesh(), new Material(Color.FromHex("#FFE2A0")) { Unlit = true });
         var fogMaterial = new Material(Color.FromHex("#B9D6EE")) { Unlit = true, ColorProperty = CreativeController.FogColorProperty };
         Renderer(buildings, "Skyline", skyline.ToMesh(), fogMaterial);
 
-        var groundRibbon = SplineRibbon.Build(spline, 2 * (halfWidth + StreetMargin + Rows * RowSpacing), 0.5f);
-        var groundPositions = groundRibbon.Positions.Select(p => p + new Vector3(0, -0.58f, 0)).ToArray();
-        var ground = Renderer(buildings, "BuildingsGround",
-            new MeshData(groundPositions, groundRibbon.Normals, groundRibbon.Indices, groundRibbon.TexCoords),
+        var ground = Renderer(buildings, "BuildingsGround", DistrictGround(avoid, halfWidth + StreetMargin + Rows * RowSpacing + 10f),
             new Material(Color.FromHex("#C9C2B3")) { Glossiness = 0.05f });
 
         var controller = root.AddComponent(new CreativeController
@@ -74,10 +73,38 @@ public static class CreativeScenery
         return points;
     }
 
-    private static void PlaceDistrict(Spline spline, List<Vector3> avoid, float halfWidth, BlockMeshBuilder bodies, BlockMeshBuilder windows)
+    /// <summary>A stable seed from the level's name (string hashes change from run to run).</summary>
+    internal static int DistrictSeed(string name)
+    {
+        var h = 17;
+        foreach (var c in name) h = unchecked(h * 31 + c);
+        return h;
+    }
+
+    /// <summary>
+    /// One flat rectangle under the whole district: a ribbon along the track as wide as the district
+    /// folds over itself on every bend tighter than its half width, and the sea shows through the folds.
+    /// </summary>
+    private static MeshData DistrictGround(List<Vector3> track, float margin)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in track)
+        {
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+        min -= new Vector2(margin);
+        max += new Vector2(margin);
+        const float y = -0.58f;
+        Vector3[] positions = [new(min.X, y, max.Y), new(max.X, y, max.Y), new(max.X, y, min.Y), new(min.X, y, min.Y)];
+        Vector3[] normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        return new MeshData(positions, normals, [0, 1, 2, 0, 2, 3]);
+    }
+
+    private static void PlaceDistrict(Spline spline, List<Vector3> avoid, float halfWidth, BlockMeshBuilder bodies, BlockMeshBuilder windows, Random random)
     {
         var placed = new List<(Vector3 Center, float Radius)>();
-        var random = GameRandom.Shared;
         for (var d = -20f; d <= spline.Length + EndZoneRunOut; d += 8f)
         {
             var (point, tangent) = AlongTrack(spline, d);
@@ -131,9 +158,8 @@ public static class CreativeScenery
     }
 
     /// <summary>A far row of tall flat blocks that the fog colour paints as a haze.</summary>
-    private static void PlaceSkyline(Spline spline, List<Vector3> avoid, float halfWidth, BlockMeshBuilder skyline)
+    private static void PlaceSkyline(Spline spline, List<Vector3> avoid, float halfWidth, BlockMeshBuilder skyline, Random random)
     {
-        var random = GameRandom.Shared;
         for (var d = -40f; d <= spline.Length + EndZoneRunOut + 20; d += 12f)
         {
             var (point, tangent) = AlongTrack(spline, d);

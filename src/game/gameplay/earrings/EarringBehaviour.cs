@@ -205,7 +205,7 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
     private void TakeGem(GemBehaviour gem)
     {
         _collectedGems.Add(gem.GameObject);
-        if (EarringVisuals.Length > 0) gem.ChangeCrownMat(EarringVisuals[0].Material);
+        if (EarringVisuals.Length > 0) gem.ChangeCrownMat(Feel.FeedbackEffects.Instance?.MaterialOf(EarringVisuals[0]) ?? EarringVisuals[0].Material);
         var index = Random.Next(SideGemTransforms.Count);
         var setting = SideGemTransforms[index];
         SideGemTransforms.RemoveAt(index);

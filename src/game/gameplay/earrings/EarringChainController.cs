@@ -10,6 +10,7 @@ using Lustrava.Game.Gameplay.Generation;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
 using TavrinCoroutine;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.Earrings;
 
@@ -27,6 +28,7 @@ public sealed class EarringChainController : Behaviour
     private Color _earColor = Color.White;
     private readonly Stack<EarringFlight> _flights = new();
     private Action<EarringBehaviour>? _onEarringHook;
+    private readonly List<MeshRenderer> _torn = [];
 
     /// <summary>One of this ear's earrings was hooked.</summary>
     public event Action<EarringChainController>? EarringOnHookStop;
@@ -118,6 +120,7 @@ public sealed class EarringChainController : Behaviour
         earring.EarringOnHook += _onEarringHook ??= OnEarringHook;
         earring.Transform.SetParent(_levelBehaviour.IsAlive() ? _levelBehaviour.Transform : null);
         earring.ConnectEarring(body);
+        Feedback.Link();
     }
 
     /// <summary>Pulls the ear hole to the first earring while the ear is animated.</summary>
@@ -133,6 +136,10 @@ public sealed class EarringChainController : Behaviour
         var i = ListExtensions.IndexOf(Chain, earring);
         if (i < 0) return;
         EarringOnHookStop?.Invoke(this);
+        var torn = _torn;
+        torn.Clear();
+        for (var k = i; k < Chain.Count; k++) torn.AddRange(Chain[k].EarringVisuals);
+        Feedback.HookTear(earring.Transform.Position, torn, Chain.Count - i);
         for (var k = 0; k < i; k++) Chain[k].SetKinematic(true);
         if (EarHoleTransform is not null) Tweens.Kill(EarHoleTransform);
         if (EarRenderer is not null)
@@ -169,11 +176,9 @@ public sealed class EarringChainController : Behaviour
             Chain.RemoveRange(i, Chain.Count - i);
             foreach (var e in lost) Release(e, isEndGame: false);
         }
-        if (Chain.Count == 0)
-        {
-            _isEarAnimActive = false;
-            ReturnEarHole();
-        }
+        if (Chain.Count == 0) _isEarAnimActive = false;
+        // The tint's tween that would have brought the ear hole back is killed below: bring it back here.
+        ReturnEarHole();
         if (EarRenderer is not null)
         {
             var r = EarRenderer;
@@ -190,7 +195,6 @@ public sealed class EarringChainController : Behaviour
     /// </summary>
     public void RemoveEarrings(Transform? digitalScalePos, TapStepType tapStepType)
     {
-        _ = digitalScalePos;
         var n = Chain.Count;
         int from;
         switch (tapStepType)
@@ -211,13 +215,42 @@ public sealed class EarringChainController : Behaviour
         if (from == n && n > 0) from = n - 1;
         var shed = Chain.GetRange(from, n - from);
         Chain.RemoveRange(from, n - from);
-        foreach (var e in shed)
+        for (var i = 0; i < shed.Count; i++)
         {
+            var e = shed[i];
             Release(e, isEndGame: true);
-            e.SetKinematic(false);
+            if (digitalScalePos.IsAlive() && !Over(digitalScalePos, e.Transform.Position)) DropOnto(digitalScalePos, e, i);
+            else e.SetKinematic(false);
         }
-        if (Chain.Count == 0) _isEarAnimActive = false;
+        if (Chain.Count == 0)
+        {
+            _isEarAnimActive = false;
+            // Pulled out to the first earring, the ear hole would stay floating where that one was.
+            ReturnEarHole();
+        }
         Slot.Value.EarringsFall?.Invoke(shed.Count);
+    }
+
+    /// <summary>Whether a point lies within the pan's footprint, above its top.</summary>
+    private static bool Over(Transform pan, Vector3 world)
+    {
+        var p = Vector3.Transform(world, pan.WorldToLocal);
+        return MathF.Abs(p.X) < 0.45f && MathF.Abs(p.Z) < 0.45f && p.Y > 0f;
+    }
+
+    /// <summary>
+    /// The chain's tail trails over the runway in front of the scale: its earrings are lifted over
+    /// the pan and let fall there, each to its own spot, so none lies in front of the display.
+    /// </summary>
+    private static void DropOnto(Transform pan, EarringBehaviour earring, int index)
+    {
+        // Spread over the pan without chance, so the level's own stream is left as it was.
+        var u = (index * 0.618034f + 0.25f) % 1f - 0.5f;
+        var v = (index * 0.381966f + 0.6f) % 1f - 0.5f;
+        var above = pan.TransformPoint(new Vector3(u * 0.7f, 0.5f, v * 0.6f)) + pan.Up * 1.1f;
+        earring.SetKinematic(true);
+        var t = earring.Transform;
+        t.MoveTo(above, 0.35f).SetEase(Ease.OutQuad).SetTarget(t).OnComplete(() => earring.SetKinematic(false));
     }
 
     private void Release(EarringBehaviour earring, bool isEndGame)

@@ -4,6 +4,7 @@ using Lustrava.Engine.Routines;
 using Lustrava.Game.Gameplay.Generation;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.EndZone;
 
@@ -44,6 +45,7 @@ public sealed class ConfettiBehaviour : Behaviour
     private void OnLaunchBegin()
     {
         if (_routine is { IsRunning: true }) StopRoutine(_routine);
+        Feedback.Confetti();
         _routine = StartRoutine(Sequence());
     }
 

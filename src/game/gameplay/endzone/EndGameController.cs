@@ -10,6 +10,7 @@ using Lustrava.Game.Gameplay.Earrings;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
 using Lustrava.Game.Screens.Tutorials;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.EndZone;
 
@@ -117,6 +118,7 @@ public sealed class EndGameController : EndZoneController
         // is the side known, since finishing the shake is what turns it.
         Tweens.Kill(head, complete: true);
         if (BothEarsEmpty()) return;
+        Feedback.ScaleTap();
         var right = _isRightShake;
         var pose = right ? HeadShakeRightPos : HeadShakeLeftPos;
         head.RotateTo((pose ?? head).Rotation, 0.5f)
@@ -142,6 +144,7 @@ public sealed class EndGameController : EndZoneController
         if (ear is null || ear.CurrentEarringCount() == 0 || step > TapStepType.Third) return;
         _earEmptiedDuringShed = false;
         ear.RemoveEarrings(DigitalScalePos, step);
+        Feedback.ScaleShake();
         step++;
         // A short chain can run out before its last step; it is done all the same.
         if (_earEmptiedDuringShed)

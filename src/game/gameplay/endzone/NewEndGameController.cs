@@ -12,6 +12,7 @@ using Lustrava.Game.Gameplay.Earrings;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
 using Lustrava.Game.Screens.Tutorials;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.EndZone;
 
@@ -78,6 +79,9 @@ public sealed class NewEndGameController : EndZoneController
     /// lose the touch each time the platform steps away and regain it as they fall after it, so a
     /// short grace keeps the descent steady instead of stuttering with every bounce.
     /// </summary>
+    private const double GroanSeconds = 0.4;
+    private double _lastGroan = double.NegativeInfinity;
+
     private IEnumerator Hold()
     {
         var sinceTouch = float.PositiveInfinity;
@@ -86,8 +90,14 @@ public sealed class NewEndGameController : EndZoneController
             yield return WaitFixedStep.Instance;
             if (!InputController.IsPressed || !BottomPlatform.IsAlive()) yield break;
             sinceTouch = EarringPlatformCollision.IsEarringOnPlatform() ? 0f : sinceTouch + Time.FixedDeltaTime;
-            if (sinceTouch <= TouchGrace)
-                BottomPlatform.Position -= new Vector3(0, DescentSpeed * Time.FixedDeltaTime, 0);
+            if (sinceTouch > TouchGrace) continue;
+            BottomPlatform.Position -= new Vector3(0, DescentSpeed * Time.FixedDeltaTime, 0);
+            // The platform's groan, again each time the last one has died away.
+            if (Time.GameTime - _lastGroan >= GroanSeconds)
+            {
+                _lastGroan = Time.GameTime;
+                Feedback.PlatformHold();
+            }
         }
     }
 

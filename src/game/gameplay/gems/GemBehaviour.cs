@@ -3,6 +3,7 @@ using Lustrava.Engine.Physics;
 using Lustrava.Engine.Rendering;
 using Lustrava.Engine.Tweening;
 using Lustrava.Game.Gameplay.Pool;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.Gems;
 
@@ -50,6 +51,7 @@ public sealed class GemBehaviour : Behaviour
     {
         ArgumentNullException.ThrowIfNull(ringMat);
         IsCaught = true;
+        Feedback.GemCaught(Transform.Position, ringMat.Color);
         Tweens.Kill(Transform);
         if (Collider is not null) Collider.Enabled = false;
         if (CrownRenderer is not null) CrownRenderer.Material = ringMat;

@@ -4,6 +4,7 @@ using Lustrava.Engine.Cameras;
 using Lustrava.Engine.Physics;
 using Lustrava.Engine.Tweening;
 using Lustrava.Game.Gameplay.Earrings;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Gameplay.Movement;
 
@@ -67,6 +68,7 @@ public sealed class HeadBehaviour : Behaviour, ITriggerEnterHandler
         var ear = right is not null && (left is null || right.CurrentEarringCount() < left.CurrentEarringCount()) ? right : left;
         ear?.AddEarring(earring);
         OnRingCountChanged();
+        Feedback.Pickup(collectable.Transform.Position, Transform);
     }
 
     protected override void OnDestroy() => _camOffsetTween.Kill();

@@ -33,11 +33,12 @@ public static class PlayerBuilder
         // A kinematic body moves the trigger with the head, so it meets the pickups and the end zone.
         head.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         var trigger = head.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.9f, 2.2f, 1.9f) });
+        var pivot = new GameObject("CameraPivot", player.Transform).AddComponent(new CameraPivot { Source = playerTransform });
         var camera = new GameObject("PlayerCam", parent).AddComponent(new VirtualCamera
         {
-            Follow = player.Transform,
+            Follow = pivot.Transform,
             FollowOffset = CameraOffset,
-            LookAt = player.Transform,
+            LookAt = pivot.Transform,
             LookAtOffset = new Vector3(0, 1.6f, -7f),
             PositionDamping = 0.12f,
             RotationDamping = 0.08f,

@@ -3,6 +3,7 @@ using Lustrava.Engine;
 using Lustrava.Engine.Tweening;
 using Lustrava.Engine.UI;
 using Lustrava.Game.Gameplay;
+using Lustrava.Game.Feel;
 
 namespace Lustrava.Game.Screens.Coins;
 
@@ -90,6 +91,7 @@ public sealed class MovingCoinAnimator : Behaviour
     {
         var coin = _coins[index];
         _duration = FlightSeconds;
+        Feedback.CoinFlight();
         // The target is read as the flight is set up: it may have moved since the burst began.
         var start = coin.GetWorldPoint();
         var end = (_targetPosition?.GetWorldPoint() ?? start) + _targetPositionOffset;
@@ -110,6 +112,7 @@ public sealed class MovingCoinAnimator : Behaviour
         var coin = _coins[index];
         coin.GameObject.SetActive(false);
         Tweens.Kill(coin);
+        Feedback.CoinLanded();
         if (index == 0) _firstCoinCollected?.Invoke();
         if (index == _coins.Count - 1) _lastCoinCollected?.Invoke();
     }

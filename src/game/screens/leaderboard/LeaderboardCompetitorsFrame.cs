@@ -104,6 +104,7 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
 
     private void StartScrolling()
     {
+        if (_progressAmount > 0) StartRoutine(ClimbTicks(_reorderingTime, Math.Min(_progressAmount, 24)));
         _playerElement?.UpdatePosition(_playerNewPosition, _reorderingTime);
         for (var k = 0; k < _competitorElements.Length; k++)
         {
@@ -112,6 +113,24 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
             var margin = CycleMargin(k);
             row.ShiftPosition(margin);
             row.StartMoving(MovementAmount + margin * OneUnitMovementAmount, _reorderingTime, -BottomToTopTransferringGap, BottomToTopTransferringGap);
+        }
+    }
+
+    /// <summary>A tick for each place passed, spread over the climb (at most a couple of dozen).</summary>
+    private static System.Collections.IEnumerator ClimbTicks(float seconds, int ticks)
+    {
+        var spacing = seconds / ticks;
+        var waited = spacing;
+        for (var i = 0; i < ticks;)
+        {
+            if (waited >= spacing)
+            {
+                waited -= spacing;
+                Feel.Feedback.LeaderboardClimb();
+                i++;
+            }
+            yield return null;
+            waited += Lustrava.Engine.Timing.Time.UnscaledDeltaTime;
         }
     }
 

@@ -76,6 +76,7 @@ public sealed class LeaderboardTableElement : Behaviour
             league++;
             PlayerData.LeaderboardLeagueIndex = league;
             position = _leagueData[league].PlayerCount;
+            Feel.Feedback.Promotion();
         }
         // Only a fresh install is still before the first league here; the debug options can set any index.
         league = Math.Max(league, 0);

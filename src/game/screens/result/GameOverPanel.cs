@@ -207,6 +207,8 @@ public sealed partial class GameOverPanel : PanelView
                 ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0}\nCOMPLETED!", PlayerData.PlayerLevel)
                 : "TRY\nAGAIN";
         }
+        // The heading comes down with the card: a card dropping in without it says nothing.
+        if (LevelCompleteMessage is not null) LevelCompleteMessage.Transform.LocalScale = Vector3.One;
         if (AdsAvailable) StartGauge();
 
         if (IsLeaderboardActive && LeaderboardTableElement is not null) LeaderboardTableElement.UpdateLeaderboard();

@@ -121,6 +121,7 @@ public static class ServiceScreenViews
         card.OutlineColor = Ui.Gold;
         card.OutlineWidth = 8;
         card.RaycastTarget = true;
+        card.GameObject.AddComponent<FitInCanvas>();
         return (root, card.Transform);
     }
 

@@ -31,6 +31,7 @@ public sealed class TavButton : Button, IPointerEnterHandler, IPointerExitHandle
     public override void OnPointerUp(PointerEventData eventData)
     {
         if (!isPressed || !isTargeted) return;
+        Feel.Feedback.Button();
         Click();
         EndInteraction();
     }
