@@ -28,7 +28,7 @@ public static class Program
             var configuration = GmServerSettings.BuildConfiguration(args);
             options = GmServerSettings.Load(configuration);
             watchStdin = GmServerSettings.WatchStdin(configuration);
-            options.Validate();
+            GmServerOptionsValidator.ThrowIfInvalid(options);
             if (string.IsNullOrEmpty(options.AdminToken))
             {
                 options.AdminToken = AdminTokenFile.LoadOrCreate(options.DataDirectory);

@@ -29,6 +29,7 @@ public sealed class ConsoleAddressTests
             Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
         });
         await using var context = await browser.NewContextAsync(new BrowserNewContextOptions { IgnoreHTTPSErrors = true });
+        ConsoleFixture.Patient(context);
         var page = await context.NewPageAsync();
 
         // Both spellings of the console's root, signed out, lead to the sign-in form.

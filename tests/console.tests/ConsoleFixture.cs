@@ -117,12 +117,24 @@ public sealed class ConsoleFixture : IAsyncLifetime
     }
 
     /// <summary>A browser context that trusts nothing but accepts the test server's own certificate.</summary>
-    public Task<IBrowserContext> NewContextAsync() => Browser.NewContextAsync(new BrowserNewContextOptions
+    public async Task<IBrowserContext> NewContextAsync()
     {
-        IgnoreHTTPSErrors = true,
-        ViewportSize = new ViewportSize { Width = 1280, Height = 900 },
-        BaseURL = Host.BaseUrl,
-    });
+        var context = await Browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            IgnoreHTTPSErrors = true,
+            ViewportSize = new ViewportSize { Width = 1280, Height = 900 },
+            BaseURL = Host.BaseUrl,
+        });
+        Patient(context);
+        return context;
+    }
+
+    /// <summary>Playwright's 30 s for a page or an element is short for a browser on a machine under full load.</summary>
+    public static void Patient(IBrowserContext context)
+    {
+        context.SetDefaultTimeout(120_000);
+        context.SetDefaultNavigationTimeout(120_000);
+    }
 
     /// <summary>A context already signed in through the form.</summary>
     public async Task<(IBrowserContext Context, IPage Page)> SignedInAsync()

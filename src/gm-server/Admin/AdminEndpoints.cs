@@ -14,7 +14,7 @@ public static class AdminEndpoints
     public const string TokenHeader = "X-Gm-Admin-Token";
     public const string FaultPath = "/admin/fault";
 
-    public static void Map(IEndpointRouteBuilder routes, FaultSwitch faults, string? adminToken)
+    public static void Map(IEndpointRouteBuilder routes, string? adminToken)
     {
         if (string.IsNullOrEmpty(adminToken))
         {
@@ -25,8 +25,8 @@ public static class AdminEndpoints
             .AddEndpointFilter<LoopbackOnlyFilter>()
             .AddEndpointFilter(new AdminTokenFilter(routes.ServiceProvider.GetRequiredService<TokenGuard>()));
 
-        group.MapGet("", () => Results.Ok(new FaultState(faults.Current, faults.Remaining)));
-        group.MapPut("", (GmFault fault) =>
+        group.MapGet("", (FaultSwitch faults) => Results.Ok(new FaultState(faults.Current, faults.Remaining)));
+        group.MapPut("", (GmFault fault, FaultSwitch faults) =>
         {
             try
             {
@@ -38,7 +38,7 @@ public static class AdminEndpoints
                 return Results.BadRequest(new { error = e.Message });
             }
         });
-        group.MapDelete("", () =>
+        group.MapDelete("", (FaultSwitch faults) =>
         {
             faults.Set(GmFault.None);
             return Results.Ok(new FaultState(faults.Current, faults.Remaining));

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lustrava.GmServer.Analytics;
 
@@ -17,18 +18,26 @@ namespace Lustrava.GmServer.Analytics;
 /// </summary>
 public static class CollectorEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, GmServerOptions options, IAnalyticsStore store, FaultSwitch faults, ILogger logger)
+    /// <summary>Maps the collector when <paramref name="gameKey"/> (the configured one) is set.</summary>
+    public static void Map(IEndpointRouteBuilder routes, string gameKey)
     {
-        if (string.IsNullOrEmpty(options.AnalyticsGameKey))
+        if (string.IsNullOrEmpty(gameKey))
         {
             return;
         }
 
-        routes.MapPost(CollectorPaths.Init, (HttpContext context, string gameKey) =>
-            HandleAsync(context, gameKey, CollectorPaths.InitFault, options, faults, logger, body => Init(body, options, store)));
-        routes.MapPost(CollectorPaths.Events, (HttpContext context, string gameKey) =>
-            HandleAsync(context, gameKey, CollectorPaths.EventsFault, options, faults, logger, body => Events(body, options, store)));
+        routes.MapPost(
+            CollectorPaths.Init,
+            (HttpContext context, string gameKey, IOptions<GmServerOptions> options, IAnalyticsStore store, FaultSwitch faults, ILoggerFactory loggers) =>
+                HandleAsync(context, gameKey, CollectorPaths.InitFault, options.Value, faults, Logger(loggers), body => Init(body, options.Value, store)));
+        routes.MapPost(
+            CollectorPaths.Events,
+            (HttpContext context, string gameKey, IOptions<GmServerOptions> options, IAnalyticsStore store, FaultSwitch faults, ILoggerFactory loggers) =>
+                HandleAsync(context, gameKey, CollectorPaths.EventsFault, options.Value, faults, Logger(loggers), body => Events(body, options.Value, store)));
     }
+
+    // The factory keeps one logger per name, so this is a lookup, not a new logger per request.
+    private static ILogger Logger(ILoggerFactory loggers) => loggers.CreateLogger("Lustrava.GmServer");
 
     private static async Task HandleAsync(
         HttpContext context, string gameKey, string faultPath, GmServerOptions options, FaultSwitch faults, ILogger logger,

@@ -40,7 +40,7 @@ public sealed class SqlAnalyticsStore(SideConnections database) : IAnalyticsStor
 
     public IReadOnlyList<AnalyticsInit> GetInits() => database.Read(s => s.Query(
         "SELECT id, platform, os_version, sdk_version, received_at FROM analytics_inits ORDER BY id",
-        r => new AnalyticsInit(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)))));
+        r => new AnalyticsInit(r.Long("id"), r.Text("platform"), r.Text("os_version"), r.Text("sdk_version"), r.Time("received_at"))));
 
     public IReadOnlyList<AnalyticsEvent> GetEvents(string? userId = null) => database.Read(s => userId is null
         ? s.Query($"SELECT {EventColumns} FROM analytics_events ORDER BY id", ReadEvent)
@@ -51,7 +51,6 @@ public sealed class SqlAnalyticsStore(SideConnections database) : IAnalyticsStor
         $"SELECT {EventColumns} FROM analytics_events ORDER BY id DESC LIMIT @n", ReadEvent, Of("@n", count)));
 
     internal static AnalyticsEvent ReadEvent(DbDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-        r.IsDBNull(5) ? null : r.GetDouble(5), r.GetInt64(6), r.GetString(7),
-        DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)));
+        r.Long("id"), r.Text("user_id"), r.Text("session_id"), r.Text("category"), r.Text("name"),
+        r.DoubleOrNull("value"), r.Long("client_ts"), r.Text("fields"), r.Time("received_at"));
 }

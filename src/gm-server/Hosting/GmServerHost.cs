@@ -18,6 +18,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lustrava.GmServer.Hosting;
 
@@ -48,7 +49,7 @@ public sealed class GmServerHost : IAsyncDisposable
     {
         _folderLock = folderLock;
         _side = side;
-        _analytics = new SqlAnalyticsStore(side);
+        _analytics = app.Services.GetRequiredService<SqlAnalyticsStore>();
         _app = app;
         _store = store;
         _certificates = certificates;
@@ -95,7 +96,9 @@ public sealed class GmServerHost : IAsyncDisposable
     public static async Task<GmServerHost> StartAsync(GmServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        options.Validate();
+        // Checked before anything is made on disk: the data folder, certificates and store open
+        // before the web application is built, so the options framework's start check would be late.
+        GmServerOptionsValidator.ThrowIfInvalid(options);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDirectory);
         // Certificates follow the real clock: clients check them against theirs, not the test's.
@@ -172,7 +175,6 @@ public sealed class GmServerHost : IAsyncDisposable
         SideConnections side,
         FaultSwitch faults)
     {
-        var analytics = new SqlAnalyticsStore(side);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = dataDirectory,
@@ -196,12 +198,19 @@ public sealed class GmServerHost : IAsyncDisposable
         }
 
         // The services of the request path, each made once; endpoints take them as parameters.
-        builder.Services.AddSingleton(options);
+        // The options are handed in already checked; the validator stays registered for anyone who asks again.
+        builder.Services.AddSingleton(Options.Create(options));
+        builder.Services.AddSingleton<IValidateOptions<GmServerOptions>, GmServerOptionsValidator>();
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<IGmDataReader>(store);
+        builder.Services.AddSingleton(side);
+        builder.Services.AddSingleton<SqlAnalyticsStore>();
+        builder.Services.AddSingleton<IAnalyticsStore>(sp => sp.GetRequiredService<SqlAnalyticsStore>());
+        builder.Services.AddSingleton<IAnalyticsReader>(sp => sp.GetRequiredService<SqlAnalyticsStore>());
         builder.Services.AddSingleton(faults);
-        builder.Services.AddSingleton(sp => new TrackerProtocol(options, store, ServerLogger(sp)));
+        builder.Services.AddSingleton(sp => new TrackerProtocol(sp.GetRequiredService<IOptions<GmServerOptions>>().Value, store, ServerLogger(sp)));
         builder.Services.AddSingleton(sp => new TrackerRequestHandler(
-            options,
+            sp.GetRequiredService<IOptions<GmServerOptions>>().Value,
             store,
             faults,
             sp.GetRequiredService<TrackerProtocol>(),
@@ -234,15 +243,21 @@ public sealed class GmServerHost : IAsyncDisposable
             app.MapPost(TrackerPaths.Base + path, (HttpContext context, TrackerRequestHandler handler) => handler.HandleAsync(context, path));
         }
 
-        AdminEndpoints.Map(app, faults, options.AdminToken);
-        CollectorEndpoints.Map(app, options, analytics, faults, logger);
-        InspectionEndpoints.Map(app, store, analytics, options.AdminToken);
+        AdminEndpoints.Map(app, options.AdminToken);
+        CollectorEndpoints.Map(app, options.AnalyticsGameKey);
+        InspectionEndpoints.Map(app, options.AdminToken);
         if (withConsole)
         {
             var source = new SqlConsoleSource(side);
             var totals = new ConsoleTotals(source, side.IsPostgres ? 256 : 0);
             new ConsoleEndpoints(
-                new ConsoleSessions(options.TimeProvider), app.Services.GetRequiredService<TokenGuard>(), faults, store, analytics, source, totals).Map(app);
+                new ConsoleSessions(options.TimeProvider),
+                app.Services.GetRequiredService<TokenGuard>(),
+                faults,
+                store,
+                app.Services.GetRequiredService<IAnalyticsReader>(),
+                source,
+                totals).Map(app);
             // The first reading of a large database takes a while; do it before anyone asks.
             app.Lifetime.ApplicationStarted.Register(() => Task.Run(() =>
             {

@@ -78,6 +78,12 @@ public sealed partial class TrackerProtocol(GmServerOptions options, IGmStore st
             logger.LogWarning("Refused {Path}: {Reason}", path, e.Message);
             return (TrackerAnswer.Error(400, ReturnCodes.BadRequest, e.Message), false);
         }
+        catch (PlayerLimitException e)
+        {
+            // Answered as a field past its bound is: the client's request, not the server, is at fault.
+            logger.LogWarning("Refused {Path}: {Reason}", path, e.Message);
+            return (TrackerAnswer.Error(400, ReturnCodes.BadRequest, e.Message), false);
+        }
         catch (RefusedException e)
         {
             if (await UnknownPlayerAsync(path, form) is { } unknown)

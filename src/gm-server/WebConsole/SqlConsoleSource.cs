@@ -31,7 +31,8 @@ public sealed class SqlConsoleSource(SideConnections database) : IConsoleSource
             SELECT player_id, device_id, device_model, created_at, last_initialized_at FROM players {where}
             ORDER BY player_id DESC LIMIT @limit OFFSET @offset
             """,
-            r => new PlayerListRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)),
+            r => new PlayerListRow(
+                r.Long("player_id"), r.Text("device_id"), r.Text("device_model"), r.Long("created_at"), r.Long("last_initialized_at")),
             [.. args, Of("@limit", limit), Of("@offset", offset)]);
         return ((IReadOnlyList<PlayerListRow>)rows, total);
     });
@@ -40,30 +41,33 @@ public sealed class SqlConsoleSource(SideConnections database) : IConsoleSource
         "SELECT id, player_id, step_name, step_duration, status, received_at FROM progress WHERE id > @after ORDER BY id LIMIT @limit",
         afterId,
         limit,
-        r => new ProgressRow(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt32(4), r.GetInt64(5)));
+        r => new ProgressRow(r.Long("id"), r.Long("player_id"), r.Text("step_name"), r.Long("step_duration"), r.Int("status"), r.Long("received_at")));
 
     public IReadOnlyList<SessionRow> SessionReportsAfter(long afterId, int limit) => After(
         "SELECT id, player_id, duration, received_at FROM sessions WHERE id > @after ORDER BY id LIMIT @limit",
         afterId,
         limit,
-        r => new SessionRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+        ReadSession);
 
     public IReadOnlyList<SessionRow> SessionDataAfter(long afterId, int limit) => After(
         $"""
-        SELECT {database.SessionDataId}, player_id, duration, first_received_at FROM session_data
+        SELECT {database.SessionDataId} AS id, player_id, duration, first_received_at AS received_at FROM session_data
         WHERE {database.SessionDataId} > @after ORDER BY {database.SessionDataId} LIMIT @limit
         """,
         afterId,
         limit,
-        r => new SessionRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+        ReadSession);
 
     public IReadOnlyList<EventRow> EventsAfter(long afterId, int limit) => After(
         "SELECT id, name, received_at FROM analytics_events WHERE id > @after ORDER BY id LIMIT @limit",
         afterId,
         limit,
-        r => new EventRow(r.GetInt64(0), r.GetString(1), r.GetInt64(2)));
+        r => new EventRow(r.Long("id"), r.Text("name"), r.Long("received_at")));
 
     public IReadOnlyList<AnalyticsEvent> LatestEvents(int count) => new SqlAnalyticsStore(database).GetLatest(count);
+
+    private static SessionRow ReadSession(DbDataReader r) =>
+        new(r.Long("id"), r.Long("player_id"), r.Long("duration"), r.Long("received_at"));
 
     internal static string EscapeLike(string text) =>
         text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal);

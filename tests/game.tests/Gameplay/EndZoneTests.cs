@@ -120,6 +120,30 @@ public class EndZoneTests
         Assert.Null(level.Tutorials.ActiveTutorial);
     }
 
+    // Long chains trail over the runway in front of the scale; what they shed must still land in the pan, not in front of its display.
+    [Fact]
+    public void Earrings_shed_from_long_chains_come_to_rest_in_the_pan()
+    {
+        using var level = new Level(EndZoneBuilder.Scale);
+        level.Fill(level.Right, 22);
+        level.Fill(level.Left, 18);
+        var shed = level.Right.ConnectedEarrings.Concat(level.Left.ConnectedEarrings).ToList();
+        level.RunIn();
+        level.Host.Seconds(1.2);
+        for (var i = 0; i < 6; i++)
+        {
+            level.Tap();
+            level.Host.Seconds(0.8);
+        }
+        level.Host.Seconds(3);
+        Assert.Equal([true], level.Completions);
+        var pan = level.Zone.Transform.Find("ScalePan")!;
+        var outside = shed.Select(e => pan.WorldToLocal is var m ? Vector3.Transform(e.Transform.Position, m) : default)
+            .Where(p => MathF.Abs(p.X) > 0.5f || MathF.Abs(p.Z) > 0.5f || p.Y < 0)
+            .ToList();
+        Assert.True(outside.Count == 0, $"{outside.Count} of {shed.Count} shed earrings lie off the pan, in its frame: {string.Join(" ", outside.Take(5))}");
+    }
+
     /// <summary>A scale level whose head has run in with nine earrings on the right ear and three on the left and turned to the scale.</summary>
     private static Level AtTheScaleWithNineAndThree()
     {

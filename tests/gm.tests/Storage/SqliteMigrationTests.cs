@@ -69,6 +69,24 @@ public sealed class SqliteMigrationTests
     }
 
     [Fact]
+    public void An_upgraded_database_counts_what_each_player_has_stored_already()
+    {
+        using var dir = new TempFolder();
+        WriteDatabase(dir.Path, FirstSchema);
+        using (GmStore.Open(dir.Path, TimeProvider.System))
+        {
+        }
+
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(dir.Path, GmStore.FileName)};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT progress_rows, session_data_rows FROM players WHERE player_id = 100001";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal((1L, 0L), (reader.GetInt64(0), reader.GetInt64(1)));
+    }
+
+    [Fact]
     public void A_database_of_a_newer_server_is_refused_untouched()
     {
         using var dir = new TempFolder();

@@ -195,7 +195,6 @@ public sealed class EarringChainController : Behaviour
     /// </summary>
     public void RemoveEarrings(Transform? digitalScalePos, TapStepType tapStepType)
     {
-        _ = digitalScalePos;
         var n = Chain.Count;
         int from;
         switch (tapStepType)
@@ -216,10 +215,12 @@ public sealed class EarringChainController : Behaviour
         if (from == n && n > 0) from = n - 1;
         var shed = Chain.GetRange(from, n - from);
         Chain.RemoveRange(from, n - from);
-        foreach (var e in shed)
+        for (var i = 0; i < shed.Count; i++)
         {
+            var e = shed[i];
             Release(e, isEndGame: true);
-            e.SetKinematic(false);
+            if (digitalScalePos.IsAlive() && !Over(digitalScalePos, e.Transform.Position)) DropOnto(digitalScalePos, e, i);
+            else e.SetKinematic(false);
         }
         if (Chain.Count == 0)
         {
@@ -228,6 +229,28 @@ public sealed class EarringChainController : Behaviour
             ReturnEarHole();
         }
         Slot.Value.EarringsFall?.Invoke(shed.Count);
+    }
+
+    /// <summary>Whether a point lies within the pan's footprint, above its top.</summary>
+    private static bool Over(Transform pan, Vector3 world)
+    {
+        var p = Vector3.Transform(world, pan.WorldToLocal);
+        return MathF.Abs(p.X) < 0.45f && MathF.Abs(p.Z) < 0.45f && p.Y > 0f;
+    }
+
+    /// <summary>
+    /// The chain's tail trails over the runway in front of the scale: its earrings are lifted over
+    /// the pan and let fall there, each to its own spot, so none lies in front of the display.
+    /// </summary>
+    private static void DropOnto(Transform pan, EarringBehaviour earring, int index)
+    {
+        // Spread over the pan without chance, so the level's own stream is left as it was.
+        var u = (index * 0.618034f + 0.25f) % 1f - 0.5f;
+        var v = (index * 0.381966f + 0.6f) % 1f - 0.5f;
+        var above = pan.TransformPoint(new Vector3(u * 0.7f, 0.5f, v * 0.6f)) + pan.Up * 1.1f;
+        earring.SetKinematic(true);
+        var t = earring.Transform;
+        t.MoveTo(above, 0.35f).SetEase(Ease.OutQuad).SetTarget(t).OnComplete(() => earring.SetKinematic(false));
     }
 
     private void Release(EarringBehaviour earring, bool isEndGame)

@@ -68,15 +68,17 @@ public static class EndZoneBuilder
         var lip = Part(zone, "Lip", PrimitiveShape.Cube, new Material(Color.FromHex("#CFF3FF").WithAlpha(0.45f)) { Glossiness = 0.9f },
             c + new Vector3(0, 1.95f, 1.78f), new Vector3(4.6f, 0.5f, 0.08f));
         lip.GameObject.AddComponent(new BoxCollider());
+        // The walls stand well above the rims and reach outwards, so an earring bouncing off the pan
+        // or flung by a shake stays on the scale.
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = new GameObject("RimWall", zone);
-            wall.Transform.LocalPosition = c + new Vector3(2.3f * side, 2.1f, 0);
-            wall.AddComponent(new BoxCollider { Size = new Vector3(0.14f, 0.8f, 3.6f) });
+            wall.Transform.LocalPosition = c + new Vector3((2.3f + 0.2f) * side, 2.7f, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(0.54f, 2f, 3.6f) });
         }
         var back = new GameObject("RimWall", zone);
-        back.Transform.LocalPosition = c + new Vector3(0, 2.1f, -1.8f);
-        back.AddComponent(new BoxCollider { Size = new Vector3(4.6f, 0.8f, 0.14f) });
+        back.Transform.LocalPosition = c + new Vector3(0, 2.7f, -1.8f - 0.2f);
+        back.AddComponent(new BoxCollider { Size = new Vector3(5.4f, 2f, 0.54f) });
         _ = body;
 
         // The lid is hinged at the back edge and lies over the pan until the zone opens it.

@@ -173,9 +173,15 @@ public sealed class PostgresGmStore : SqlGmStore
                     .. keyed ? [P(deliveryKey!)] : Array.Empty<NpgsqlParameter>(),
                 ]);
             var known = Command($"SELECT {KnownPlayer} AS known, nextval('progress_batch') AS batch", P(playerId));
+            // Counted as the rows are stored: not for a resend, nor for a player not known.
+            var count = Command(
+                "UPDATE players SET progress_rows = progress_rows + $2 WHERE player_id = $1" + (keyed
+                    ? " AND (SELECT batch FROM progress_keys WHERE player_id = $1 AND delivery_key = $3) = currval('progress_batch')"
+                    : ""),
+                [P(playerId), P(records.Count), .. keyed ? [P(deliveryKey!)] : Array.Empty<NpgsqlParameter>()]);
             if (!keyed)
             {
-                return [known, rows, JournalCommand(journal, playerId)];
+                return [known, rows, count, JournalCommand(journal, playerId)];
             }
 
             // The key row goes first: a second writer of the same key waits on it, then finds it.
@@ -191,11 +197,12 @@ public sealed class PostgresGmStore : SqlGmStore
                     P(playerId), P(deliveryKey!), P(now)),
                 Command("SELECT batch FROM progress_keys WHERE player_id = $1 AND delivery_key = $2", P(playerId), P(deliveryKey!)),
                 rows,
+                count,
                 JournalCommand(journal, playerId),
             ];
         }
 
-        return RunAsync(Commands, async reader =>
+        return RunAsync(playerId, Commands, async reader =>
         {
             await reader.ReadAsync();
             if (!reader.Bool("known"))
@@ -241,16 +248,23 @@ public sealed class PostgresGmStore : SqlGmStore
         // One row per key, as the same key twice in one request counts twice; the first one's values stay.
         var unique = entries.GroupBy(e => e.Key, StringComparer.Ordinal).Select(g => (Entry: g.First(), Count: g.Count())).ToList();
         return RunAsync(
+            playerId,
             () =>
             [
                 Command($"SELECT {KnownPlayer} AS known", P(playerId)),
+                // A row the insert made has no deleting transaction yet (xmax 0); one it updated has.
                 Command(
                     $"""
-                    INSERT INTO session_data (entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at)
-                    SELECT e.k, $1, e.d, e.i, e.n, false, $2
-                    FROM unnest($3::text[], $4::bigint[], $5::text[], $6::integer[]) WITH ORDINALITY AS e(k, d, i, n, o)
-                    WHERE {KnownPlayer} ORDER BY e.o
-                    ON CONFLICT (player_id, entry_key) DO UPDATE SET receive_count = session_data.receive_count + EXCLUDED.receive_count
+                    WITH stored AS (
+                        INSERT INTO session_data (entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at)
+                        SELECT e.k, $1, e.d, e.i, e.n, false, $2
+                        FROM unnest($3::text[], $4::bigint[], $5::text[], $6::integer[]) WITH ORDINALITY AS e(k, d, i, n, o)
+                        WHERE {KnownPlayer} ORDER BY e.o
+                        ON CONFLICT (player_id, entry_key) DO UPDATE SET receive_count = session_data.receive_count + EXCLUDED.receive_count
+                        RETURNING xmax = 0 AS made),
+                    fresh AS (SELECT COUNT(*) AS n FROM stored WHERE made)
+                    UPDATE players SET session_data_rows = session_data_rows + (SELECT n FROM fresh)
+                    WHERE player_id = $1 AND (SELECT n FROM fresh) > 0
                     """,
                     P(playerId), P(now), P(unique.Select(u => u.Entry.Key).ToArray()), P(unique.Select(u => u.Entry.Duration).ToArray()),
                     P(unique.Select(u => u.Entry.Impressions).ToArray()), P(unique.Select(u => u.Count).ToArray())),
@@ -446,6 +460,20 @@ public sealed class PostgresGmStore : SqlGmStore
             catch (PostgresException e) when (attempt < Attempts && Retried.Contains(e.SqlState))
             {
             }
+        }
+    }
+
+    // A batch that would take the player past a bound fails whole, its journal row with it: the
+    // refusal is journalled by the caller, as every refusal of a request's fields is.
+    private async Task<T> RunAsync<T>(long playerId, Func<NpgsqlBatchCommand[]> commands, Func<NpgsqlDataReader, Task<T>> read)
+    {
+        try
+        {
+            return await RunAsync(commands, read);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.CheckViolation && PlayerLimits.Refusal(e, playerId) is { } refusal)
+        {
+            throw refusal;
         }
     }
 

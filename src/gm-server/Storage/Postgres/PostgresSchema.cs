@@ -87,6 +87,17 @@ internal static class PostgresSchema
         ALTER TABLE session_data ADD PRIMARY KEY (player_id, entry_key);
         CREATE INDEX session_data_key ON session_data (entry_key);
         """,
+        // What each player keeps stored, counted as it is stored and bounded; a player already
+        // past the bound keeps their rows and stores no more.
+        $"""
+        ALTER TABLE players ADD COLUMN progress_rows integer NOT NULL DEFAULT 0
+            CONSTRAINT {PlayerLimits.ProgressCheck} CHECK (progress_rows <= {PlayerLimits.ProgressRecords});
+        ALTER TABLE players ADD COLUMN session_data_rows integer NOT NULL DEFAULT 0
+            CONSTRAINT {PlayerLimits.SessionDataCheck} CHECK (session_data_rows <= {PlayerLimits.SessionDataEntries});
+        UPDATE players SET
+            progress_rows = LEAST({PlayerLimits.ProgressRecords}, (SELECT COUNT(*) FROM progress WHERE progress.player_id = players.player_id)),
+            session_data_rows = LEAST({PlayerLimits.SessionDataEntries}, (SELECT COUNT(*) FROM session_data WHERE session_data.player_id = players.player_id));
+        """,
     ];
 
     public static int Migrate(SqlSession session)

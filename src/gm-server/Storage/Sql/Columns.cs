@@ -15,6 +15,9 @@ public static class Columns
     public static int? IntOrNull(this DbDataReader r, string name) =>
         r.GetOrdinal(name) is var i && r.IsDBNull(i) ? null : r.GetInt32(i);
 
+    public static double? DoubleOrNull(this DbDataReader r, string name) =>
+        r.GetOrdinal(name) is var i && r.IsDBNull(i) ? null : r.GetDouble(i);
+
     public static bool Bool(this DbDataReader r, string name) => r.GetBoolean(r.GetOrdinal(name));
 
     public static string Text(this DbDataReader r, string name) => r.GetString(r.GetOrdinal(name));

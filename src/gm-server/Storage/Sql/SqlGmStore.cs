@@ -183,6 +183,7 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
             return new ProgressDelivery(first, Repeated: true);
         }
 
+        Count(s, playerId, "progress_rows", records.Count);
         using var command = s.Command(
             """
             INSERT INTO progress (player_id, batch, step_name, step_count, step_duration, status, received_at)
@@ -213,19 +214,42 @@ public abstract class SqlGmStore(TimeProvider time, JournalLimits journal) : IGm
     protected int AddSessionData(SqlSession s, long playerId, IReadOnlyList<SessionDataFields> entries)
     {
         var now = Now();
+        var made = 0;
         foreach (var entry in entries)
         {
-            s.Execute(
+            // A count of one is an entry this write made; a known key's count is past one.
+            made += s.Long(
                 """
                 INSERT INTO session_data (entry_key, player_id, duration, impressions, receive_count, confirmed, first_received_at)
                 VALUES (@k, @p, @d, @i, 1, @no, @now)
                 ON CONFLICT (player_id, entry_key) DO UPDATE SET receive_count = session_data.receive_count + 1
+                RETURNING receive_count
                 """,
                 Of("@k", entry.Key), Of("@p", playerId), Of("@d", entry.Duration), Of("@i", entry.Impressions),
-                Of("@no", false), Of("@now", now));
+                Of("@no", false), Of("@now", now)) == 1 ? 1 : 0;
         }
 
+        Count(s, playerId, "session_data_rows", made);
         return entries.Count;
+    }
+
+    // Moves the player's count of stored rows; past its bound the schema's check refuses the
+    // write, and the caller's transaction undoes what the write stored before.
+    private static void Count(SqlSession s, long playerId, string column, int added)
+    {
+        if (added == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            s.Execute($"UPDATE players SET {column} = {column} + @n WHERE player_id = @p", Of("@n", added), Of("@p", playerId));
+        }
+        catch (DbException e) when (PlayerLimits.Refusal(e, playerId) is { } refusal)
+        {
+            throw refusal;
+        }
     }
 
     // A key counts once however many players have it: the request names no player.

@@ -100,6 +100,17 @@ internal static class SqliteSchema
         CREATE INDEX session_data_player ON session_data (player_id);
         CREATE INDEX session_data_key ON session_data (entry_key);
         """,
+        // What each player keeps stored, counted as it is stored and bounded; a player already
+        // past the bound keeps their rows and stores no more.
+        $"""
+        ALTER TABLE players ADD COLUMN progress_rows INTEGER NOT NULL DEFAULT 0
+            CONSTRAINT {PlayerLimits.ProgressCheck} CHECK (progress_rows <= {PlayerLimits.ProgressRecords});
+        ALTER TABLE players ADD COLUMN session_data_rows INTEGER NOT NULL DEFAULT 0
+            CONSTRAINT {PlayerLimits.SessionDataCheck} CHECK (session_data_rows <= {PlayerLimits.SessionDataEntries});
+        UPDATE players SET
+            progress_rows = MIN({PlayerLimits.ProgressRecords}, (SELECT COUNT(*) FROM progress WHERE progress.player_id = players.player_id)),
+            session_data_rows = MIN({PlayerLimits.SessionDataEntries}, (SELECT COUNT(*) FROM session_data WHERE session_data.player_id = players.player_id));
+        """,
     ];
 
     public static int Version => Steps.Length;
