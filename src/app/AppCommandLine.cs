@@ -80,7 +80,7 @@ public sealed class AppCommandLine
             : WholeNumber(r.Tokens[0].Value) is { } n && n < CreativeMode.PresetCount ? n
             : Fail<int?>(r, $"--creative takes a preset number from 0 to {CreativeMode.PresetCount - 1}"),
     };
-    private readonly Option<int?> _quality = Value<int?>("--quality", "N", "draw the 3D scene at quality N for this run (1 coarsest: half the window's size; 10 full size); nothing is stored",
+    private readonly Option<int?> _quality = Value<int?>("--quality", "N", "draw the 3D scene at quality N for this run (1 coarsest: half the window's size; 10 full size, anti-aliased); nothing is stored",
         "--quality needs a whole number from 1 to 10", s => WholeNumber(s) is >= 1 and <= 10 and var n ? n : null);
     private readonly Option<int?> _maxFps = Value<int?>("--max-fps", "N", "cap the window's frame rate at N, 0 uncapped (for measuring); without it the live tune's target rate holds",
         "--max-fps needs a whole number of frames per second (0 = uncapped)", s => WholeNumber(s) is <= 10000 and var n ? n : null);
