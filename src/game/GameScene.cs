@@ -127,9 +127,8 @@ public static class GameScene
         var badge = Ui.Box(root.Transform, "LevelBadge", Ui.Ink.WithAlpha(0.55f), ImageShape.RoundedRectangle);
         badge.RaycastTarget = false;
         badge.CornerRadius = 44;
-        badge.At(new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 150));
-        // Laid out for 9:16; a wider window shows the badge larger.
-        badge.GameObject.AddComponent(new UIScaleUtility { ReferenceResolution = new Vector2(1080, 1920) });
+        badge.At(new Vector2(0.5f, 0f), LevelBadgeLayout.Size, new Vector2(0, 150));
+        badge.GameObject.AddComponent<LevelBadgeLayout>();
         var label = Ui.Text(badge.Transform, "LevelText", "LEVEL 1", 64, Color.White, bold: true);
         label.Fill();
         CoinCounterView.Build(root.Transform);

@@ -46,6 +46,8 @@ public static class TutorialViews
         ring.OutlineWidth = 8;
         ring.At(new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero);
         var hand = Hand(area.Transform);
+        // Shown over the scale: the hand points at the pan, not at the "$" display below it.
+        area.GameObject.AddComponent(new TapHintLayout { HandReach = HandSize.Y * (1 - FingerTip.Y) });
         var label = Caption(root.Transform, "Tap to Drop Earrings");
         return root.AddComponent(new TapTutorial { HandImage = hand, Text = label });
     }
