@@ -99,7 +99,9 @@ public sealed class SessionReportingTests
         Assert.True(rig.RunUntil(() => Entries(rig).Count == 1, 2));
         Assert.False(Entries(rig)[0].Confirmed);
         var key = Entries(rig)[0].Key;
-        Assert.Equal(key, Prefs.GetString(TavGmSessionReporting.UpdatedSessionDataKeysKey));
+        // The server stores the entry before it answers; the client keeps the key once the answer is in.
+        Assert.True(rig.RunUntil(() => Prefs.GetString(TavGmSessionReporting.UpdatedSessionDataKeysKey) == key, 2),
+            $"the client did not keep the stored entry's key {key} for its confirmation");
         Assert.True(rig.RunUntil(() => Entries(rig)[0].Confirmed, 11));
         Assert.Equal("", Prefs.GetString(TavGmSessionReporting.UpdatedSessionDataKeysKey));
 
