@@ -8,24 +8,12 @@ namespace Lustrava.Game.Screens;
 /// Shrinks a card that would not fit its canvas (a narrow or a flat window) until it does, with a
 /// margin on every side; it never grows one. It follows the window when its size changes.
 /// </summary>
-public sealed class FitInCanvas : Behaviour
+public sealed class FitInCanvas : WindowLayout
 {
-    private Vector2 _appliedFor;
     private Canvas? _canvas;
 
     /// <summary>Reference units kept free on each side.</summary>
     public float Margin { get; set; } = 24f;
-
-    protected override void OnEnable()
-    {
-        _appliedFor = default;
-        Apply();
-    }
-
-    protected override void Update()
-    {
-        if (Canvas.ScreenSize != _appliedFor) Apply();
-    }
 
     /// <summary>The scale the card is drawn at for a canvas of this size in reference units.</summary>
     public static float Factor(Vector2 card, Vector2 canvas, float margin)
@@ -35,10 +23,8 @@ public sealed class FitInCanvas : Behaviour
         return Math.Clamp(k, 0.1f, 1f);
     }
 
-    private void Apply()
+    protected override void Apply(Vector2 screen)
     {
-        _appliedFor = Canvas.ScreenSize;
-        if (_appliedFor.X <= 0 || _appliedFor.Y <= 0) return;
         var rt = GetComponent<RectTransform>();
         _canvas ??= GetComponentInParent<Canvas>();
         if (rt is null || _canvas is null) return;

@@ -12,7 +12,7 @@ namespace Lustrava.Game.Screens;
 /// zones' cameras frame the face just below that line at every window shape. Where the window is
 /// wide enough the badge rises into the row of the corner buttons; otherwise it sits below them.
 /// </summary>
-public sealed class LevelBadgeLayout : Behaviour
+public sealed class LevelBadgeLayout : WindowLayout
 {
     public static readonly Vector2 Size = new(420, 110);
 
@@ -31,8 +31,6 @@ public sealed class LevelBadgeLayout : Behaviour
     /// <summary>What a badge in the corner row keeps clear of: the counter's width and its margin, and a gap.</summary>
     private static readonly float CornerReach = 30 + CoinCounterView.Size.X + 24;
 
-    private Vector2 _appliedFor;
-
     /// <summary>The badge's top edge (reference units from the top) and its scale in a canvas of this size.</summary>
     public static (float Top, float Scale) Fit(Vector2 canvas)
     {
@@ -43,19 +41,11 @@ public sealed class LevelBadgeLayout : Behaviour
         return inRow > below ? (InCornerRow, inRow) : (BelowCorners, MathF.Max(below, 0.1f));
     }
 
-    protected override void OnEnable() => Apply();
-
-    protected override void Update()
+    protected override void Apply(Vector2 screen)
     {
-        if (Canvas.ScreenSize != _appliedFor) Apply();
-    }
-
-    private void Apply()
-    {
-        _appliedFor = Canvas.ScreenSize;
         var rt = GameObject.GetComponent<RectTransform>();
         var canvas = rt?.Canvas;
-        if (rt is null || canvas is null || _appliedFor.X <= 0 || _appliedFor.Y <= 0) return;
+        if (rt is null || canvas is null) return;
         var (top, scale) = Fit(new Vector2(canvas.Bounds.Width, canvas.Bounds.Height));
         rt.Place(new Vector2(0.5f, 0f), Size, new Vector2(0, top));
         Transform.LocalScale = new Vector3(scale, scale, 1);

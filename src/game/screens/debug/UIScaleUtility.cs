@@ -8,14 +8,13 @@ namespace Lustrava.Game.Screens.Debug;
 /// Scales a UI block to the screen's shape: wider screens than the reference get a larger block,
 /// within limits. It follows the window when its shape changes.
 /// </summary>
-public sealed class UIScaleUtility : Behaviour
+public sealed class UIScaleUtility : WindowLayout
 {
     private Vector2 _referenceResolution = new(1125, 2436);
     private float _clampScale = 1.7f;
     private bool _scaleContent;
     private Transform? _content;
     private Vector3 _initScale = Vector3.One;
-    private Vector2 _appliedFor;
 
     public Vector2 ReferenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
 
@@ -34,22 +33,13 @@ public sealed class UIScaleUtility : Behaviour
     {
         if (_scaleContent && _content is null && Transform.ChildCount > 0) _content = Transform.GetChild(0);
         _initScale = Target.LocalScale;
-        Apply();
-    }
-
-    protected override void Update()
-    {
-        if (Canvas.ScreenSize != _appliedFor) Apply();
+        base.OnEnable();
     }
 
     protected override void OnDisable() => Target.LocalScale = _initScale;
 
     private Transform Target => _scaleContent && _content is not null ? _content : Transform;
 
-    private void Apply()
-    {
-        _appliedFor = Canvas.ScreenSize;
-        if (_appliedFor.X <= 0 || _appliedFor.Y <= 0) return;
-        Target.LocalScale = _initScale * Factor(_appliedFor, _referenceResolution, _clampScale);
-    }
+    protected override void Apply(Vector2 screen) =>
+        Target.LocalScale = _initScale * Factor(screen, _referenceResolution, _clampScale);
 }

@@ -10,7 +10,7 @@ namespace Lustrava.Game.Screens.Tutorials;
 /// window's height at every shape (about 0.67); the hand points at <see cref="TipAt"/> and shrinks
 /// where the window is too low for it to end above <see cref="HandBottom"/>.
 /// </summary>
-public sealed class TapHintLayout : Behaviour
+public sealed class TapHintLayout : WindowLayout
 {
     /// <summary>Where the fingertip points, as a share of the window's height: the middle of the pan.</summary>
     public const float TipAt = 0.5f;
@@ -21,25 +21,15 @@ public sealed class TapHintLayout : Behaviour
     /// <summary>The hand's height below its fingertip, in reference units.</summary>
     public float HandReach { get; set; }
 
-    private Vector2 _appliedFor;
-
     /// <summary>The scale that keeps the hand above the display in a canvas of this height (reference units).</summary>
     public static float Fit(float canvasHeight, float handReach) =>
         handReach <= 0 ? 1f : Math.Clamp((HandBottom - TipAt) * canvasHeight / handReach, 0.1f, 1f);
 
-    protected override void OnEnable() => Apply();
-
-    protected override void Update()
+    protected override void Apply(Vector2 screen)
     {
-        if (Canvas.ScreenSize != _appliedFor) Apply();
-    }
-
-    private void Apply()
-    {
-        _appliedFor = Canvas.ScreenSize;
         var rt = GameObject.GetComponent<RectTransform>();
         var canvas = rt?.Canvas;
-        if (rt is null || canvas is null || _appliedFor.X <= 0 || _appliedFor.Y <= 0) return;
+        if (rt is null || canvas is null) return;
         rt.Place(new Vector2(0.5f, TipAt), rt.SizeDelta, Vector2.Zero, new Vector2(0.5f, 0.5f));
         var s = Fit(canvas.Bounds.Height, HandReach);
         Transform.LocalScale = new Vector3(s, s, 1);
