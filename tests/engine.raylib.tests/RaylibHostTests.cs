@@ -303,7 +303,7 @@ public sealed class RaylibHostTests : IDisposable
         EngineContext.Reset();
     }
 
-    [Fact]
+    [DisplayFact]
     public void Under_a_scene_cover_the_picture_below_it_is_kept_and_only_what_is_above_is_drawn_again()
     {
         EngineContext.Reset();
@@ -363,12 +363,6 @@ public sealed class RaylibHostTests : IDisposable
 
         host = new RaylibHost(270, 480);
         using var _ = host;
-        if (!RaylibHost.HasDisplay())
-        {
-            Assert.Throws<NoDisplayException>(() => host.Run(loop));
-            EngineContext.Reset();
-            return;
-        }
         host.Run(loop);
 
         // draws[n] is frame n's count, read in frame n + 1: the scene is drawn once as the cover comes, then not until it goes.
@@ -410,7 +404,7 @@ public sealed class RaylibHostTests : IDisposable
     /// The ground and other large, faintly glossy surfaces are lit at their corners: their light and
     /// fog must come out as the per-pixel form's, near and far.
     /// </summary>
-    [Theory]
+    [DisplayTheory]
     [InlineData(0.05f)]
     [InlineData(0.6f)]
     public void A_large_plane_is_lit_and_fogged_alike_whether_lit_per_pixel_or_at_its_corners(float gloss)
@@ -432,12 +426,6 @@ public sealed class RaylibHostTests : IDisposable
         quit.Frames = 3;
         var shot = _folder.File("plane.png");
         using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
-        if (!RaylibHost.HasDisplay())
-        {
-            Assert.Throws<NoDisplayException>(() => host.Run(loop));
-            EngineContext.Reset();
-            return;
-        }
         host.Run(loop);
         var image = Rl.LoadImage(shot);
         try

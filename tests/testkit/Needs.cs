@@ -35,6 +35,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test with cases that opens a window in this process; skipped, saying why, without a display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (Needs.Display is { } why) Skip = why;
+    }
+}
+
 /// <summary>A test that runs the app in a window; skipped, saying why, without a display or xvfb-run.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
