@@ -47,6 +47,29 @@ public sealed class InstanceBatcherTests
     }
 
     [Fact]
+    public void The_members_of_a_batch_come_nearest_first_each_with_its_own_colour()
+    {
+        var batcher = new InstanceBatcher<Key>();
+        var rng = new Random(9);
+        for (var frame = 0; frame < 2; frame++)
+        {
+            batcher.Clear();
+            // Far to near and shuffled, as a scene's objects come; enough to grow the arrays.
+            for (var i = 0; i < 40; i++)
+            {
+                var order = frame == 0 ? 100f - i : rng.NextSingle() * 50;
+                batcher.Add(new Key(1, 1), new MeshInstance { Transform = Matrix4x4.CreateTranslation(order, 0, 0), Color = new Vector4(order, 0, 0, 1) }, order);
+            }
+            var batch = Assert.Single(batcher.Sorted());
+            for (var m = 0; m < batch.Count; m++)
+            {
+                Assert.Equal(batch.Instances[m].Transform.Translation.X, batch.Instances[m].Color.X);
+                if (m > 0) Assert.True(batch.Instances[m - 1].Transform.Translation.X <= batch.Instances[m].Transform.Translation.X, $"member {m} of frame {frame} is nearer than the one before it");
+            }
+        }
+    }
+
+    [Fact]
     public void A_cleared_batcher_forgets_the_last_frame()
     {
         var batcher = new InstanceBatcher<Key>();

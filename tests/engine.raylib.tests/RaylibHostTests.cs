@@ -401,6 +401,76 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     /// <summary>
+    /// Solid surfaces and the sky are drawn without blending: a see-through surface drawn after them
+    /// must still blend, the UI over them too, and the sky keep its colour exactly where nothing covers it.
+    /// </summary>
+    [DisplayFact]
+    public void See_through_surfaces_and_the_ui_still_blend_over_the_opaque_scene_and_the_sky()
+    {
+        EngineContext.Reset();
+        var loop = new EngineLoop(new StopwatchClock());
+        RenderSettings.FogEnabled = false;
+        var skyColor = new EngineColor(0.2f, 0.4f, 0.6f);
+        RenderSettings.Sky = new SkyMaterial(skyColor, skyColor, skyColor);
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, 8);
+
+        // A solid red block on the left; a half see-through blue one in front of its right half and past it.
+        var solid = new GameObject("solid");
+        solid.AddComponent(new MeshRenderer { Material = new Material(new EngineColor(1f, 0f, 0f)) { Unlit = true } });
+        solid.Transform.Position = new Vector3(-0.8f, 0, 0);
+        solid.Transform.LocalScale = new Vector3(1.6f, 1.6f, 0.2f);
+        var glass = new GameObject("glass");
+        glass.AddComponent(new MeshRenderer { Material = new Material(new EngineColor(0f, 0f, 1f).WithAlpha(0.5f)) { Unlit = true } });
+        glass.Transform.Position = new Vector3(0.4f, 0, 1f);
+        glass.Transform.LocalScale = new Vector3(1.6f, 1.6f, 0.2f);
+
+        // A half see-through white strip of UI across the bottom.
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var strip = new GameObject("strip", canvas.Transform);
+        var rt = strip.AddComponent<RectTransform>();
+        rt.AnchorMin = new Vector2(0, 0.9f);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.SizeDelta = Vector2.Zero;
+        strip.AddComponent<Image>().Color = new EngineColor(1f, 1f, 1f).WithAlpha(0.5f);
+
+        var quit = new GameObject("quit").AddComponent<QuitAfter>();
+        quit.Frames = 4;
+        var shot = _folder.File("blend.png");
+        using var host = new RaylibHost(270, 480) { ScreenshotPath = shot };
+        host.Run(loop);
+
+        var image = Rl.LoadImage(shot);
+        try
+        {
+            var camera = cam.GetComponent<Camera>()!;
+            var vp = Matrix4x4.CreateLookAt(cam.Transform.Position, cam.Transform.Position + cam.Transform.Forward, Vector3.UnitY) *
+                     Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180, 270f / 480f, camera.NearClip, camera.FarClip);
+            RlColor At(Vector3 world)
+            {
+                var clip = Vector4.Transform(new Vector4(world, 1), vp);
+                return Rl.GetImageColor(image, (int)((clip.X / clip.W + 1) / 2 * 270), (int)((1 - clip.Y / clip.W) / 2 * 480));
+            }
+            var red = At(new Vector3(-1.3f, 0, 0.1f));
+            var overRed = At(new Vector3(-0.1f, 0, 1.1f));
+            var overSky = At(new Vector3(0.9f, 0, 1.1f));
+            var sky = Rl.GetImageColor(image, 135, 20);
+            var stripOverSky = Rl.GetImageColor(image, 135, 470);
+            Assert.Equal((255, 0, 0), (red.R, red.G, red.B));
+            Assert.Equal((51, 102, 153), (sky.R, sky.G, sky.B));
+            Assert.True(overRed.R is > 100 and < 160 && overRed.G < 10 && overRed.B is > 100 and < 160, $"blue over red is {overRed}");
+            Assert.True(overSky.R is > 15 and < 40 && overSky.G is > 40 and < 62 && overSky.B is > 190 and < 215, $"blue over the sky is {overSky}");
+            Assert.True(stripOverSky.R is > 140 and < 165 && stripOverSky.G is > 168 and < 190 && stripOverSky.B is > 193 and < 215, $"the strip over the sky is {stripOverSky}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        EngineContext.Reset();
+    }
+
+    /// <summary>
     /// The ground and other large, faintly glossy surfaces are lit at their corners: their light and
     /// fog must come out as the per-pixel form's, near and far.
     /// </summary>

@@ -6,7 +6,7 @@ namespace Lustrava.Engine.Raylib.Rendering;
 /// Gathers the solid draws of a frame into batches of one key (mesh and drawing state; each member
 /// carries its own matrix, colour and surface), so each batch is one instanced call. Batches come
 /// out in the order of their nearest member: drawing near things first lets the depth test skip the
-/// shading of what they hide. Reused frame after frame without allocating once its lists have grown.
+/// shading of what they hide; so do the members of a batch. Reused frame after frame without allocating once its lists have grown.
 /// </summary>
 internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
 {
@@ -18,6 +18,7 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
     public sealed class Batch
     {
         private MeshInstance[] _instances = new MeshInstance[4];
+        private float[] _orders = new float[4];
 
         public TKey Key { get; internal set; } = default!;
 
@@ -38,10 +39,18 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
 
         internal void Add(in MeshInstance instance, float order)
         {
-            if (Count == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
+            if (Count == _instances.Length)
+            {
+                Array.Resize(ref _instances, _instances.Length * 2);
+                Array.Resize(ref _orders, _instances.Length);
+            }
+            _orders[Count] = order;
             _instances[Count++] = instance;
             if (order < Order) Order = order;
         }
+
+        /// <summary>Puts the members nearest first: one call draws them in this order, and hidden pixels are then skipped.</summary>
+        internal void SortMembers() => Array.Sort(_orders, _instances, 0, Count);
     }
 
     public void Clear()
@@ -64,11 +73,15 @@ internal sealed class InstanceBatcher<TKey> where TKey : IEquatable<TKey>
         _batches[i].Add(instance, order);
     }
 
-    /// <summary>The batches of this frame, nearest first.</summary>
+    /// <summary>The batches of this frame, nearest first, and the members of each nearest first.</summary>
     public List<Batch> Sorted()
     {
         _order.Clear();
-        for (var i = 0; i < _used; i++) _order.Add(_batches[i]);
+        for (var i = 0; i < _used; i++)
+        {
+            _batches[i].SortMembers();
+            _order.Add(_batches[i]);
+        }
         _order.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         return _order;
     }

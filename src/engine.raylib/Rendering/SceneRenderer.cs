@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _instancedShader;
     private readonly LitShader _vertexLitShader;
     private readonly LitShader _vertexLitInstancedShader;
+    private readonly Shader _sky;
     private RlMaterial _material;
     private RlMaterial _vertexLitMaterial;
     private readonly InstanceBatcher<BatchKey> _solid = new();
@@ -66,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _vertexLitMaterial = Rl.LoadMaterialDefault();
         _vertexLitMaterial.Shader = _vertexLitShader.Shader;
         _vertexLitInstancedShader = new LitShader(instanced: true, vertexLit: true);
+        _sky = SkyPainter.LoadFlatShader();
     }
 
     /// <summary>Instanced calls in the last frame (each counted once in <see cref="DrawCalls"/>).</summary>
@@ -93,7 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = EngineCamera.Main;
         if (camera is null)
         {
-            SkyPainter.Draw(null, width, height, behindScene: false);
+            SkyPainter.Draw(null, width, height, behindScene: false, _sky);
             return;
         }
 
@@ -141,10 +143,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _solid.Add(new BatchKey(mesh, m.Unlit, TwoSided(r), VertexLit(r)), instance, farthest);
             }
         }
+        // Solid surfaces are opaque: blending would read back every pixel under them only to keep none of it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var batch in _solid.Sorted()) DrawBatch(batch);
         Rl.EndMode3D();
+        Rlgl.EnableColorBlend();
         // The sky only where nothing solid was drawn: a full-screen gradient under the ground and the track costs a software renderer dearly.
-        SkyPainter.Draw(camera, width, height, behindScene: true);
+        SkyPainter.Draw(camera, width, height, behindScene: true, _sky);
         Rl.BeginMode3D(rlCamera);
         var sun = RenderSettings.SunDirection;
         _texts.Draw(scene, _frame, _frustum, position, ct.Up);
@@ -377,6 +383,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (twoSided) Rlgl.DisableBackfaceCulling();
                     foreach (var alpha in (ReadOnlySpan<float>)[1f, 0.5f])
                     {
+                        // Solid draws go without blending, which is part of the state the code is compiled for.
+                        Rlgl.DrawRenderBatchActive();
+                        if (alpha < 1f) Rlgl.EnableColorBlend();
+                        else Rlgl.DisableColorBlend();
                         SetSurface(ref _material, _shader, new Color(1, 1, 1, alpha), Color.Black, 0.3f, false);
                         DrawMesh(mesh, _material, Matrix4x4.Identity);
                         _instancedShader.SetSurface(default, 0f, alpha < 1f);
@@ -392,7 +402,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rl.EndMode3D();
-        SkyPainter.Draw(null, width, height, behindScene: false);
+        Rlgl.EnableColorBlend();
+        SkyPainter.Draw(null, width, height, behindScene: false, _sky);
+        SkyPainter.Draw(null, width, height, behindScene: true, _sky);
         DrawCalls = 0;
     }
 
@@ -427,5 +439,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instancedShader.Dispose();
         _vertexLitShader.Dispose();
         _vertexLitInstancedShader.Dispose();
+        Rl.UnloadShader(_sky);
     }
 }

@@ -15,27 +15,54 @@ internal static class SkyPainter
     /// <summary>The far end of the 2D depth range (raylib's 2D projection maps z = -1 to depth 1).</summary>
     private const float FarZ = -1f;
 
-    public static void Draw(EngineCamera? camera, int width, int height, bool behindScene)
+    /// <param name="flat">A shader that only passes the vertex colour on; null for raylib's own (which reads a texture per pixel).</param>
+    public static void Draw(EngineCamera? camera, int width, int height, bool behindScene, Shader? flat = null)
     {
         var sky = RenderSettings.Sky;
         var horizon = Horizon(camera, height);
-        if (behindScene)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
-        }
+        // An opaque sky needs no blending, which would read every pixel it covers back first.
+        var opaque = sky.Top.A >= 1f && sky.Horizon.A >= 1f && sky.Bottom.A >= 1f;
+        Rlgl.DrawRenderBatchActive();
+        if (behindScene) Rlgl.EnableDepthTest();
+        if (opaque) Rlgl.DisableColorBlend();
+        if (flat is { } shader) Rl.BeginShaderMode(shader);
         var z = behindScene ? FarZ : 0f;
         Band(horizon - height, horizon, sky.Top, sky.Horizon, width, height, z);
         Band(horizon, horizon + height * 0.5f, sky.Horizon, sky.Bottom, width, height, z);
         if (horizon - height > 0) Quad(0, 0, width, MathF.Ceiling(horizon - height), sky.Top, sky.Top, z);
         var below = horizon + height * 0.5f;
         if (below < height) Quad(0, (int)below, width, height + 1, sky.Bottom, sky.Bottom, z);
-        if (behindScene)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-        }
+        Rlgl.DrawRenderBatchActive();
+        if (flat is not null) Rl.EndShaderMode();
+        if (opaque) Rlgl.EnableColorBlend();
+        if (behindScene) Rlgl.DisableDepthTest();
     }
+
+    /// <summary>The sky's own shader: its colour is the vertex colour, with no texture read per pixel.</summary>
+    public static Shader LoadFlatShader() => Rl.LoadShaderFromMemory(FlatVertex, FlatFragment);
+
+    private const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 color;
+        void main()
+        {
+            color = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFragment = """
+        #version 330
+        in vec4 color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = color;
+        }
+        """;
 
     /// <summary>Where the horizon line crosses the screen, in pixels from the top.</summary>
     public static float Horizon(EngineCamera? camera, int height)
