@@ -113,8 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var far = Math.Max(near + 0.01f, camera.FarClip);
         Rlgl.SetClipPlanes(near, far);
         var fovRad = rlCamera.FovY * MathF.PI / 180f;
-        _frustum.Set(Matrix4x4.CreateLookAt(position, rlCamera.Target, rlCamera.Up) *
-                   Matrix4x4.CreatePerspectiveFieldOfView(fovRad, Math.Max(1, width) / (float)Math.Max(1, height), near, far));
+        var viewProjection = Matrix4x4.CreateLookAt(position, rlCamera.Target, rlCamera.Up) *
+                   Matrix4x4.CreatePerspectiveFieldOfView(fovRad, Math.Max(1, width) / (float)Math.Max(1, height), near, far);
+        _frustum.Set(viewProjection);
         _pixelsPerUnitAtOne = height / 2f / MathF.Tan(fovRad / 2);
         Rl.BeginMode3D(rlCamera);
         foreach (var shader in (ReadOnlySpan<LitShader>)[_shader, _instancedShader, _vertexLitShader, _vertexLitInstancedShader])
@@ -127,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         scene.FindObjectsOfType(_renderers);
         _transparent.Clear();
         _solid.Clear();
+        (int Top, int Bottom) covered = default;
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -141,6 +143,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var m = r.Material;
                 var instance = new MeshInstance { Transform = world, Color = ToVector(m.Color), Surface = LitShader.Surface(m.Emission, m.Glossiness) };
                 _solid.Add(new BatchKey(mesh, m.Unlit, TwoSided(r), VertexLit(r)), instance, farthest);
+                if (r.Shape == PrimitiveShape.Plane)
+                {
+                    ReadOnlySpan<Vector3> corners =
+                    [
+                        Vector3.Transform(new Vector3(-0.5f, 0, -0.5f), world), Vector3.Transform(new Vector3(0.5f, 0, -0.5f), world),
+                        Vector3.Transform(new Vector3(0.5f, 0, 0.5f), world), Vector3.Transform(new Vector3(-0.5f, 0, 0.5f), world),
+                    ];
+                    var rows = CoveredRows.Of(corners, viewProjection, near, far, width, height);
+                    if (rows.Bottom - rows.Top > covered.Bottom - covered.Top) covered = rows;
+                }
             }
         }
         // Solid surfaces are opaque: blending would read back every pixel under them only to keep none of it.
@@ -150,7 +162,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.EndMode3D();
         Rlgl.EnableColorBlend();
         // The sky only where nothing solid was drawn: a full-screen gradient under the ground and the track costs a software renderer dearly.
-        SkyPainter.Draw(camera, width, height, behindScene: true, _sky);
+        // Nor is it tested over the rows a solid plane covers from edge to edge.
+        SkyPainter.Draw(camera, width, height, behindScene: true, _sky, covered);
         Rl.BeginMode3D(rlCamera);
         var sun = RenderSettings.SunDirection;
         _texts.Draw(scene, _frame, _frustum, position, ct.Up);

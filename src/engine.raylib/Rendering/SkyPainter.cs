@@ -16,7 +16,8 @@ internal static class SkyPainter
     private const float FarZ = -1f;
 
     /// <param name="flat">A shader that only passes the vertex colour on; null for raylib's own (which reads a texture per pixel).</param>
-    public static void Draw(EngineCamera? camera, int width, int height, bool behindScene, Shader? flat = null)
+    /// <param name="covered">Rows [top, bottom) the scene is known to cover edge to edge: left out when drawn behind it.</param>
+    public static void Draw(EngineCamera? camera, int width, int height, bool behindScene, Shader? flat = null, (int Top, int Bottom) covered = default)
     {
         var sky = RenderSettings.Sky;
         var horizon = Horizon(camera, height);
@@ -27,11 +28,15 @@ internal static class SkyPainter
         if (opaque) Rlgl.DisableColorBlend();
         if (flat is { } shader) Rl.BeginShaderMode(shader);
         var z = behindScene ? FarZ : 0f;
-        Band(horizon - height, horizon, sky.Top, sky.Horizon, width, height, z);
-        Band(horizon, horizon + height * 0.5f, sky.Horizon, sky.Bottom, width, height, z);
-        if (horizon - height > 0) Quad(0, 0, width, MathF.Ceiling(horizon - height), sky.Top, sky.Top, z);
-        var below = horizon + height * 0.5f;
-        if (below < height) Quad(0, (int)below, width, height + 1, sky.Bottom, sky.Bottom, z);
+        if (behindScene && covered.Top < covered.Bottom)
+        {
+            Bands(horizon, width, height, 0, covered.Top, z);
+            Bands(horizon, width, height, covered.Bottom, height, z);
+        }
+        else
+        {
+            Bands(horizon, width, height, 0, height, z);
+        }
         Rlgl.DrawRenderBatchActive();
         if (flat is not null) Rl.EndShaderMode();
         if (opaque) Rlgl.EnableColorBlend();
@@ -75,12 +80,23 @@ internal static class SkyPainter
         return Math.Clamp(horizon, -2f * height, 3f * height);
     }
 
-    /// <summary>A vertical gradient from y0 to y1, clipped to the window with the colours it has there.</summary>
-    private static void Band(float y0, float y1, Color c0, Color c1, int width, int height, float z)
+    /// <summary>The whole sky between the rows <paramref name="from"/> and <paramref name="to"/>.</summary>
+    private static void Bands(float horizon, int width, int height, float from, float to, float z)
+    {
+        var sky = RenderSettings.Sky;
+        Band(horizon - height, horizon, sky.Top, sky.Horizon, width, from, to, z);
+        Band(horizon, horizon + height * 0.5f, sky.Horizon, sky.Bottom, width, from, to, z);
+        if (horizon - height > from) Band(from, MathF.Ceiling(horizon - height), sky.Top, sky.Top, width, from, to, z);
+        var below = horizon + height * 0.5f;
+        if (below < to) Band((int)below, height + 1, sky.Bottom, sky.Bottom, width, from, to, z);
+    }
+
+    /// <summary>A vertical gradient from y0 to y1, clipped to the rows from..to with the colours it has there.</summary>
+    private static void Band(float y0, float y1, Color c0, Color c1, int width, float from, float to, float z)
     {
         if (y1 <= y0) return;
-        var top = Math.Max(0f, y0);
-        var bottom = Math.Min(height, y1);
+        var top = Math.Max(from, y0);
+        var bottom = Math.Min(to, y1);
         if (bottom <= top) return;
         var a = Color.Lerp(c0, c1, (top - y0) / (y1 - y0));
         var b = Color.Lerp(c0, c1, (bottom - y0) / (y1 - y0));
