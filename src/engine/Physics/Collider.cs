@@ -25,6 +25,12 @@ public abstract class Collider : Behaviour
     /// <summary>The world's record of this collider while it is registered with a world.</summary>
     internal ColliderBinding? Binding { get; private set; }
 
+    /// <summary>The binding of the last world this collider left, taken up again when it comes back.</summary>
+    private ColliderBinding? _keptBinding;
+
+    /// <summary>Goes up with every change of a shape setting: a shape kept from before is built again.</summary>
+    internal int ShapeVersion { get; private set; }
+
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -121,6 +127,7 @@ public abstract class Collider : Behaviour
     /// <summary>Asks for the shape to be made again at the next physics step.</summary>
     protected void Invalidate()
     {
+        ShapeVersion++;
         if (Binding is not { } binding) return;
         binding.NeedsRebuild = true;
         binding.World.MarkStructureDirty();
@@ -136,7 +143,20 @@ public abstract class Collider : Behaviour
 
     internal void Bind(ColliderBinding binding) => Binding = binding;
 
-    internal void Unbind() => Binding = null;
+    /// <summary>Leaves the world; the binding is kept for a return to the same world.</summary>
+    internal void Unbind()
+    {
+        _keptBinding = Binding ?? _keptBinding;
+        Binding = null;
+    }
+
+    /// <summary>The binding kept from the last time this collider was in <paramref name="world"/>, if any.</summary>
+    internal ColliderBinding? TakeKeptBinding(PhysicsWorld world)
+    {
+        var kept = _keptBinding;
+        _keptBinding = null;
+        return kept is not null && ReferenceEquals(kept.World, world) ? kept : null;
+    }
 
     internal void ApplyMaterial(RigidBody body)
     {

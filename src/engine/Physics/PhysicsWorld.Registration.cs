@@ -1,4 +1,6 @@
 using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Lustrava.Engine.Physics;
 
@@ -20,11 +22,20 @@ public sealed partial class PhysicsWorld
     {
         if (IsDisposed || rb.Binding is not null) return;
         var t = rb.Transform;
-        var b = _world.CreateRigidBody();
+        var kept = rb.TakeKeptBinding(this);
+        var b = kept?.Body ?? _world.CreateRigidBody();
         b.Tag = rb;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
-        rb.Bind(new BodyBinding(this, b) { WrittenPosition = t.Position, WrittenRotation = t.Rotation });
+        if (kept is null)
+        {
+            rb.Bind(new BodyBinding(this, b) { WrittenPosition = t.Position, WrittenRotation = t.Rotation });
+        }
+        else
+        {
+            kept.Rejoin(t.Position, t.Rotation);
+            rb.Bind(kept);
+        }
         rb.Configure(b);
         if (!_bodies.Contains(rb)) _bodies.Add(rb);
         _structureDirty = true;
@@ -36,20 +47,43 @@ public sealed partial class PhysicsWorld
         foreach (var c in _colliders)
         {
             if (!ReferenceEquals(c.Binding?.Owner, rb)) continue;
-            // The shape goes with the body.
-            _shapes.Forget(c);
+            _shapes.Detach(c);
         }
-        rb.Unbind();
-        if (binding.Body.IsValid) _world.Remove(binding.Body);
+        rb.Unbind(keep: binding.Body.IsValid);
+        if (binding.Body.IsValid) SetAside(binding.Body);
         _bodies.Remove(rb);
         _structureDirty = true;
+    }
+
+    /// <summary>
+    /// Takes a body without shapes out of the simulation but keeps it for its component's return:
+    /// at rest and out of gravity, it meets nothing and goes to sleep by itself. (Put to sleep here,
+    /// Jitter would not wake it again in the step or two after, should the body come back that soon.)
+    /// Its joints go at the next step's joint pass.
+    /// </summary>
+    private static void SetAside(RigidBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.AffectedByGravity = false;
     }
 
     internal void Register(Collider c)
     {
         if (IsDisposed) return;
-        if (c.Binding is null) c.Bind(new ColliderBinding(this));
-        else c.Binding.NeedsRebuild = true;
+        if (c.Binding is not null)
+        {
+            c.Binding.NeedsRebuild = true;
+        }
+        else if (c.TakeKeptBinding(this) is { } kept)
+        {
+            kept.Rejoin();
+            c.Bind(kept);
+        }
+        else
+        {
+            c.Bind(new ColliderBinding(this));
+        }
         if (!_colliders.Contains(c))
         {
             _colliders.Add(c);

@@ -260,11 +260,23 @@ public sealed class Rigidbody : Behaviour
 
     internal void Bind(BodyBinding binding) => Binding = binding;
 
+    /// <summary>The binding (and its Jitter body, out of the simulation) of the world this body left last.</summary>
+    private BodyBinding? _keptBinding;
+
     /// <summary>Leaves the world: the last pose and velocities stay readable.</summary>
-    internal void Unbind()
+    internal void Unbind(bool keep = false)
     {
         RememberState();
+        _keptBinding = keep ? Binding : null;
         Binding = null;
+    }
+
+    /// <summary>The binding kept from the last time this body was in <paramref name="world"/>, while its Jitter body lives.</summary>
+    internal BodyBinding? TakeKeptBinding(PhysicsWorld world)
+    {
+        var kept = _keptBinding;
+        _keptBinding = null;
+        return kept is not null && ReferenceEquals(kept.World, world) && !world.IsDisposed && kept.Body.IsValid ? kept : null;
     }
 
     private void RememberState()
