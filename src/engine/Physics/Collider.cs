@@ -150,6 +150,13 @@ public abstract class Collider : Behaviour
         Binding = null;
     }
 
+    /// <summary>The binding kept for the collider's return, or made ahead for its first switch-on.</summary>
+    internal ColliderBinding? KeptBinding
+    {
+        get => _keptBinding;
+        set => _keptBinding = value;
+    }
+
     /// <summary>The binding kept from the last time this collider was in <paramref name="world"/>, if any.</summary>
     internal ColliderBinding? TakeKeptBinding(PhysicsWorld world)
     {

@@ -54,6 +54,9 @@ internal sealed class ColliderBinding(PhysicsWorld world)
             ? shape
             : null;
 
+    /// <summary>True when a shape was built ahead or kept from before.</summary>
+    public bool HasShape => _lastShape is not null;
+
     public void Remember(ColliderShape shape, Vector3 offset, Quaternion rotation, Vector3 scale, int version)
     {
         _lastShape = shape;

@@ -18,6 +18,49 @@ public sealed partial class PhysicsWorld
             if (j.IsActiveAndEnabled) Register(j);
     }
 
+    /// <summary>
+    /// Makes ahead, out of the simulation, what the switched-off bodies, colliders and joints under
+    /// <paramref name="root"/> (its own included) take when they are first switched on: bodies,
+    /// shapes and bindings, so that switching them on in a running frame makes nothing. Call it
+    /// where making things costs nothing, as a level's contents are placed.
+    /// </summary>
+    public void Prepare(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (!IsDisposed) PrepareTree(root.Transform, null);
+    }
+
+    private void PrepareTree(Transform t, Rigidbody? above)
+    {
+        var components = t.GameObject.Components;
+        foreach (var c in components)
+        {
+            if (c is not Rigidbody rb) continue;
+            above = rb;
+            if (rb.Binding is not null || rb.HasKeptBinding) continue;
+            var b = _world.CreateRigidBody();
+            b.Tag = rb;
+            SetAside(b);
+            rb.Keep(new BodyBinding(this, b));
+        }
+        foreach (var c in components)
+        {
+            switch (c)
+            {
+                case Collider col when col.Binding is null:
+                    var binding = col.KeptBinding is { } kept && ReferenceEquals(kept.World, this) ? kept : new ColliderBinding(this);
+                    if (!binding.HasShape) ShapeBuilder.Prebuild(col, binding, above);
+                    col.KeptBinding = binding;
+                    break;
+                case CharacterJoint j when j.Binding is null && j.KeptBinding is null:
+                    j.KeptBinding = new JointBinding(this);
+                    break;
+            }
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) PrepareTree(children[i], above);
+    }
+
     internal void Register(Rigidbody rb)
     {
         if (IsDisposed || rb.Binding is not null) return;

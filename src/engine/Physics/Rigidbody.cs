@@ -271,6 +271,11 @@ public sealed class Rigidbody : Behaviour
         Binding = null;
     }
 
+    internal bool HasKeptBinding => _keptBinding is not null;
+
+    /// <summary>Keeps a binding made ahead for the body's first switch-on.</summary>
+    internal void Keep(BodyBinding binding) => _keptBinding ??= binding;
+
     /// <summary>The binding kept from the last time this body was in <paramref name="world"/>, while its Jitter body lives.</summary>
     internal BodyBinding? TakeKeptBinding(PhysicsWorld world)
     {

@@ -22,15 +22,7 @@ internal sealed class ShapeBuilder(PhysicsWorld world)
         RigidBody body;
         if (owner?.Binding is { } ob)
         {
-            var bt = owner.Transform;
-            var offset = Vector3.Zero;
-            var rel = Quaternion.Identity;
-            if (!ReferenceEquals(bt, t))
-            {
-                var inv = Quaternion.Inverse(bt.Rotation);
-                offset = Vector3.Transform(t.Position - bt.Position, inv);
-                rel = Quaternion.Normalize(inv * t.Rotation);
-            }
+            PlaceOn(t, owner.Transform, out var offset, out var rel);
             shape = Shape(c, binding, offset, rel, scale);
             body = ob.Body;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -55,6 +47,30 @@ internal sealed class ShapeBuilder(PhysicsWorld world)
         }
         binding.Built(shape, body, owner, scale, world.StepCount);
         _byShapeId[shape.ShapeId] = c;
+    }
+
+    /// <summary>
+    /// Builds ahead the shape a collider not yet switched on will take, on the body above it
+    /// (<paramref name="owner"/>) or static, so that its first switch-on on the track makes none.
+    /// </summary>
+    public static void Prebuild(Collider c, ColliderBinding binding, Rigidbody? owner)
+    {
+        var t = c.Transform;
+        var offset = Vector3.Zero;
+        var rel = Quaternion.Identity;
+        if (owner is not null) PlaceOn(t, owner.Transform, out offset, out rel);
+        Shape(c, binding, offset, rel, t.LossyScale);
+    }
+
+    /// <summary>The collider's pose in its body's frame.</summary>
+    private static void PlaceOn(Transform t, Transform bt, out Vector3 offset, out Quaternion rel)
+    {
+        offset = Vector3.Zero;
+        rel = Quaternion.Identity;
+        if (ReferenceEquals(bt, t)) return;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        offset = Vector3.Transform(t.Position - bt.Position, inv);
+        rel = Quaternion.Normalize(inv * t.Rotation);
     }
 
     /// <summary>The shape built last for the collider when it still fits, else a new one.</summary>

@@ -131,4 +131,41 @@ public sealed class SwitchOffTests
 
         Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
     }
+
+    /// <summary>What a level places switched off (an earring's collider, its joint) is made as it is placed, not on the track.</summary>
+    [Fact]
+    public void Bodies_and_colliders_made_ready_ahead_are_switched_on_without_making_anything()
+    {
+        using var p = new PhysicsLoop();
+        p.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crates = new List<(BoxCollider Box, Rigidbody Body)>();
+        for (var i = 0; i < 3; i++)
+        {
+            var go = new GameObject(p.Scene, "Crate");
+            go.Transform.Position = new Vector3(i * 2, 3, 0);
+            var box = go.AddComponent<BoxCollider>();
+            box.Enabled = false;
+            box.Size = Vector3.One;
+            var body = go.AddComponent<Rigidbody>();
+            body.Enabled = false;
+            var joint = go.AddComponent<CharacterJoint>();
+            joint.Enabled = false;
+            p.World.Prepare(go);
+            crates.Add((box, body));
+        }
+        p.Steps(2);
+
+        var next = 0;
+        var allocated = Allocations.Fewest(3, () =>
+        {
+            var (box, body) = crates[next++];
+            box.Enabled = true;
+            body.Enabled = true;
+            p.World.Prepare();
+        });
+
+        Assert.Equal(0, allocated);
+        p.Seconds(2);
+        Assert.All(crates, c => Assert.InRange(c.Body.Transform.Position.Y, 0.4f, 0.6f));
+    }
 }

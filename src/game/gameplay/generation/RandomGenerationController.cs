@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Engine.Physics;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Splines;
 using Lustrava.Game.Flow;
@@ -131,6 +132,9 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
             if (_hookGenerationData.TryGenerate(t) is { } hooks) _generatedObjects.AddRange(hooks);
             if (_gemGenerationData.TryGenerate(t) is { } gems) _generatedObjects.AddRange(gems);
         }
+        // What the contents switch on later (an earring's joint and collider as it is linked) is made now.
+        if (PhysicsWorld.Of(GameObject.Scene) is { } world)
+            foreach (var go in _generatedObjects) world.Prepare(go);
     }
 
     private T Own<T>(T data) where T : BaseRandomGenerationData
