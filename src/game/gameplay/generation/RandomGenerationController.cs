@@ -8,6 +8,7 @@ using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay.EndZone;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
 using TavrinUtils;
 
 namespace Lustrava.Game.Gameplay.Generation;
@@ -22,6 +23,9 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
 
     /// <summary>Real seconds between the level's start and the placement.</summary>
     public const float StartDelay = 0.2f;
+
+    /// <summary>Gems of a colour the pool holds once the first levels are placed.</summary>
+    public const int GemPoolTarget = 20;
 
     /// <summary>Steps of t placed a frame as the level starts (five frames for the whole track).</summary>
     public const int StepsPerFrame = 200;
@@ -163,6 +167,8 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
     {
         if (PhysicsWorld.Of(GameObject.Scene) is { } world)
             for (var i = first; i < _generatedObjects.Count; i++) world.Prepare(_generatedObjects[i]);
+        // The dispensers outrun a small gem pool in the first levels: it grows here, a little a slice.
+        if (ObjectPool.Instance.IsAlive()) ObjectPool.Instance!.TopUp(GemPoolTarget, 3);
         return _generatedObjects.Count;
     }
 

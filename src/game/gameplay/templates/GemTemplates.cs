@@ -26,7 +26,7 @@ public static class GemTemplates
     }
 
     /// <summary>The scene's gem pool, made at the scene root on first use so it outlives the levels.</summary>
-    public static ObjectPool EnsurePool(Scene scene, int sizePerColor = 20)
+    public static ObjectPool EnsurePool(Scene scene, int sizePerColor = 8)
     {
         ArgumentNullException.ThrowIfNull(scene);
         return scene.FindObjectOfType<ObjectPool>(includeInactive: true) ?? CreatePool(null, sizePerColor);
