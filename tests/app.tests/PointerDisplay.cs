@@ -88,6 +88,16 @@ internal sealed class PointerDisplay : IDisposable
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// <paramref name="count"/> clicks where a person would click, each going down and up at once,
+    /// 30 ms apart: a frame longer than that holds several whole clicks.
+    /// </summary>
+    public void QuickClicks(double x, double y, int count)
+    {
+        Run("mousemove", Coord(x), Coord(y));
+        Run("click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", "30", "1");
+    }
+
     public void Key(string key) => Run("key", key);
 
     private static string Coord(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
