@@ -98,6 +98,15 @@ internal sealed class PointerDisplay : IDisposable
         Run("click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", "30", "1");
     }
 
+    /// <summary>The finger down where a person would hold it, until <see cref="Release"/>.</summary>
+    public void Hold(double x, double y)
+    {
+        Run("mousemove", Coord(x), Coord(y));
+        Run("mousedown", "1");
+    }
+
+    public void Release() => Run("mouseup", "1");
+
     public void Key(string key) => Run("key", key);
 
     private static string Coord(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
