@@ -131,7 +131,8 @@ public sealed class QuickClickPanelWindowTests
     {
         using var display = PointerDisplay.Start();
         using var dir = new TempFolder();
-        await using var app = DebugPanelWindow.RunningApp.Start(display, dir, ["--autoplay", "--debug", "--offline", "--max-fps", "4"]);
+        // No autoplay: a level it finished would raise the level too.
+        await using var app = DebugPanelWindow.RunningApp.Start(display, dir, ["--debug", "--offline", "--max-fps", "4"]);
 
         var panel = app.OpenPanel(display, "Level plus");
         var before = panel.Value("Level");
