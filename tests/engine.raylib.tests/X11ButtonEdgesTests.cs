@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Lustrava.Engine.Raylib.Platform;
 
 namespace Lustrava.Engine.Raylib.Tests;
@@ -23,19 +24,35 @@ public sealed class X11ButtonEdgesTests
         }
     }
 
-    [NeedsXvfbAndXdotoolFact]
-    public void Quick_left_clicks_come_as_presses_and_releases_in_order_and_other_buttons_do_not()
+    public sealed class NeedsXvfbAndXdotoolTheory : TheoryAttribute
+    {
+        public NeedsXvfbAndXdotoolTheory()
+        {
+            if (!File.Exists(Xvfb)) Skip = $"needs {Xvfb} (apt-get install -y xvfb)";
+            else if (!File.Exists(Xdotool)) Skip = $"needs {Xdotool} (apt-get install -y xdotool)";
+        }
+    }
+
+    /// <param name="leftHanded">Buttons 1 and 3 swapped after the reader opened, as a left-handed player sets them.</param>
+    /// <param name="left">The physical button that is then the left one.</param>
+    /// <param name="right">The physical button that is then the right one.</param>
+    [NeedsXvfbAndXdotoolTheory]
+    [InlineData(false, "1", "3")]
+    [InlineData(true, "3", "1")]
+    public void Quick_left_clicks_come_as_presses_and_releases_in_order_and_other_buttons_do_not(bool leftHanded, string left, string right)
     {
         using var server = Server.Start();
         using var edges = X11ButtonEdges.TryOpen(server.Name, out var reason);
         Assert.True(edges is not null, reason);
+        // Raw events name the physical button, the window the one it is mapped to.
+        if (leftHanded) SwapLeftAndRight(server.Name);
 
         // Each click goes down and up at once, the way a frame-sampled button state misses it.
         server.Xdotool("mousemove", "100", "200");
-        server.Xdotool("click", "--repeat", "3", "--delay", "5", "1");
-        server.Xdotool("click", "3");
+        server.Xdotool("click", "--repeat", "3", "--delay", "5", left);
+        server.Xdotool("click", right);
         server.Xdotool("click", "2");
-        server.Xdotool("mousedown", "1");
+        server.Xdotool("mousedown", left);
 
         var seen = new List<bool>();
         var deadline = DateTime.UtcNow + Limit;
@@ -49,7 +66,7 @@ public sealed class X11ButtonEdgesTests
         edges.Drain(seen);
         Assert.Equal([true, false, true, false, true, false, true], seen);
 
-        server.Xdotool("mouseup", "1");
+        server.Xdotool("mouseup", left);
         seen.Clear();
         deadline = DateTime.UtcNow + Limit;
         while (seen.Count == 0 && DateTime.UtcNow < deadline)
@@ -67,6 +84,36 @@ public sealed class X11ButtonEdgesTests
         Assert.Null(edges);
         Assert.Contains(":4093", reason, StringComparison.Ordinal);
     }
+
+    private static void SwapLeftAndRight(string display)
+    {
+        var connection = XOpenDisplay(display);
+        Assert.True(connection != IntPtr.Zero, "cannot open " + display);
+        try
+        {
+            var map = new byte[256];
+            var count = XGetPointerMapping(connection, map, map.Length);
+            Assert.True(count >= 3, $"the pointer has {count} buttons");
+            (map[0], map[2]) = (map[2], map[0]);
+            Assert.Equal(0, XSetPointerMapping(connection, map, count));
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern void XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetPointerMapping(IntPtr display, [Out] byte[] map, int count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSetPointerMapping(IntPtr display, byte[] map, int count);
 
     /// <summary>An Xvfb on a display number it picks itself, ended with the test.</summary>
     private sealed class Server : IDisposable
@@ -97,9 +144,11 @@ public sealed class X11ButtonEdgesTests
             return new Server(process, ":" + line.Result.Trim());
         }
 
-        public void Xdotool(params string[] args)
+        public void Xdotool(params string[] args) => Run(X11ButtonEdgesTests.Xdotool, args);
+
+        public void Run(string program, params string[] args)
         {
-            var start = new ProcessStartInfo(X11ButtonEdgesTests.Xdotool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in args) start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = Name;
             using var p = Process.Start(start)!;
@@ -107,9 +156,9 @@ public sealed class X11ButtonEdgesTests
             if (!p.WaitForExit((int)Limit.TotalMilliseconds))
             {
                 p.Kill();
-                throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within {Limit.TotalSeconds} s");
+                throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within {Limit.TotalSeconds} s");
             }
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {errors.Result}");
+            Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: {errors.Result}");
         }
 
         public void Dispose()

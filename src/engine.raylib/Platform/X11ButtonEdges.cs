@@ -15,6 +15,7 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
 
+    private const int MappingNotify = 34;
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
@@ -27,11 +28,27 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
     private IntPtr _display;
     private readonly int _opcode;
 
+    /// <summary>
+    /// The pointer's button mapping: a raw event names the physical button, the window (and a
+    /// left-handed player's settings) the logical one it maps to.
+    /// </summary>
+    private readonly byte[] _map = new byte[256];
+    private int _mapped;
+
     private X11ButtonEdges(IntPtr display, int opcode)
     {
         _display = display;
         _opcode = opcode;
+        ReadMapping();
     }
+
+    private void ReadMapping()
+    {
+        fixed (byte* map = _map) _mapped = Math.Clamp(XGetPointerMapping(_display, map, _map.Length), 0, _map.Length);
+    }
+
+    /// <summary>The logical button a physical one is, as the window's own events name it.</summary>
+    private int Logical(int physical) => physical >= 1 && physical <= _mapped ? _map[physical - 1] : physical;
 
     /// <summary>
     /// Connects to <paramref name="displayName"/> (null: the one DISPLAY names) and asks for the raw
@@ -39,6 +56,11 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
     /// </summary>
     public static X11ButtonEdges? TryOpen(string? displayName, out string reason)
     {
+        if (IntPtr.Size != 8)
+        {
+            reason = "the X event layouts here are those of a 64-bit process";
+            return null;
+        }
         if (displayName is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             reason = "no X display is named (DISPLAY is empty)";
@@ -112,11 +134,18 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
         {
             XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
+            // Sent to every client when the mapping changes, such as a switch to left-handed.
+            if (cookie->Type == MappingNotify)
+            {
+                ReadMapping();
+                continue;
+            }
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (!XGetEventData(_display, cookie)) continue;
             try
             {
-                if (ReadEdge(cookie->EvType, (XIRawEvent*)cookie->Data) is { } edge) edges.Add(edge);
+                var raw = (XIRawEvent*)cookie->Data;
+                if (raw is not null && ReadEdge(cookie->EvType, Logical(raw->Detail)) is { } edge) edges.Add(edge);
             }
             finally
             {
@@ -126,9 +155,9 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
     }
 
     /// <summary>A press (true) or release (false) of the left button, or null for anything else.</summary>
-    internal static bool? ReadEdge(int evtype, XIRawEvent* raw)
+    private static bool? ReadEdge(int evtype, int button)
     {
-        if (raw is null || raw->Detail != LeftButton) return null;
+        if (button != LeftButton) return null;
         return evtype switch
         {
             XIRawButtonPress => true,
@@ -207,6 +236,9 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
 
     [DllImport(X11)]
     private static extern int XPending(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
 
     [DllImport(X11)]
     private static extern void XNextEvent(IntPtr display, void* ev);
