@@ -223,6 +223,8 @@ public sealed class RaylibHost : IDisposable
             {
                 // Like a phone app in the background: no frames, just watch for the window coming back.
                 Rl.PollInputEvents();
+                // The server's clicks anywhere on the desktop must not pile up meanwhile.
+                ReadLeftButton();
                 Rl.WaitTime(0.05);
                 _audio?.Pump();
                 continue;
