@@ -127,10 +127,19 @@ public sealed partial class DurabilityTests
 /// <summary>Kills at random moments; a class of its own, as it runs long, beside the signal runs.</summary>
 public sealed class KillDurabilityTests(ITestOutputHelper output)
 {
+    /// <summary>
+    /// Thirty kills in three lanes of ten that run side by side, each lane a player of its own with
+    /// its own server and data folder, so the kills take a third of the time they would one by one.
+    /// </summary>
     [Fact]
-    public async Task Thirty_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step() => await KillsAsync(30, 20261224);
+    public async Task Thirty_kills_at_random_moments_lose_no_printed_level_and_keep_the_server_in_step()
+    {
+        var lanes = await Task.WhenAll(Enumerable.Range(0, 3).Select(lane => KillsAsync(10, 20261224 + lane)));
+        foreach (var lane in lanes) output.WriteLine(lane);
+    }
 
-    private async Task KillsAsync(int kills, int seed)
+    /// <summary>A lane of <paramref name="kills"/> kills; what it saw, as a line for the test's output.</summary>
+    private static async Task<string> KillsAsync(int kills, int seed)
     {
         var printed = 0;
         var unprinted = 0;
@@ -150,7 +159,6 @@ public sealed class KillDurabilityTests(ITestOutputHelper output)
             Assert.True(await first.WaitForExitAsync(TimeSpan.FromSeconds(60)) is not null, "the killed app did not end within 60 s");
             last = first.LevelLines.Select(DurabilityTests.Parse).Last();
         }
-        output.WriteLine($"kill moments stretched {pace:F1} times");
         for (var k = 0; k < kills; k++)
         {
             await using var app = AppRun.Start(DurabilityTests.Args(server, dir.Path), DurabilityTests.Environment(server));
@@ -163,7 +171,6 @@ public sealed class KillDurabilityTests(ITestOutputHelper output)
             if (lines.Count > 0) last = lines[^1];
         }
         await DurabilityTests.AssertNextStartContinuesAsync(server, dir.Path, last);
-        output.WriteLine($"{kills} kills, {printed} level lines printed, {unprinted} levels saved whose line the kill cut off, last level {last.Number}");
 
         using var store = KeyValueStore.Open(Path.Combine(dir.Path, "store.db"));
         Assert.Empty(Directory.GetFiles(dir.Path, "store.db.corrupt-*"));
@@ -175,6 +182,8 @@ public sealed class KillDurabilityTests(ITestOutputHelper output)
         // By number: past level 999 the names no longer sort as the levels do ("L111" after "L1104").
         Assert.All(names, n => Assert.True(StepLevel(n) < level, $"{n} is ahead of level {level}"));
         Assert.Contains(TavGmPlayerProgress.StepNameOf(level - 1), names);
+        return $"seed {seed}: kill moments stretched {pace:F1} times; {kills} kills, {printed} level lines printed, " +
+            $"{unprinted} levels saved whose line the kill cut off, last level {last.Number}";
     }
 
     private static int StepLevel(string name) =>
