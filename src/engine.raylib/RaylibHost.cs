@@ -400,7 +400,8 @@ public sealed class RaylibHost : IDisposable
         _serverEdges.Clear();
         _buttons.Drain(_serverEdges);
         if (_serverEdges.Count == 0) return;
-        var over = Rl.IsCursorOnScreen();
+        // The window's own events show a press they took even when the cursor has left it since.
+        var over = Rl.IsCursorOnScreen() || Rl.IsMouseButtonDown(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Left);
         foreach (var down in _serverEdges)
         {
             if (down && over)

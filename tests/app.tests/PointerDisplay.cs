@@ -107,6 +107,8 @@ internal sealed class PointerDisplay : IDisposable
 
     public void Release() => Run("mouseup", "1");
 
+    public void Move(double x, double y) => Run("mousemove", Coord(x), Coord(y));
+
     public void Key(string key) => Run("key", key);
 
     private static string Coord(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);

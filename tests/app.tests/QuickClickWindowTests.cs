@@ -60,6 +60,33 @@ public sealed class QuickClickGameWindowTests
         Assert.True(phases.Contains("end zone"), $"the held finger never brought the head into the end zone; phases: {string.Join(", ", phases)}");
         Assert.True(ended, $"ten quick clicks in the scale end zone did not end the level; phases: {string.Join(", ", phases)}; log: {GameLog.Text(dir)}");
     }
+
+    [PointerWindowFact]
+    public async Task A_drag_that_ends_outside_the_window_lifts_the_finger_and_the_head_stops_short_of_the_end_zone()
+    {
+        // A screen twice the window's width: the window sits at its left, with room beside it.
+        using var display = PointerDisplay.Start(1080, 960);
+        using var dir = new TempFolder();
+        var frames = dir.File("frames.csv");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["LUSTRAVA_ASSETS"] = ScaleLevels.Folder() };
+        await using var app = AppRun.Start(["--offline", "--max-fps", "4", "--data-dir", dir.Path, "--frame-csv", frames], env);
+        await GameLog.WaitForAsync(dir, "End TRANSITION", Limit);
+
+        // The head runs while the finger is down (a few frames here), then the finger leaves the
+        // window and comes up out there; a lost release would run it on into the end zone.
+        display.Hold(270, 600);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        display.Move(900, 600);
+        display.Release();
+        // Far longer than the whole track takes at a run.
+        await Task.Delay(TimeSpan.FromSeconds(20));
+
+        app.Signal(AppRun.SigTerm);
+        Assert.NotNull(await app.WaitForExitAsync(Limit));
+        var phases = File.ReadAllLines(frames).Skip(1).Select(l => l.Split(',')[1]).Distinct().ToList();
+        Assert.Contains("running", phases);
+        Assert.DoesNotContain("end zone", phases);
+    }
 }
 
 /// <summary>Level templates with a straight track, a lane of pickups and the scale end zone, under every name the game plays.</summary>
