@@ -3,12 +3,13 @@ using Lustrava.TestKit;
 
 namespace Lustrava.App.Tests;
 
+// Each window run takes long: as classes of their own they run side by side.
 // The app runs at 4 frames a second, so a quick click goes down and up between two frames. Each
 // test clicks a bounded number of times: a frame-sampled button still catches the odd click whose
 // press straddles a frame's reading, and retrying until something happens would hide the fault.
 
-/// <summary>The game's pointer in a real window takes clicks that go down and up between two frames.</summary>
-public sealed class QuickClickGameWindowTests
+/// <summary>The game's buttons in a real window take clicks that go down and up between two frames.</summary>
+public sealed class QuickClickButtonWindowTests
 {
     private static readonly TimeSpan Limit = DebugPanelWindow.Limit;
 
@@ -29,6 +30,13 @@ public sealed class QuickClickGameWindowTests
         }
         Assert.True(panel is not null, $"a quick click on the corner button did not open the debug panel within {DebugPanelWindow.ClickEffect.TotalSeconds} s");
     }
+
+}
+
+/// <summary>The scale end zone in a real window takes taps that go down and up between two frames.</summary>
+public sealed class QuickClickScaleWindowTests
+{
+    private static readonly TimeSpan Limit = DebugPanelWindow.Limit;
 
     [PointerWindowFact]
     public async Task Ten_clicks_shorter_than_a_frame_in_the_scale_end_zone_shed_both_ears_and_end_the_level()
@@ -60,6 +68,13 @@ public sealed class QuickClickGameWindowTests
         Assert.True(phases.Contains("end zone"), $"the held finger never brought the head into the end zone; phases: {string.Join(", ", phases)}");
         Assert.True(ended, $"ten quick clicks in the scale end zone did not end the level; phases: {string.Join(", ", phases)}; log: {GameLog.Text(dir)}");
     }
+
+}
+
+/// <summary>The finger in a real window comes up wherever the mouse button is let go.</summary>
+public sealed class DragOutsideWindowTests
+{
+    private static readonly TimeSpan Limit = DebugPanelWindow.Limit;
 
     [PointerWindowFact]
     public async Task A_drag_that_ends_outside_the_window_lifts_the_finger_and_the_head_stops_short_of_the_end_zone()
