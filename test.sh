@@ -64,7 +64,8 @@ results=$(mktemp -d)
 trap 'rm -rf "$log" "$results"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null; [ -n "${displayfile:-}" ] && rm -f "$displayfile"; true' EXIT
 started=$SECONDS
 status=0
-dotnet test Lustrava.slnx --logger trx --results-directory "$results" "$@" 2>&1 | tee "$log" || status=$?
+# Release: the build a player runs, and the tests that start the app as a process wait half as long for it.
+dotnet test Lustrava.slnx -c Release --logger trx --results-directory "$results" "$@" 2>&1 | tee "$log" || status=$?
 
 # The closing summary: each skipped case with its reason (from the result files), then the counts
 # over every test assembly.
