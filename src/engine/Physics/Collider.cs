@@ -137,6 +137,15 @@ public abstract class Collider : Behaviour
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
+    /// <summary>A static collider's own body, kept for a return that will not come, leaves its world.</summary>
+    internal override void InternalDestroy()
+    {
+        if (_keptBinding is not { } kept) return;
+        _keptBinding = null;
+        if (kept.StaticBody is { } body) kept.World.Release(body);
+        kept.StaticBody = null;
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene)?.Register(this);
 
     protected internal override void OnDisable() => Binding?.World.Unregister(this);

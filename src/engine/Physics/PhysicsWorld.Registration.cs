@@ -111,6 +111,12 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = false;
     }
 
+    /// <summary>Takes a body kept aside out of the world for good.</summary>
+    internal void Release(RigidBody body)
+    {
+        if (!IsDisposed && body.IsValid) _world.Remove(body);
+    }
+
     internal void Register(Collider c)
     {
         if (IsDisposed) return;

@@ -293,6 +293,14 @@ public sealed class Rigidbody : Behaviour
         _angularVelocity = Body.AngularVelocity.ToV();
     }
 
+    /// <summary>A body kept for a return that will not come leaves its world.</summary>
+    internal override void InternalDestroy()
+    {
+        if (_keptBinding is not { } kept) return;
+        _keptBinding = null;
+        kept.World.Release(kept.Body);
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene)?.Register(this);
 
     protected internal override void OnDisable() => Binding?.World.Unregister(this);

@@ -168,4 +168,36 @@ public sealed class SwitchOffTests
         p.Seconds(2);
         Assert.All(crates, c => Assert.InRange(c.Body.Transform.Position.Y, 0.4f, 0.6f));
     }
+
+    /// <summary>Bodies kept aside for a return leave the world with their objects: levels come and go.</summary>
+    [Fact]
+    public void Destroying_switched_off_and_prepared_objects_takes_their_kept_bodies_out_of_the_world()
+    {
+        using var p = new PhysicsLoop();
+        p.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        p.Steps(1);
+        var before = p.World.Jitter.RigidBodies.Count;
+        var objects = new List<GameObject>();
+        for (var i = 0; i < 4; i++)
+        {
+            var crate = p.Body("Crate", new Vector3(i * 2, 3, 0), Vector3.One);
+            var post = p.Box("Post", new Vector3(i * 2, 6, 3), Vector3.One);
+            objects.Add(crate);
+            objects.Add(post);
+            var ready = new GameObject(p.Scene, "Ready");
+            ready.AddComponent<BoxCollider>().Enabled = false;
+            ready.AddComponent<Rigidbody>().Enabled = false;
+            p.World.Prepare(ready);
+            objects.Add(ready);
+        }
+        p.Steps(2);
+        foreach (var go in objects) go.SetActive(false);
+        p.Steps(1);
+        Assert.True(p.World.Jitter.RigidBodies.Count > before);
+
+        foreach (var go in objects) EngineObject.Destroy(go);
+        p.Steps(2);
+
+        Assert.Equal(before, p.World.Jitter.RigidBodies.Count);
+    }
 }
