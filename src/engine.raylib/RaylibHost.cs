@@ -36,6 +36,11 @@ public sealed class RaylibHost : IDisposable
     private readonly KeyboardFeed _keyboard = new();
     private readonly DebugPanelView _panel = new();
     private bool _mouseHeld;
+    private X11ButtonEdges? _buttons;
+    private readonly List<bool> _serverEdges = [];
+    private readonly List<bool> _leftEdges = [];
+    private bool _leftHeld;
+    private bool _leftHeldBefore;
     private ImGuiLayer? _imgui;
     private double _openedAt;
     private RaylibAudioOutput? _audio;
@@ -134,6 +139,7 @@ public sealed class RaylibHost : IDisposable
             _ui = new UiRenderer(_fonts, SpriteFolder);
             TextMeasure.LineWidth = _fonts.Measure;
             if (Audio) OpenAudio();
+            OpenButtons();
             // The quit may wait up to its bound for the last progress to go out: not behind a frozen window.
             loop.QuitStarting += HideWindow;
             try
@@ -148,8 +154,16 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             ReleaseRenderers();
+            _buttons?.Dispose();
+            _buttons = null;
             Rl.CloseWindow();
         }
+    }
+
+    private void OpenButtons()
+    {
+        _buttons = X11ButtonEdges.TryOpen(null, out var reason);
+        if (_buttons is null) EngineLog.Warning("Mouse: " + reason + "; a click shorter than a frame can be missed.");
     }
 
     public void Dispose() => ReleaseRenderers();
@@ -209,6 +223,8 @@ public sealed class RaylibHost : IDisposable
             {
                 // Like a phone app in the background: no frames, just watch for the window coming back.
                 Rl.PollInputEvents();
+                // The server's clicks anywhere on the desktop must not pile up meanwhile.
+                ReadLeftButton();
                 Rl.WaitTime(0.05);
                 _audio?.Pump();
                 continue;
@@ -218,6 +234,7 @@ public sealed class RaylibHost : IDisposable
             Canvas.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             Engine.Platform.Screen.Dpi = Engine.Platform.Screen.DefaultDpi * Math.Max(1f, Rl.GetWindowScaleDPI().X);
             _keyboard.Feed();
+            ReadLeftButton();
             if (Input.Keyboard.GetKeyDown(Input.Key.F12)) DebugOptions.TogglePanel();
             if (PanelHasMouse)
             {
@@ -313,7 +330,7 @@ public sealed class RaylibHost : IDisposable
         try
         {
             _imgui ??= new ImGuiLayer();
-            _imgui.BeginFrame(Rl.GetFrameTime());
+            _imgui.BeginFrame(Rl.GetFrameTime(), _buttons is null ? null : _leftEdges, _leftHeldBefore);
             _panel.Draw();
             _imgui.EndFrame();
         }
@@ -348,15 +365,55 @@ public sealed class RaylibHost : IDisposable
             _lastMouse = p;
             PointerInput.PointerMove(p);
         }
-        if (Rl.IsMouseButtonPressed(MouseButton.Left))
+        foreach (var down in _leftEdges)
         {
-            _mouseHeld = true;
-            PointerInput.PointerDown(p);
+            if (down)
+            {
+                _mouseHeld = true;
+                PointerInput.PointerDown(p);
+            }
+            else if (_mouseHeld)
+            {
+                _mouseHeld = false;
+                PointerInput.PointerUp(p);
+            }
         }
-        if (Rl.IsMouseButtonReleased(MouseButton.Left) && _mouseHeld)
+    }
+
+    /// <summary>
+    /// The left button's presses and releases of this frame, in order, into <see cref="_leftEdges"/>:
+    /// from the X server's queue where it can be read, which keeps a click that went down and up
+    /// between two frames; else from raylib's state, which does not. A press counts over the window;
+    /// a release of a press that counted counts anywhere, so a drag that ends outside still lifts.
+    /// </summary>
+    private void ReadLeftButton()
+    {
+        _leftEdges.Clear();
+        _leftHeldBefore = _leftHeld;
+        if (_buttons is null)
         {
-            _mouseHeld = false;
-            PointerInput.PointerUp(p);
+            if (Rl.IsMouseButtonPressed(MouseButton.Left)) _leftEdges.Add(true);
+            if (Rl.IsMouseButtonReleased(MouseButton.Left)) _leftEdges.Add(false);
+            _leftHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+            return;
+        }
+        _serverEdges.Clear();
+        _buttons.Drain(_serverEdges);
+        if (_serverEdges.Count == 0) return;
+        // The window's own events show a press they took even when the cursor has left it since.
+        var over = Rl.IsCursorOnScreen() || Rl.IsMouseButtonDown(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Left);
+        foreach (var down in _serverEdges)
+        {
+            if (down && over)
+            {
+                _leftHeld = true;
+                _leftEdges.Add(true);
+            }
+            else if (!down && _leftHeld)
+            {
+                _leftHeld = false;
+                _leftEdges.Add(false);
+            }
         }
     }
 

@@ -85,7 +85,7 @@ public sealed class DebugPanelAbTestWindowTests
 internal static partial class DebugPanelWindow
 {
     // Where the --debug corner button sits in the default 540 x 960 window, which opens at 0,0 without a window manager.
-    private const double CornerButtonX = 45, CornerButtonY = 105;
+    internal const double CornerButtonX = 45, CornerButtonY = 105;
 
     /// <summary>How long a step of a window run may take on a loaded machine: a level played, the panel drawn, the app quit.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

@@ -88,6 +88,27 @@ internal sealed class PointerDisplay : IDisposable
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// <paramref name="count"/> clicks where a person would click, each going down and up at once,
+    /// 30 ms apart: a frame longer than that holds several whole clicks.
+    /// </summary>
+    public void QuickClicks(double x, double y, int count)
+    {
+        Run("mousemove", Coord(x), Coord(y));
+        Run("click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", "30", "1");
+    }
+
+    /// <summary>The finger down where a person would hold it, until <see cref="Release"/>.</summary>
+    public void Hold(double x, double y)
+    {
+        Run("mousemove", Coord(x), Coord(y));
+        Run("mousedown", "1");
+    }
+
+    public void Release() => Run("mouseup", "1");
+
+    public void Move(double x, double y) => Run("mousemove", Coord(x), Coord(y));
+
     public void Key(string key) => Run("key", key);
 
     private static string Coord(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);

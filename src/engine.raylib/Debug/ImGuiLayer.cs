@@ -55,7 +55,12 @@ internal sealed unsafe class ImGuiLayer : IDisposable
     /// <summary>The mouse is over an ImGui window or dragging one: the game should not see it.</summary>
     public bool WantsMouse => ImGui.GetIO().WantCaptureMouse;
 
-    public void BeginFrame(float deltaSeconds)
+    /// <param name="leftEdges">
+    /// The left button's presses (true) and releases of this frame, in order, with
+    /// <paramref name="leftHeldBefore"/> its state before them; null reads the button's state now.
+    /// ImGui's own queue spreads a press and a release that came in one frame over two.
+    /// </param>
+    public void BeginFrame(float deltaSeconds, IReadOnlyList<bool>? leftEdges = null, bool leftHeldBefore = false)
     {
         ImGui.SetCurrentContext(_context);
         var io = ImGui.GetIO();
@@ -63,7 +68,16 @@ internal sealed unsafe class ImGuiLayer : IDisposable
         io.DeltaTime = deltaSeconds > 0 ? deltaSeconds : 1f / 60;
         var mouse = Rl.GetMousePosition();
         io.AddMousePosEvent(mouse.X, mouse.Y);
-        io.AddMouseButtonEvent(0, Rl.IsMouseButtonDown(MouseButton.Left));
+        if (leftEdges is null)
+        {
+            io.AddMouseButtonEvent(0, Rl.IsMouseButtonDown(MouseButton.Left));
+        }
+        else
+        {
+            // Frames without the panel gave it no edges: the state before this frame's comes first.
+            io.AddMouseButtonEvent(0, leftHeldBefore);
+            foreach (var down in leftEdges) io.AddMouseButtonEvent(0, down);
+        }
         io.AddMouseButtonEvent(1, Rl.IsMouseButtonDown(MouseButton.Right));
         var wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) io.AddMouseWheelEvent(0, wheel);

@@ -136,5 +136,12 @@ public sealed class CharacterJoint : Behaviour
 
     internal void Bind(JointBinding binding) => Binding = binding;
 
-    internal void Unbind() => Binding = null;
+    /// <summary>The binding of the last world this joint left, taken up again when it comes back.</summary>
+    internal JointBinding? KeptBinding { get; set; }
+
+    internal void Unbind()
+    {
+        KeptBinding = Binding ?? KeptBinding;
+        Binding = null;
+    }
 }

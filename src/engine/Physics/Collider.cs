@@ -25,6 +25,12 @@ public abstract class Collider : Behaviour
     /// <summary>The world's record of this collider while it is registered with a world.</summary>
     internal ColliderBinding? Binding { get; private set; }
 
+    /// <summary>The binding of the last world this collider left, taken up again when it comes back.</summary>
+    private ColliderBinding? _keptBinding;
+
+    /// <summary>Goes up with every change of a shape setting: a shape kept from before is built again.</summary>
+    internal int ShapeVersion { get; private set; }
+
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -121,6 +127,7 @@ public abstract class Collider : Behaviour
     /// <summary>Asks for the shape to be made again at the next physics step.</summary>
     protected void Invalidate()
     {
+        ShapeVersion++;
         if (Binding is not { } binding) return;
         binding.NeedsRebuild = true;
         binding.World.MarkStructureDirty();
@@ -130,13 +137,42 @@ public abstract class Collider : Behaviour
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
+    /// <summary>A static collider's own body, kept for a return that will not come, leaves its world.</summary>
+    internal override void InternalDestroy()
+    {
+        if (_keptBinding is not { } kept) return;
+        _keptBinding = null;
+        if (kept.StaticBody is { } body) kept.World.Release(body);
+        kept.StaticBody = null;
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene)?.Register(this);
 
     protected internal override void OnDisable() => Binding?.World.Unregister(this);
 
     internal void Bind(ColliderBinding binding) => Binding = binding;
 
-    internal void Unbind() => Binding = null;
+    /// <summary>Leaves the world; the binding is kept for a return to the same world.</summary>
+    internal void Unbind()
+    {
+        _keptBinding = Binding ?? _keptBinding;
+        Binding = null;
+    }
+
+    /// <summary>The binding kept for the collider's return, or made ahead for its first switch-on.</summary>
+    internal ColliderBinding? KeptBinding
+    {
+        get => _keptBinding;
+        set => _keptBinding = value;
+    }
+
+    /// <summary>The binding kept from the last time this collider was in <paramref name="world"/>, if any.</summary>
+    internal ColliderBinding? TakeKeptBinding(PhysicsWorld world)
+    {
+        var kept = _keptBinding;
+        _keptBinding = null;
+        return kept is not null && ReferenceEquals(kept.World, world) ? kept : null;
+    }
 
     internal void ApplyMaterial(RigidBody body)
     {

@@ -23,6 +23,10 @@ internal sealed class JointBinding(PhysicsWorld world)
 
     public BodyBinding? BuiltBodyBinding { get; private set; }
 
+    private int _builtBodyGeneration;
+
+    private int _builtConnectedGeneration;
+
     public Rigidbody? BuiltConnected { get; private set; }
 
     public BodyBinding? BuiltConnectedBinding { get; private set; }
@@ -32,10 +36,11 @@ internal sealed class JointBinding(PhysicsWorld world)
 
     public bool IsBuilt => Socket is { IsValid: true };
 
-    /// <summary>True when the constraints were made between exactly these bodies, neither of them made again since.</summary>
+    /// <summary>True when the constraints were made between exactly these bodies, neither of them back from a switch-off since.</summary>
     public bool BuiltBetween(Rigidbody body, Rigidbody? connected) =>
         IsBuilt && ReferenceEquals(BuiltBody, body) && ReferenceEquals(BuiltConnected, connected)
-        && ReferenceEquals(BuiltBodyBinding, body.Binding) && ReferenceEquals(BuiltConnectedBinding, connected?.Binding);
+        && ReferenceEquals(BuiltBodyBinding, body.Binding) && ReferenceEquals(BuiltConnectedBinding, connected?.Binding)
+        && _builtBodyGeneration == body.Binding?.Generation && _builtConnectedGeneration == (connected?.Binding?.Generation ?? 0);
 
     public void Built(BallSocket socket, ConeLimit cone, TwistAngle twist, Rigidbody body, Rigidbody? connected, (ulong, ulong)? unlinked)
     {
@@ -46,6 +51,8 @@ internal sealed class JointBinding(PhysicsWorld world)
         BuiltBodyBinding = body.Binding;
         BuiltConnected = connected;
         BuiltConnectedBinding = connected?.Binding;
+        _builtBodyGeneration = body.Binding?.Generation ?? 0;
+        _builtConnectedGeneration = connected?.Binding?.Generation ?? 0;
         UnlinkedKey = unlinked;
         NeedsRebuild = false;
     }

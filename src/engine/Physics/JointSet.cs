@@ -16,8 +16,13 @@ internal sealed class JointSet(PhysicsWorld world)
 
     public void Add(CharacterJoint j)
     {
-        if (j.Binding is null) j.Bind(new JointBinding(world));
-        else j.Binding.NeedsRebuild = true;
+        if (j.Binding is null)
+        {
+            var kept = j.KeptBinding is { } k && ReferenceEquals(k.World, world) ? k : null;
+            j.KeptBinding = null;
+            j.Bind(kept ?? new JointBinding(world));
+        }
+        j.Binding!.NeedsRebuild = true;
         if (!_joints.Contains(j)) _joints.Add(j);
     }
 

@@ -1,4 +1,6 @@
 using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Lustrava.Engine.Physics;
 
@@ -16,15 +18,67 @@ public sealed partial class PhysicsWorld
             if (j.IsActiveAndEnabled) Register(j);
     }
 
+    /// <summary>
+    /// Makes ahead, out of the simulation, what the switched-off bodies, colliders and joints under
+    /// <paramref name="root"/> (its own included) take when they are first switched on: bodies,
+    /// shapes and bindings, so that switching them on in a running frame makes nothing. Call it
+    /// where making things costs nothing, as a level's contents are placed.
+    /// </summary>
+    public void Prepare(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (!IsDisposed) PrepareTree(root.Transform, null);
+    }
+
+    private void PrepareTree(Transform t, Rigidbody? above)
+    {
+        var components = t.GameObject.Components;
+        foreach (var c in components)
+        {
+            if (c is not Rigidbody rb) continue;
+            above = rb;
+            if (rb.Binding is not null || rb.HasKeptBinding) continue;
+            var b = _world.CreateRigidBody();
+            b.Tag = rb;
+            SetAside(b);
+            rb.Keep(new BodyBinding(this, b));
+        }
+        foreach (var c in components)
+        {
+            switch (c)
+            {
+                case Collider col when col.Binding is null:
+                    var binding = col.KeptBinding is { } kept && ReferenceEquals(kept.World, this) ? kept : new ColliderBinding(this);
+                    if (!binding.HasShape) ShapeBuilder.Prebuild(col, binding, above);
+                    col.KeptBinding = binding;
+                    break;
+                case CharacterJoint j when j.Binding is null && j.KeptBinding is null:
+                    j.KeptBinding = new JointBinding(this);
+                    break;
+            }
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) PrepareTree(children[i], above);
+    }
+
     internal void Register(Rigidbody rb)
     {
         if (IsDisposed || rb.Binding is not null) return;
         var t = rb.Transform;
-        var b = _world.CreateRigidBody();
+        var kept = rb.TakeKeptBinding(this);
+        var b = kept?.Body ?? _world.CreateRigidBody();
         b.Tag = rb;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
-        rb.Bind(new BodyBinding(this, b) { WrittenPosition = t.Position, WrittenRotation = t.Rotation });
+        if (kept is null)
+        {
+            rb.Bind(new BodyBinding(this, b) { WrittenPosition = t.Position, WrittenRotation = t.Rotation });
+        }
+        else
+        {
+            kept.Rejoin(t.Position, t.Rotation);
+            rb.Bind(kept);
+        }
         rb.Configure(b);
         if (!_bodies.Contains(rb)) _bodies.Add(rb);
         _structureDirty = true;
@@ -36,20 +90,49 @@ public sealed partial class PhysicsWorld
         foreach (var c in _colliders)
         {
             if (!ReferenceEquals(c.Binding?.Owner, rb)) continue;
-            // The shape goes with the body.
-            _shapes.Forget(c);
+            _shapes.Detach(c);
         }
-        rb.Unbind();
-        if (binding.Body.IsValid) _world.Remove(binding.Body);
+        rb.Unbind(keep: binding.Body.IsValid);
+        if (binding.Body.IsValid) SetAside(binding.Body);
         _bodies.Remove(rb);
         _structureDirty = true;
+    }
+
+    /// <summary>
+    /// Takes a body without shapes out of the simulation but keeps it for its component's return:
+    /// at rest and out of gravity, it meets nothing and goes to sleep by itself. (Put to sleep here,
+    /// Jitter would not wake it again in the step or two after, should the body come back that soon.)
+    /// Its joints go at the next step's joint pass.
+    /// </summary>
+    private static void SetAside(RigidBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.AffectedByGravity = false;
+    }
+
+    /// <summary>Takes a body kept aside out of the world for good.</summary>
+    internal void Release(RigidBody body)
+    {
+        if (!IsDisposed && body.IsValid) _world.Remove(body);
     }
 
     internal void Register(Collider c)
     {
         if (IsDisposed) return;
-        if (c.Binding is null) c.Bind(new ColliderBinding(this));
-        else c.Binding.NeedsRebuild = true;
+        if (c.Binding is not null)
+        {
+            c.Binding.NeedsRebuild = true;
+        }
+        else if (c.TakeKeptBinding(this) is { } kept)
+        {
+            kept.Rejoin();
+            c.Bind(kept);
+        }
+        else
+        {
+            c.Bind(new ColliderBinding(this));
+        }
         if (!_colliders.Contains(c))
         {
             _colliders.Add(c);

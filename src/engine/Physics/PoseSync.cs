@@ -65,6 +65,11 @@ internal sealed class PoseSync(PhysicsWorld world)
                 b.Orientation = rot.ToJ();
             }
             binding.JustBuilt = false;
+            if (binding.Rejoined)
+            {
+                binding.Rejoined = false;
+                if (!rb.IsKinematic && !b.IsActive) b.SetActivationState(true);
+            }
             binding.PreStepVelocity = b.Velocity.ToV();
         }
     }

@@ -260,11 +260,28 @@ public sealed class Rigidbody : Behaviour
 
     internal void Bind(BodyBinding binding) => Binding = binding;
 
+    /// <summary>The binding (and its Jitter body, out of the simulation) of the world this body left last.</summary>
+    private BodyBinding? _keptBinding;
+
     /// <summary>Leaves the world: the last pose and velocities stay readable.</summary>
-    internal void Unbind()
+    internal void Unbind(bool keep = false)
     {
         RememberState();
+        _keptBinding = keep ? Binding : null;
         Binding = null;
+    }
+
+    internal bool HasKeptBinding => _keptBinding is not null;
+
+    /// <summary>Keeps a binding made ahead for the body's first switch-on.</summary>
+    internal void Keep(BodyBinding binding) => _keptBinding ??= binding;
+
+    /// <summary>The binding kept from the last time this body was in <paramref name="world"/>, while its Jitter body lives.</summary>
+    internal BodyBinding? TakeKeptBinding(PhysicsWorld world)
+    {
+        var kept = _keptBinding;
+        _keptBinding = null;
+        return kept is not null && ReferenceEquals(kept.World, world) && !world.IsDisposed && kept.Body.IsValid ? kept : null;
     }
 
     private void RememberState()
@@ -274,6 +291,14 @@ public sealed class Rigidbody : Behaviour
         _rotation = Body.Orientation.ToQ();
         _velocity = Body.Velocity.ToV();
         _angularVelocity = Body.AngularVelocity.ToV();
+    }
+
+    /// <summary>A body kept for a return that will not come leaves its world.</summary>
+    internal override void InternalDestroy()
+    {
+        if (_keptBinding is not { } kept) return;
+        _keptBinding = null;
+        kept.World.Release(kept.Body);
     }
 
     protected internal override void OnEnable() => PhysicsWorld.Of(GameObject.Scene)?.Register(this);

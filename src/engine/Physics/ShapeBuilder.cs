@@ -22,16 +22,8 @@ internal sealed class ShapeBuilder(PhysicsWorld world)
         RigidBody body;
         if (owner?.Binding is { } ob)
         {
-            var bt = owner.Transform;
-            var offset = Vector3.Zero;
-            var rel = Quaternion.Identity;
-            if (!ReferenceEquals(bt, t))
-            {
-                var inv = Quaternion.Inverse(bt.Rotation);
-                offset = Vector3.Transform(t.Position - bt.Position, inv);
-                rel = Quaternion.Normalize(inv * t.Rotation);
-            }
-            shape = c.BuildShape(offset, rel, scale);
+            PlaceOn(t, owner.Transform, out var offset, out var rel);
+            shape = Shape(c, binding, offset, rel, scale);
             body = ob.Body;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             ob.ColliderCount++;
@@ -41,8 +33,9 @@ internal sealed class ShapeBuilder(PhysicsWorld world)
         else
         {
             owner = null;
-            shape = c.BuildShape(Vector3.Zero, Quaternion.Identity, scale);
-            body = world.Jitter.CreateRigidBody();
+            shape = Shape(c, binding, Vector3.Zero, Quaternion.Identity, scale);
+            body = binding.StaticBody is { IsValid: true } kept ? kept : world.Jitter.CreateRigidBody();
+            binding.StaticBody = body;
             body.Tag = c;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Position = t.Position.ToJ();
@@ -56,7 +49,40 @@ internal sealed class ShapeBuilder(PhysicsWorld world)
         _byShapeId[shape.ShapeId] = c;
     }
 
-    /// <summary>Takes the shape out of its body (a static collider's own body leaves the world).</summary>
+    /// <summary>
+    /// Builds ahead the shape a collider not yet switched on will take, on the body above it
+    /// (<paramref name="owner"/>) or static, so that its first switch-on on the track makes none.
+    /// </summary>
+    public static void Prebuild(Collider c, ColliderBinding binding, Rigidbody? owner)
+    {
+        var t = c.Transform;
+        var offset = Vector3.Zero;
+        var rel = Quaternion.Identity;
+        if (owner is not null) PlaceOn(t, owner.Transform, out offset, out rel);
+        Shape(c, binding, offset, rel, t.LossyScale);
+    }
+
+    /// <summary>The collider's pose in its body's frame.</summary>
+    private static void PlaceOn(Transform t, Transform bt, out Vector3 offset, out Quaternion rel)
+    {
+        offset = Vector3.Zero;
+        rel = Quaternion.Identity;
+        if (ReferenceEquals(bt, t)) return;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        offset = Vector3.Transform(t.Position - bt.Position, inv);
+        rel = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    /// <summary>The shape built last for the collider when it still fits, else a new one.</summary>
+    private static ColliderShape Shape(Collider c, ColliderBinding binding, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (binding.ReusableShape(offset, rotation, scale, c.ShapeVersion) is { } kept) return kept;
+        var shape = c.BuildShape(offset, rotation, scale);
+        binding.Remember(shape, offset, rotation, scale, c.ShapeVersion);
+        return shape;
+    }
+
+    /// <summary>Takes the shape out of its body (a static collider's own body stays, shapeless, for the collider's return).</summary>
     public void Detach(Collider c)
     {
         if (c.Binding is not { } binding) return;
@@ -73,7 +99,7 @@ internal sealed class ShapeBuilder(PhysicsWorld world)
         }
         else if (owner is null)
         {
-            world.Jitter.Remove(body);
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
     }
 

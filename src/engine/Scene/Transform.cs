@@ -67,6 +67,9 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children ahead, for a transform that takes them during play.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? GameObject.Scene.RootIndex(GameObject);

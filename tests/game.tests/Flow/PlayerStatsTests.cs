@@ -52,6 +52,30 @@ public sealed class PlayerStatsTests
         Assert.True(f.Set(1.5f));
     }
 
+    /// <summary>A pickup reads the vibration setting: reading and writing a statistic of its own type boxes nothing.</summary>
+    [Fact]
+    public void Reading_and_writing_statistics_of_their_own_type_allocates_nothing()
+    {
+        using var host = new GameTestHost();
+        PlayerStats.Initialize(PlayerData.Stats);
+        var sum = 0;
+        void Work()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                if (PlayerData.Vibration) sum++;
+                sum += PlayerStats.Get<int>("CurrencyAmount");
+                PlayerStats.Set("CurrencyAmount", i % 2);
+                PlayerStats.Set("Vibration", true);
+            }
+        }
+        Work();
+        var allocated = Lustrava.TestKit.Allocations.Fewest(3, Work);
+        Assert.Equal(0, allocated);
+        Assert.True(sum > 0);
+        Assert.True(PlayerData.Vibration);
+    }
+
     [Fact]
     public void Wrong_types_throw()
     {

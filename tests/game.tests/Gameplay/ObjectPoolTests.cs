@@ -32,6 +32,29 @@ public sealed class ObjectPoolTests
         });
     }
 
+    /// <summary>Topping up counts the copies handed out too, and makes no more than asked for a call.</summary>
+    [Fact]
+    public void Topping_up_grows_each_pool_towards_its_target_a_few_copies_a_call()
+    {
+        using var host = new GameTestHost();
+        var pool = MakePool(new ObjectPool.Pool { Template = Gem("gem_red"), Size = 2 }, new ObjectPool.Pool { Template = Gem("gem_blue"), Size = 5 });
+        var red = pool.GetPool("gem_red")!;
+        var blue = pool.GetPool("gem_blue")!;
+        var out1 = pool.SpawnFromPool("gem_red");
+        Assert.NotNull(out1);
+
+        pool.TopUp(target: 6, most: 3);
+        Assert.Equal((5, 4), (red.Made, red.QueuedCount));
+        Assert.Equal((6, 6), (blue.Made, blue.QueuedCount));
+
+        pool.TopUp(target: 6, most: 3);
+        Assert.Equal((6, 5), (red.Made, red.QueuedCount));
+        Assert.Equal(6, blue.Made);
+        // The copy handed out is the one active copy under the pool's parent.
+        Assert.Equal(6, red.Parent!.ChildCount);
+        Assert.Equal(5, red.Parent.Children.Count(c => !c.GameObject.ActiveSelf));
+    }
+
     [Fact]
     public void A_pool_without_a_template_is_reported_by_tag_and_skipped()
     {

@@ -32,5 +32,12 @@ public abstract class BaseStat
         if (type != GetStatType()) throw new InvalidCastException();
     }
 
-    protected static T ConvertTo<T>(object value) => (T)Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The value as <typeparamref name="T"/>; when that is its own type (as <see cref="ValidateType"/>
+    /// makes sure), without boxing it: some statistics are read on every pickup.
+    /// </summary>
+    protected static T ConvertTo<TFrom, T>(TFrom value) =>
+        typeof(T) == typeof(TFrom)
+            ? System.Runtime.CompilerServices.Unsafe.As<TFrom, T>(ref value)
+            : (T)Convert.ChangeType(value!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
 }

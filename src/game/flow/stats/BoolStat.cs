@@ -7,13 +7,13 @@ public class BoolStat(bool current) : BaseStat
     public override T Get<T>()
     {
         ValidateType(typeof(T));
-        return ConvertTo<T>(Current);
+        return ConvertTo<bool, T>(Current);
     }
 
     public override bool Set<T>(T value)
     {
         ValidateType(typeof(T));
-        var v = ConvertTo<bool>(value!);
+        var v = ConvertTo<T, bool>(value);
         if (v == Current) return false;
         Current = v;
         return base.Set(value);

@@ -20,13 +20,13 @@ public abstract class RangeStat<TValue> : BaseStat where TValue : struct, INumbe
     public override T Get<T>()
     {
         ValidateType(typeof(T));
-        return ConvertTo<T>(Current);
+        return ConvertTo<TValue, T>(Current);
     }
 
     public override bool Set<T>(T value)
     {
         ValidateType(typeof(T));
-        var v = TValue.Min(Max, TValue.Max(Min, ConvertTo<TValue>(value!)));
+        var v = TValue.Min(Max, TValue.Max(Min, ConvertTo<T, TValue>(value)));
         if (!Differs(v)) return false;
         Current = v;
         return base.Set(value);

@@ -27,8 +27,14 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
     /// <summary>The earring touched a hook.</summary>
     public event Action<EarringBehaviour>? EarringOnHook;
 
-    /// <summary>The joint to the body above; made when the earring is linked, removed when it lets go.</summary>
+    /// <summary>The joint to the body above while the earring is linked; null once it lets go.</summary>
     public CharacterJoint? Joint { get; private set; }
+
+    /// <summary>
+    /// Template data: the joint, switched off, made with the earring so that linking on the track
+    /// makes none (and kept switched off once the earring lets go).
+    /// </summary>
+    public CharacterJoint? SpareJoint { get; set; }
 
     /// <summary>Template data: where the next earring attaches.</summary>
     public Transform? NextEarringTransform { get; set; }
@@ -125,14 +131,15 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
     public void ConnectEarring(Rigidbody connectedRb)
     {
         ArgumentNullException.ThrowIfNull(connectedRb);
-        Joint ??= GameObject.AddComponent(new CharacterJoint
-        {
-            Anchor = Vector3.Zero,
-            SwingLimit = SwingLimit,
-            LowTwistLimit = -TwistLimit,
-            HighTwistLimit = TwistLimit,
-        });
-        Joint.ConnectedBody = connectedRb;
+        var joint = Joint ?? SpareJoint ?? GameObject.AddComponent(new CharacterJoint { Enabled = false });
+        SpareJoint = null;
+        joint.Anchor = Vector3.Zero;
+        joint.SwingLimit = SwingLimit;
+        joint.LowTwistLimit = -TwistLimit;
+        joint.HighTwistLimit = TwistLimit;
+        joint.ConnectedBody = connectedRb;
+        joint.Enabled = true;
+        Joint = joint;
         if (BoxCollider is not null) BoxCollider.Enabled = true;
         if (Rb is not null)
         {
@@ -162,7 +169,8 @@ public sealed class EarringBehaviour : Behaviour, ITriggerEnterHandler
         if (Joint is not null)
         {
             Joint.ConnectedBody = null;
-            EngineObject.Destroy(Joint);
+            Joint.Enabled = false;
+            SpareJoint = Joint;
             Joint = null;
         }
         if (isEndGame) return;

@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Lustrava.Engine;
+using Lustrava.Engine.Physics;
 using Lustrava.Engine.Routines;
 using Lustrava.Engine.Splines;
 using Lustrava.Game.Flow;
 using Lustrava.Game.Gameplay.EndZone;
 using Lustrava.Game.Gameplay.Input;
 using Lustrava.Game.Gameplay.Movement;
+using Lustrava.Game.Gameplay.Pool;
 using TavrinUtils;
 
 namespace Lustrava.Game.Gameplay.Generation;
@@ -21,6 +23,12 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
 
     /// <summary>Real seconds between the level's start and the placement.</summary>
     public const float StartDelay = 0.2f;
+
+    /// <summary>Gems of a colour the pool holds once the first levels are placed.</summary>
+    public const int GemPoolTarget = 20;
+
+    /// <summary>Steps of t placed a frame as the level starts (five frames for the whole track).</summary>
+    public const int StepsPerFrame = 200;
 
     private static readonly ContextSlot<State> Slot = new(static () => new State());
 
@@ -101,18 +109,31 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
     private IEnumerator GenerateAfterDelay()
     {
         yield return new WaitRealSeconds(StartDelay);
-        GenerateObjects();
+        // A slice a frame, the nearest part of the track first: the whole at once made a long frame.
+        var placing = Placing(StepsPerFrame);
+        while (placing.MoveNext()) yield return null;
     }
 
     /// <summary>Removes the last run's objects and places the whole track anew.</summary>
     public void GenerateObjects()
+    {
+        var placing = Placing(int.MaxValue);
+        while (placing.MoveNext())
+        {
+        }
+    }
+
+    /// <summary>The placement, pausing after each <paramref name="stepsPerSlice"/> steps of t.</summary>
+    private IEnumerator Placing(int stepsPerSlice)
     {
         LastRingGeneratedPosition = Nowhere;
         LastGemSpawnerGeneratedPosition = Nowhere;
         LastHookGeneratedPosition = Nowhere;
         foreach (var go in _generatedObjects) EngineObject.Destroy(go);
         _generatedObjects.Clear();
-        if (Spline is null) return;
+        if (Spline is null) yield break;
+        var prepared = 0;
+        var inSlice = 0;
         for (var t = 0f; t < 1f; t += Step)
         {
             if (t == 0f)
@@ -130,7 +151,25 @@ public sealed class RandomGenerationController : SingletonBehaviour<RandomGenera
             }
             if (_hookGenerationData.TryGenerate(t) is { } hooks) _generatedObjects.AddRange(hooks);
             if (_gemGenerationData.TryGenerate(t) is { } gems) _generatedObjects.AddRange(gems);
+            if (++inSlice < stepsPerSlice) continue;
+            inSlice = 0;
+            prepared = PrepareFrom(prepared);
+            yield return null;
         }
+        PrepareFrom(prepared);
+    }
+
+    /// <summary>
+    /// Makes now what the objects placed from <paramref name="first"/> on switch on later (an
+    /// earring's joint and collider as it is linked); returns where the next call starts.
+    /// </summary>
+    private int PrepareFrom(int first)
+    {
+        if (PhysicsWorld.Of(GameObject.Scene) is { } world)
+            for (var i = first; i < _generatedObjects.Count; i++) world.Prepare(_generatedObjects[i]);
+        // The dispensers outrun a small gem pool in the first levels: it grows here, a little a slice.
+        if (ObjectPool.Instance.IsAlive()) ObjectPool.Instance!.TopUp(GemPoolTarget, 3);
+        return _generatedObjects.Count;
     }
 
     private T Own<T>(T data) where T : BaseRandomGenerationData

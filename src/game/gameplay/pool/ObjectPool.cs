@@ -25,6 +25,20 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
     /// <summary>The pool registered under a tag, if any.</summary>
     public Pool? GetPool(string tag) => _poolDictionary.GetValueOrDefault(tag);
 
+    /// <summary>
+    /// Makes up to <paramref name="most"/> more copies for each built pool that has made fewer than
+    /// <paramref name="target"/>: called while a level is being placed, so that the copies handed
+    /// out later on the track are there already instead of being made in a running frame.
+    /// </summary>
+    public void TopUp(int target, int most)
+    {
+        foreach (var pool in _pools)
+        {
+            if (!_built.Contains(pool) || pool.Template is null) continue;
+            for (var i = 0; i < most && pool.Made < target; i++) pool.Queue.Enqueue(CreateInactive(pool));
+        }
+    }
+
     protected override void OnEnable()
     {
         foreach (var pool in _pools)
@@ -83,6 +97,7 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
 
     private static GameObject CreateInactive(Pool pool)
     {
+        pool.Made++;
         var go = pool.Template!.Instantiate(pool.Parent);
         go.SetActive(false);
         return go;
@@ -104,5 +119,8 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
 
         /// <summary>Copies waiting to be handed out.</summary>
         public int QueuedCount => Queue.Count;
+
+        /// <summary>Copies made to be queued so far.</summary>
+        public int Made { get; internal set; }
     }
 }

@@ -55,8 +55,12 @@ public static class EarringTemplate
 
         var body = root.AddComponent(new Rigidbody { IsKinematic = true, Mass = 0.1f, Drag = 1f, AngularDrag = 3f });
         var box = root.AddComponent(new BoxCollider { Size = new Vector3(HoopDiameter * 0.8f, Length, 0.07f), Center = new Vector3(0, -Length / 2, 0), Enabled = false });
+        var joint = root.AddComponent(new CharacterJoint { Enabled = false });
+        // The next earring of the chain rides here on its way to its link.
+        next.Transform.ReserveChildren(2);
         return root.AddComponent(new EarringBehaviour
         {
+            SpareJoint = joint,
             Rb = body,
             BoxCollider = box,
             NextEarringTransform = next.Transform,
