@@ -126,6 +126,8 @@ public sealed class RaylibHost : IDisposable
         if (!HasDisplay()) throw new NoDisplayException();
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts' glyphs are made while the window opens: they are most of the wait for the first picture.
+        using var fonts = FontSet.Prepare(RegularFontPath, BoldFontPath);
         Rl.SetConfigFlags(Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Rl.InitWindow(Width, Height, Title);
         _openedAt = loop.Clock.Now;
@@ -134,7 +136,7 @@ public sealed class RaylibHost : IDisposable
             if (!Rl.IsWindowReady()) throw new NoDisplayException("the window could not be opened; run with --headless or under xvfb-run");
             Rl.SetWindowMinSize(180, 320);
             Rl.SetExitKey(KeyboardKey.Null);
-            _fonts = new FontSet(RegularFontPath, BoldFontPath);
+            _fonts = new FontSet(fonts);
             _scene = new SceneRenderer(_fonts);
             _ui = new UiRenderer(_fonts, SpriteFolder);
             TextMeasure.LineWidth = _fonts.Measure;
@@ -276,7 +278,6 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Drawn under the first picture, which is then drawn over it: nothing of it is seen.</summary>
     /// <summary>Frames after the first that prewarm the rest.</summary>
     private const int LaterPrewarmFrames = 3;
 

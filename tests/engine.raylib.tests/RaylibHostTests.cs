@@ -513,6 +513,51 @@ public sealed class RaylibHostTests : IDisposable
         EngineContext.Reset();
     }
 
+    /// <summary>
+    /// The fonts' glyphs are made on threads of their own while the window opens: they must come out
+    /// as raylib's own loading makes them, and a font that is not there falls back.
+    /// </summary>
+    [DisplayFact]
+    public void Fonts_made_beside_the_window_match_raylibs_own_loading_and_a_missing_one_falls_back()
+    {
+        var prepared = Lustrava.Engine.Raylib.UI.FontSet.Prepare(Lustrava.Engine.Raylib.UI.FontSet.RegularPath, "/nonexistent/bold.ttf");
+        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Rl.InitWindow(64, 64, "fonts");
+        try
+        {
+            using var fonts = new Lustrava.Engine.Raylib.UI.FontSet(prepared);
+            var codepoints = Lustrava.Engine.Raylib.UI.FontSet.Codepoints();
+            var own = Rl.LoadFontEx(Lustrava.Engine.Raylib.UI.FontSet.RegularPath, 64, codepoints, codepoints.Length);
+            try
+            {
+                Assert.False(fonts.IsFallback);
+                Assert.Equal((own.BaseSize, own.GlyphCount, own.GlyphPadding), (fonts.Regular.BaseSize, fonts.Regular.GlyphCount, fonts.Regular.GlyphPadding));
+                Assert.Equal((own.Texture.Width, own.Texture.Height), (fonts.Regular.Texture.Width, fonts.Regular.Texture.Height));
+                foreach (var c in codepoints)
+                {
+                    var (a, b) = (Rl.GetGlyphInfo(own, c), Rl.GetGlyphInfo(fonts.Regular, c));
+                    Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height, a.Image.Format),
+                        (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height, b.Image.Format));
+                    Assert.Equal(Rl.GetGlyphAtlasRec(own, c), Rl.GetGlyphAtlasRec(fonts.Regular, c));
+                }
+                Assert.Equal(Rl.MeasureTextEx(own, "Ä OK € Привет", 40, 0), Rl.MeasureTextEx(fonts.Regular, "Ä OK € Привет", 40, 0));
+                // A bold face that is not there: the regular one serves for both.
+                Assert.Equal(fonts.Regular.Texture.Id, fonts.Bold.Texture.Id);
+            }
+            finally
+            {
+                Rl.UnloadFont(own);
+            }
+
+            using var missing = new Lustrava.Engine.Raylib.UI.FontSet("/nonexistent/regular.ttf", "/nonexistent/bold.ttf");
+            Assert.True(missing.IsFallback);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
     public void Dispose()
     {
         RenderSettings.FogEnabled = true;

@@ -27,12 +27,58 @@ internal sealed class FontSet : IDisposable
     private readonly bool _ownsBold;
 
     public FontSet(string regularPath = RegularPath, string boldPath = BoldPath)
+        : this(Prepare(regularPath, boldPath))
     {
-        var codepoints = Codepoints();
-        (Regular, _ownsRegular) = Load(regularPath, codepoints);
-        (Bold, _ownsBold) = Load(boldPath, codepoints);
+    }
+
+    /// <summary>Takes the glyphs <see cref="Prepare"/> made; the textures are made here, with the window open.</summary>
+    public FontSet(Prepared prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        var (regular, bold) = prepared.Take();
+        (Regular, _ownsRegular) = regular.Upload();
+        (Bold, _ownsBold) = bold.Upload();
         if (!_ownsBold && _ownsRegular) Bold = Regular;
         IsFallback = !_ownsRegular;
+    }
+
+    /// <summary>
+    /// Starts making both fonts' glyphs and atlases on threads of their own: they need no window,
+    /// and rasterising some 450 glyphs twice is most of the wait for the first picture.
+    /// </summary>
+    public static Prepared Prepare(string regularPath = RegularPath, string boldPath = BoldPath) => new(regularPath, boldPath);
+
+    /// <summary>Two fonts on their way; disposing frees what no <see cref="FontSet"/> took.</summary>
+    internal sealed class Prepared : IDisposable
+    {
+        private readonly Thread _regularThread;
+        private readonly Thread _boldThread;
+        private RasterizedFont? _regular;
+        private RasterizedFont? _bold;
+
+        public Prepared(string regularPath, string boldPath)
+        {
+            var codepoints = Codepoints();
+            _regularThread = new Thread(() => _regular = RasterizedFont.Make(regularPath, codepoints)) { IsBackground = true, Name = "font" };
+            _boldThread = new Thread(() => _bold = RasterizedFont.Make(boldPath, codepoints)) { IsBackground = true, Name = "font" };
+            _regularThread.Start();
+            _boldThread.Start();
+        }
+
+        /// <summary>Both fonts, once their threads are done (a few tenths of a second of work at most).</summary>
+        public (RasterizedFont Regular, RasterizedFont Bold) Take()
+        {
+            _regularThread.Join();
+            _boldThread.Join();
+            return (_regular!, _bold!);
+        }
+
+        public void Dispose()
+        {
+            var (regular, bold) = Take();
+            regular.Free();
+            bold.Free();
+        }
     }
 
     public Font Regular { get; }
@@ -59,24 +105,104 @@ internal sealed class FontSet : IDisposable
         return [.. list];
     }
 
-    private static (Font Font, bool Owned) Load(string path, int[] codepoints)
+    /// <summary>
+    /// One font's glyphs and atlas image, made as raylib's own loading makes them (the glyph images cut
+    /// from the atlas, for drawing text into images), without its texture.
+    /// </summary>
+    internal sealed unsafe class RasterizedFont
     {
-        if (File.Exists(path))
+        private const int Padding = 4;
+
+        private readonly string _path;
+        private readonly int _count;
+        private readonly string? _problem;
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Image _atlas;
+
+        private RasterizedFont(string path, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, string? problem)
         {
-            var font = Rl.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            _path = path;
+            _glyphs = glyphs;
+            _recs = recs;
+            _atlas = atlas;
+            _count = count;
+            _problem = problem;
+        }
+
+        public static RasterizedFont Make(string path, int[] codepoints)
+        {
+            if (!File.Exists(path)) return Failed(path, $"Font {path} is missing (install fonts-dejavu-core); using the built-in font");
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Failed(path, $"Font {path} could not be read; using the built-in font");
+            }
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* points = codepoints)
+            {
+                glyphs = Rl.LoadFontData(bytes, data.Length, AtlasSize, points, codepoints.Length, FontType.Default);
+            }
+            if (glyphs is null) return Failed(path, $"Font {path} could not be read; using the built-in font");
+            Rectangle* recs = null;
+            var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Rl.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Rl.ImageFromImage(atlas, recs[i]);
+            }
+            return new RasterizedFont(path, glyphs, recs, atlas, codepoints.Length, null);
+        }
+
+        private static RasterizedFont Failed(string path, string problem) => new(path, null, null, default, 0, problem);
+
+        /// <summary>The font with its texture (made now: it needs the window), or the built-in one with a warning.</summary>
+        public (Font Font, bool Owned) Upload()
+        {
+            if (_glyphs is null)
+            {
+                if (_problem is not null) EngineLog.Warning(_problem);
+                return (Rl.GetFontDefault(), false);
+            }
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = _count,
+                GlyphPadding = Padding,
+                Texture = Rl.LoadTextureFromImage(_atlas),
+                Recs = _recs,
+                Glyphs = _glyphs,
+            };
+            Rl.UnloadImage(_atlas);
+            // The font owns the glyphs and their rectangles now.
+            _glyphs = null;
+            _recs = null;
             if (Rl.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Rl.GenTextureMipmaps(ref font.Texture);
                 Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return (font, true);
             }
-            EngineLog.Warning($"Font {path} could not be read; using the built-in font");
+            Rl.UnloadFont(font);
+            EngineLog.Warning($"Font {_path} could not be read; using the built-in font");
+            return (Rl.GetFontDefault(), false);
         }
-        else
+
+        /// <summary>Frees the glyphs and the atlas when no font took them.</summary>
+        public void Free()
         {
-            EngineLog.Warning($"Font {path} is missing (install fonts-dejavu-core); using the built-in font");
+            if (_glyphs is null) return;
+            Rl.UnloadFontData(_glyphs, _count);
+            Rl.MemFree(_recs);
+            Rl.UnloadImage(_atlas);
+            _glyphs = null;
+            _recs = null;
         }
-        return (Rl.GetFontDefault(), false);
     }
 
     public void Dispose()
