@@ -105,9 +105,10 @@ public sealed class ProgressTests
         rig.Frames(2);
         Assert.True(Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey));
         Assert.True(TavGm.PlayerProgress.Finished.ContainsKey("GameStart1"));
-        Assert.True(rig.RunUntil(() => Received(rig).Count == 1, 11));
+        // The server holds the batch a moment before its answer reaches the client, which then lets it go.
+        Assert.True(rig.RunUntil(() => Received(rig).Count == 1 && !Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey), 11),
+            $"after the retry: {Received(rig).Count} batches stored, the client still keeps its batch: {Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey)}");
         Assert.Equal(["GameStart"], Received(rig).Select(r => r.Name));
-        Assert.False(Prefs.HasKey(TavGmPlayerProgress.PlayerProgressKey));
     }
 
     [Fact]
