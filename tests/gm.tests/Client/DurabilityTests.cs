@@ -181,7 +181,12 @@ public sealed class KillDurabilityTests(ITestOutputHelper output)
         // Every step the server holds is a level the game finished; none lies ahead of it.
         // By number: past level 999 the names no longer sort as the levels do ("L111" after "L1104").
         Assert.All(names, n => Assert.True(StepLevel(n) < level, $"{n} is ahead of level {level}"));
-        Assert.Contains(TavGmPlayerProgress.StepNameOf(level - 1), names);
+        // The last level's step went out as the last run quit, or, when the quit's short wait for
+        // it ran out (a loaded machine), is still kept for the next launch to send: never neither.
+        var lastStep = TavGmPlayerProgress.StepNameOf(level - 1);
+        var kept = store.GetString(TavGmPlayerProgress.PlayerProgressKey);
+        Assert.True(names.Contains(lastStep) || kept.Contains(lastStep, StringComparison.Ordinal),
+            $"{lastStep} is neither on the server ({string.Join(", ", names)}) nor kept to be sent ({kept})");
         return $"seed {seed}: kill moments stretched {pace:F1} times; {kills} kills, {printed} level lines printed, " +
             $"{unprinted} levels saved whose line the kill cut off, last level {last.Number}";
     }
