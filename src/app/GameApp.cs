@@ -35,6 +35,8 @@ public static class GameApp
             return ExitUsage;
         }
 
+        if (!options.Headless) Lustrava.Engine.Raylib.RaylibHost.PrepareFonts();
+
         // The data folder, held by this process alone for the whole run.
         using var folder = DataFolder.Open(options.DataDir, out var folderError);
         if (folder is null)

@@ -126,8 +126,7 @@ public sealed class RaylibHost : IDisposable
         if (!HasDisplay()) throw new NoDisplayException();
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The fonts' glyphs are made while the window opens: they are most of the wait for the first picture.
-        using var fonts = FontSet.Prepare(RegularFontPath, BoldFontPath);
+        using var fonts = TakePreparedFonts();
         Rl.SetConfigFlags(Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Rl.InitWindow(Width, Height, Title);
         _openedAt = loop.Clock.Now;
@@ -160,6 +159,23 @@ public sealed class RaylibHost : IDisposable
             _buttons = null;
             Rl.CloseWindow();
         }
+    }
+
+    private static FontSet.Prepared? _preparedFonts;
+
+    /// <summary>
+    /// Starts making the default fonts' glyphs on threads of their own, for the first window to take:
+    /// called as the app starts, they are ready by the time the window opens instead of holding up its
+    /// first picture.
+    /// </summary>
+    public static void PrepareFonts() => _preparedFonts ??= FontSet.Prepare();
+
+    private FontSet.Prepared TakePreparedFonts()
+    {
+        var prepared = Interlocked.Exchange(ref _preparedFonts, null);
+        if (prepared is not null && RegularFontPath == FontSet.RegularPath && BoldFontPath == FontSet.BoldPath) return prepared;
+        prepared?.Dispose();
+        return FontSet.Prepare(RegularFontPath, BoldFontPath);
     }
 
     private void OpenButtons()
