@@ -42,9 +42,7 @@ public sealed class RaylibHostTests : IDisposable
         var loop = new EngineLoop(new StopwatchClock());
         RenderSettings.FogEnabled = false;
 
-        var cam = new GameObject("cam") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 0, 5);
+        MainCamera(new Vector3(0, 0, 5));
         var cube = new GameObject("cube");
         var mr = cube.AddComponent<MeshRenderer>();
         mr.Material = new Material(new EngineColor(1f, 0.1f, 0.1f)) { Glossiness = 0 };
@@ -175,9 +173,7 @@ public sealed class RaylibHostTests : IDisposable
         EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
         RenderSettings.FogEnabled = false;
-        var cam = new GameObject("cam") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 0, 6);
+        MainCamera(new Vector3(0, 0, 6));
 
         // Yellow digits on the left, read from the front; a magenta back-facing copy on top of it must not show.
         var front = new GameObject("front");
@@ -246,9 +242,7 @@ public sealed class RaylibHostTests : IDisposable
         var loop = new EngineLoop(new StopwatchClock());
         RenderSettings.FogEnabled = false;
         RenderSettings.Sky = new SkyMaterial(new EngineColor(0f, 0f, 1f), new EngineColor(0f, 0f, 1f), new EngineColor(0f, 0f, 1f));
-        var cam = new GameObject("cam") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 0, 12);
+        var cam = MainCamera(new Vector3(0, 0, 12));
 
         // Made before the cubes, so an unsorted renderer would draw it first; it lies below them.
         var ground = new GameObject("ground");
@@ -309,9 +303,7 @@ public sealed class RaylibHostTests : IDisposable
         EngineContext.Reset();
         var loop = new EngineLoop(new StopwatchClock());
         RenderSettings.FogEnabled = false;
-        var cam = new GameObject("cam") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 0, 5);
+        MainCamera(new Vector3(0, 0, 5));
         var cube = new GameObject("cube");
         var material = new Material(new EngineColor(1f, 0.1f, 0.1f)) { Glossiness = 0 };
         cube.AddComponent(new MeshRenderer { Material = material });
@@ -412,9 +404,7 @@ public sealed class RaylibHostTests : IDisposable
         RenderSettings.FogEnabled = false;
         var skyColor = new EngineColor(0.2f, 0.4f, 0.6f);
         RenderSettings.Sky = new SkyMaterial(skyColor, skyColor, skyColor);
-        var cam = new GameObject("cam") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 0, 8);
+        var cam = MainCamera(new Vector3(0, 0, 8));
 
         // A solid red block on the left; a half see-through blue one in front of its right half and past it.
         var solid = new GameObject("solid");
@@ -485,9 +475,7 @@ public sealed class RaylibHostTests : IDisposable
         RenderSettings.FogColor = new EngineColor(1f, 0f, 1f);
         RenderSettings.FogStart = 10;
         RenderSettings.FogEnd = 60;
-        var cam = new GameObject("cam") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 3, 0);
+        MainCamera(new Vector3(0, 3, 0));
         var ground = new GameObject("ground");
         ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Material = new Material(new EngineColor(0f, 1f, 0f)) { Glossiness = gloss } });
         ground.Transform.Position = new Vector3(0, -1f, -150);
@@ -556,6 +544,15 @@ public sealed class RaylibHostTests : IDisposable
         {
             Rl.CloseWindow();
         }
+    }
+
+    /// <summary>The scene's camera at <paramref name="position"/>, looking down -Z.</summary>
+    private static GameObject MainCamera(Vector3 position)
+    {
+        var cam = new GameObject("cam") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = position;
+        return cam;
     }
 
     public void Dispose()
